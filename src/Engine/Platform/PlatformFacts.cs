@@ -1,0 +1,80 @@
+namespace Pesk.Engine;
+
+/// <summary>
+/// Facts about the device and its folders that the host branches on. One settable place, so
+/// that tests and the command line can play any platform.
+/// </summary>
+public sealed class PlatformFacts
+{
+    private static PlatformFacts s_current = Detect();
+
+    /// <summary>The facts in force for this process.</summary>
+    public static PlatformFacts Current
+    {
+        get => Volatile.Read(ref s_current);
+        set => Volatile.Write(ref s_current, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.LinuxPlayer;
+
+    /// <summary>The folder that holds the app's data files; the package data folder lies inside it.</summary>
+    public string DataPath { get; init; } = "";
+
+    /// <summary>The read-only package data folder.</summary>
+    public string StreamingAssetsPath { get; init; } = "";
+
+    /// <summary>The writable data folder.</summary>
+    public string PersistentDataPath { get; init; } = "";
+
+    /// <summary>A folder for temporary files.</summary>
+    public string TemporaryCachePath { get; init; } = Path.GetTempPath();
+
+    public string DeviceModel { get; init; } = "";
+
+    public string DeviceName { get; init; } = Environment.MachineName;
+
+    public string DeviceUniqueIdentifier { get; init; } = "";
+
+    public string OperatingSystem { get; init; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+
+    public bool SupportsAstc { get; init; }
+
+    public bool IsMobile => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    /// <summary>Facts of the machine the process runs on, with folders beside the executable.</summary>
+    public static PlatformFacts Detect()
+    {
+        var baseDir = AppContext.BaseDirectory.TrimEnd('/', '\\');
+        var platform = System.OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+            : System.OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+            : RuntimePlatform.LinuxPlayer;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(home))
+            home = Path.GetTempPath();
+        return new PlatformFacts
+        {
+            Platform = platform,
+            DataPath = baseDir.Replace('\\', '/'),
+            StreamingAssetsPath = (baseDir + "/StreamingAssets").Replace('\\', '/'),
+            PersistentDataPath = Path.Combine(home, "Pesk").Replace('\\', '/'),
+            DeviceModel = System.Runtime.InteropServices.RuntimeInformation.OSArchitecture + " desktop",
+            DeviceUniqueIdentifier = MachineId(),
+        };
+    }
+
+    private static string MachineId()
+    {
+        try
+        {
+            if (File.Exists("/etc/machine-id"))
+                return File.ReadAllText("/etc/machine-id").Trim();
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return Environment.MachineName;
+    }
+}

@@ -1,0 +1,2 @@
+Console.Error.WriteLine("usage: ContentBuild (not built yet)");
+return 2;

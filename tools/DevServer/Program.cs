@@ -1,0 +1,2 @@
+Console.Error.WriteLine("usage: DevServer (not built yet)");
+return 2;
