@@ -26,5 +26,8 @@ public abstract class EngineObject
         return true;
     }
 
+    /// <summary>Destroys an object that is not part of the scene (an asset): releases it at once.</summary>
+    protected internal virtual void DestroyAsset() => MarkDestroyed();
+
     public override string ToString() => IsAlive ? $"{Name} ({GetType().Name})" : "null";
 }

@@ -1,0 +1,650 @@
+using System.Collections;
+using System.Collections.Concurrent;
+
+namespace Pesk.Engine;
+
+/// <summary>
+/// The engine: scene objects, the frame loop, time, input, stepped routines and the
+/// main-thread queue. One frame is <see cref="Tick(double)"/>: input, start queue, per-frame
+/// calls, routines, late per-frame calls, physics, end-of-frame routines, main-thread queue,
+/// deferred destroys, drawing.
+/// </summary>
+public sealed class Runtime
+{
+    private static Runtime? s_current;
+
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private Behaviour?[] _updaters = new Behaviour?[256];
+    private int _updaterCount;
+    private Behaviour?[] _lateUpdaters = new Behaviour?[64];
+    private int _lateCount;
+    private bool _updaterHoles;
+    private readonly List<Routine> _routines = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    private readonly Dictionary<FramePhase, List<Action>> _systems = new();
+    private readonly int _mainThreadId;
+
+    public Runtime(IBackend? backend = null)
+    {
+        Backend = backend ?? new HeadlessBackend();
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        EngineLog.MainThreadId = _mainThreadId;
+        Time.Clock = () => Backend.Now - _startClock;
+        _startClock = Backend.Now;
+        Components = new ComponentRegistry();
+        s_current = this;
+    }
+
+    private readonly double _startClock;
+
+    /// <summary>The runtime of this process (the last one created).</summary>
+    public static Runtime Current => s_current ?? throw new InvalidOperationException("no engine runtime has been created");
+
+    public static Runtime? CurrentOrNull => s_current;
+
+    public IBackend Backend { get; }
+
+    public GameTime Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public ComponentRegistry Components { get; }
+
+    /// <summary>Frames per second the loop aims at; 0 or less: as fast as it can.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Seconds until the screen dims; a negative value: never.</summary>
+    public int SleepTimeout { get; set; } = -2;
+
+    public int ScreenWidth => Backend.ScreenWidth;
+
+    public int ScreenHeight => Backend.ScreenHeight;
+
+    public bool IsPaused { get; private set; }
+
+    public bool HasFocus { get; private set; } = true;
+
+    public bool QuitRequested { get; private set; }
+
+    public string ActiveSceneName { get; private set; } = "";
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Raised after a scene has been loaded, with its name.</summary>
+    public event Action<string>? SceneLoaded;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    // ---- objects ----
+
+    /// <summary>Creates an active scene object at the root, or under <paramref name="parent"/>.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null) => CreateObject(name, new Transform(), parent);
+
+    /// <summary>Creates a scene object with the given transform (a rectangle transform for UI).</summary>
+    public SceneObject CreateObject(string name, Transform transform, Transform? parent = null, bool active = true)
+    {
+        var obj = new SceneObject(this, name, transform);
+        if (!active)
+            obj.SetActiveSilently(false);
+        _roots.Add(obj);
+        if (parent is not null)
+            obj.Transform.SetParent(parent, false);
+        else
+            ActivationChanged(obj);
+        return obj;
+    }
+
+    /// <summary>Adds a component; on an active object it wakes and enables at once.</summary>
+    public Component AddComponent(SceneObject obj, Component component)
+    {
+        if (!obj.IsAlive)
+            throw new InvalidOperationException("cannot add a component to a destroyed object");
+        if (component is Transform)
+            throw new InvalidOperationException("a scene object has exactly one transform");
+        component.Attach(obj);
+        obj.AddComponentToList(component);
+        if (obj.ActiveInHierarchy)
+            Wake(component);
+        return component;
+    }
+
+    /// <summary>An active, live scene object by name, or by a path "Root/child".</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        if (string.IsNullOrEmpty(nameOrPath))
+            return null;
+        var slash = nameOrPath.IndexOf('/');
+        if (slash >= 0)
+        {
+            var rootName = nameOrPath[..slash];
+            foreach (var root in _roots)
+            {
+                if (root.IsAlive && root.Name == rootName)
+                {
+                    var t = root.Transform.Find(nameOrPath[(slash + 1)..]);
+                    if (t is not null && t.SceneObject.ActiveInHierarchy)
+                        return t.SceneObject;
+                }
+            }
+            return null;
+        }
+        foreach (var root in _roots)
+        {
+            var found = FindIn(root, nameOrPath);
+            if (found is not null)
+                return found;
+        }
+        return null;
+
+        static SceneObject? FindIn(SceneObject o, string name)
+        {
+            if (!o.IsAlive || !o.ActiveInHierarchy)
+                return null;
+            if (o.Name == name)
+                return o;
+            foreach (var c in o.Transform.Children)
+            {
+                var f = FindIn(c.SceneObject, name);
+                if (f is not null)
+                    return f;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Every live object carrying a component of type <typeparamref name="T"/>, active or not.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in _roots)
+            list.AddRange(root.GetComponentsInChildren<T>(true));
+        return list;
+    }
+
+    /// <summary>Keeps a root object when another scene is loaded.</summary>
+    public void DontDestroyOnLoad(SceneObject obj) => obj.Transform.Root.SceneObject.KeepOnSceneLoad = true;
+
+    /// <summary>Destroys an object or component at the end of the frame.</summary>
+    public void Destroy(EngineObject? obj)
+    {
+        if (obj is null || !obj.IsAlive)
+            return;
+        if (obj is Transform t)
+            obj = t.SceneObject;
+        if (obj is SceneObject or Component)
+        {
+            if (!_destroyQueue.Contains(obj))
+                _destroyQueue.Add(obj);
+        }
+        else
+        {
+            DestroyNow(obj);
+        }
+    }
+
+    /// <summary>Destroys at once; prefer <see cref="Destroy"/> inside per-frame calls.</summary>
+    public void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj is null || !obj.IsAlive)
+            return;
+        _destroyQueue.Remove(obj);
+        DestroyNow(obj is Transform t ? t.SceneObject : obj);
+    }
+
+    internal int RootIndex(SceneObject obj) => _roots.IndexOf(obj);
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!_roots.Contains(obj))
+            _roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    internal void HierarchyChanged(SceneObject obj) => ActivationChanged(obj);
+
+    internal void ActivationChanged(SceneObject obj)
+    {
+        var parent = obj.Transform.Parent;
+        var shouldBeActive = obj.ActiveSelf && (parent is null || parent.SceneObject.ActiveInHierarchy);
+        if (shouldBeActive == obj.ActiveInHierarchy)
+            return;
+        if (shouldBeActive)
+            Activate(obj);
+        else
+            Deactivate(obj);
+    }
+
+    private void Activate(SceneObject obj)
+    {
+        obj.ActiveInHierarchy = true;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsAlive)
+                Wake(c);
+            if (!obj.IsAlive || !obj.ActiveInHierarchy)
+                return;
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf && !child.ActiveInHierarchy)
+                Activate(child);
+        }
+    }
+
+    private void Deactivate(SceneObject obj)
+    {
+        obj.ActiveInHierarchy = false;
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c is Behaviour b)
+            {
+                b.StopAllRoutines();
+                DisableBehaviour(b);
+            }
+        }
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            if (child.SceneObject.ActiveInHierarchy)
+                Deactivate(child.SceneObject);
+        }
+    }
+
+    private void Wake(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Call(c, static x => x.Awake());
+        }
+        if (c is Behaviour b && b.IsAlive && b.Enabled && c.SceneObject.ActiveInHierarchy)
+            EnableBehaviour(b);
+    }
+
+    internal void RefreshEnabled(Behaviour b)
+    {
+        if (b.Enabled && b.SceneObject.ActiveInHierarchy)
+            EnableBehaviour(b);
+        else
+            DisableBehaviour(b);
+    }
+
+    private void EnableBehaviour(Behaviour b)
+    {
+        if (b.EnabledCalled)
+            return;
+        b.EnabledCalled = true;
+        var (update, late) = b.Overrides;
+        if (update && b.UpdateSlot < 0)
+            b.UpdateSlot = Append(ref _updaters, ref _updaterCount, b);
+        if (late && b.LateSlot < 0)
+            b.LateSlot = Append(ref _lateUpdaters, ref _lateCount, b);
+        Call(b, static x => ((Behaviour)x).OnEnable());
+        if (!b.IsAlive || !b.EnabledCalled)
+            return;
+        if (b.Started)
+            b.Runnable = true;
+        else if (!_startQueue.Contains(b))
+            _startQueue.Add(b);
+    }
+
+    private void DisableBehaviour(Behaviour b)
+    {
+        if (!b.EnabledCalled)
+            return;
+        b.EnabledCalled = false;
+        b.Runnable = false;
+        Call(b, static x => ((Behaviour)x).OnDisable());
+    }
+
+    private static int Append(ref Behaviour?[] array, ref int count, Behaviour b)
+    {
+        if (count == array.Length)
+            Array.Resize(ref array, array.Length * 2);
+        array[count] = b;
+        return count++;
+    }
+
+    private void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case SceneObject so:
+                if (!so.IsAlive)
+                    return;
+                if (so.ActiveInHierarchy)
+                    Deactivate(so);
+                DestroyTree(so);
+                if (so.Transform.Parent is null)
+                    _roots.Remove(so);
+                so.Transform.DetachForDestroy();
+                break;
+            case Component c:
+                if (!c.IsAlive)
+                    return;
+                if (c is Behaviour b)
+                {
+                    b.StopAllRoutines();
+                    DisableBehaviour(b);
+                }
+                DestroyComponent(c);
+                c.SceneObject.RemoveComponent(c);
+                break;
+            default:
+                obj.DestroyAsset();
+                break;
+        }
+    }
+
+    private void DestroyTree(SceneObject so)
+    {
+        foreach (var child in so.Transform.Children.ToArray())
+            DestroyTree(child.SceneObject);
+        var comps = so.Components;
+        for (var i = comps.Count - 1; i >= 0; i--)
+            DestroyComponent(comps[i]);
+        so.MarkDestroyed();
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (!c.IsAlive)
+            return;
+        if (c is Behaviour b)
+        {
+            b.StopAllRoutines();
+            b.Runnable = false;
+            if (b.UpdateSlot >= 0)
+            {
+                _updaters[b.UpdateSlot] = null;
+                b.UpdateSlot = -1;
+                _updaterHoles = true;
+            }
+            if (b.LateSlot >= 0)
+            {
+                _lateUpdaters[b.LateSlot] = null;
+                b.LateSlot = -1;
+                _updaterHoles = true;
+            }
+        }
+        if (c.Awoken)
+            Call(c, static x => x.OnDestroy());
+        c.MarkDestroyed();
+    }
+
+    private static void Call(Component c, Action<Component> action)
+    {
+        try
+        {
+            action(c);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+    }
+
+    // ---- routines ----
+
+    /// <summary>Starts a routine owned by <paramref name="owner"/> (none: owned by the runtime).</summary>
+    public Routine StartRoutine(Behaviour? owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = new Routine(owner, body);
+        if (owner is not null && (!owner.IsAlive || !owner.SceneObject.ActiveInHierarchy))
+        {
+            EngineLog.Error($"Routine couldn't be started because the scene object '{owner.Name}' is inactive");
+            routine.Stop();
+            return routine;
+        }
+        routine.LastStepFrame = Time.FrameCount;
+        routine.Step(Time);
+        if (!routine.IsDone)
+        {
+            _routines.Add(routine);
+            if (owner is not null)
+                (owner.Routines ??= new List<Routine>()).Add(routine);
+        }
+        return routine;
+    }
+
+    private void RunRoutines(bool endOfFrame)
+    {
+        var n = _routines.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (!endOfFrame && r.LastStepFrame == Time.FrameCount)
+                continue;
+            if (r.IsReady(Time, endOfFrame))
+            {
+                r.LastStepFrame = Time.FrameCount;
+                r.Step(Time);
+            }
+        }
+        _routines.RemoveAll(static r =>
+        {
+            if (!r.IsDone)
+                return false;
+            r.Owner?.Routines?.Remove(r);
+            return true;
+        });
+    }
+
+    // ---- main-thread queue ----
+
+    /// <summary>Runs <paramref name="action"/> on the main thread during the next frame. Safe from any thread.</summary>
+    public void Post(Action action) => _mainThreadQueue.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
+
+    // ---- systems, pause, focus, quit ----
+
+    /// <summary>Runs <paramref name="system"/> every frame at <paramref name="phase"/>.</summary>
+    public void AddSystem(FramePhase phase, Action system)
+    {
+        if (!_systems.TryGetValue(phase, out var list))
+            _systems[phase] = list = new List<Action>();
+        list.Add(system);
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused)
+            return;
+        IsPaused = paused;
+        Broadcast(b => b.OnApplicationPause(paused));
+    }
+
+    public void SetFocus(bool focused)
+    {
+        if (HasFocus == focused)
+            return;
+        HasFocus = focused;
+        Broadcast(b => b.OnApplicationFocus(focused));
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    private void Broadcast(Action<Behaviour> call)
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            foreach (var b in root.GetComponentsInChildren<Behaviour>())
+            {
+                if (!b.IsActiveAndEnabled)
+                    continue;
+                try
+                {
+                    call(b);
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex);
+                }
+            }
+        }
+    }
+
+    // ---- scenes ----
+
+    /// <summary>Destroys every root object not kept across loads, then builds <paramref name="scene"/>.</summary>
+    public void LoadScene(string name, Action<Runtime> build)
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            if (!root.KeepOnSceneLoad)
+                DestroyNow(root);
+        }
+        ActiveSceneName = name;
+        Time.SceneLoaded();
+        build(this);
+        SceneLoaded?.Invoke(name);
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Tick(double realDelta)
+    {
+        s_current = this;
+        Time.Advance(realDelta);
+        Input.BeginFrame();
+        Backend.PollInput(Input);
+        RunSystems(FramePhase.Input);
+
+        RunStartQueue();
+
+        var updaters = _updaters;
+        var count = _updaterCount;
+        for (var i = 0; i < count; i++)
+        {
+            var b = updaters[i];
+            if (b is not null && b.Runnable)
+            {
+                try
+                {
+                    b.Update();
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex);
+                }
+            }
+        }
+
+        RunRoutines(false);
+
+        var late = _lateUpdaters;
+        count = _lateCount;
+        for (var i = 0; i < count; i++)
+        {
+            var b = late[i];
+            if (b is not null && b.Runnable)
+            {
+                try
+                {
+                    b.LateUpdate();
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex);
+                }
+            }
+        }
+
+        RunSystems(FramePhase.Physics);
+        RunRoutines(true);
+        DrainMainThreadQueue();
+        DestroyPending();
+        RunSystems(FramePhase.BeforeDraw);
+        Backend.Render(this);
+    }
+
+    private void RunStartQueue()
+    {
+        while (_startQueue.Count > 0)
+        {
+            var batch = _startQueue.ToArray();
+            _startQueue.Clear();
+            foreach (var b in batch)
+            {
+                if (!b.IsAlive || !b.EnabledCalled || b.Started)
+                    continue;
+                b.Started = true;
+                Call(b, static x => ((Behaviour)x).Start());
+                b.Runnable = b.IsAlive && b.EnabledCalled;
+            }
+        }
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        if (!_systems.TryGetValue(phase, out var list))
+            return;
+        foreach (var system in list)
+        {
+            try
+            {
+                system();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+        }
+    }
+
+    private void DrainMainThreadQueue()
+    {
+        var n = _mainThreadQueue.Count;
+        for (var i = 0; i < n && _mainThreadQueue.TryDequeue(out var action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+        }
+    }
+
+    private void DestroyPending()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var obj in batch)
+                DestroyNow(obj);
+        }
+        if (_updaterHoles)
+        {
+            Compact(_updaters, ref _updaterCount, static (b, i) => b.UpdateSlot = i);
+            Compact(_lateUpdaters, ref _lateCount, static (b, i) => b.LateSlot = i);
+            _updaterHoles = false;
+        }
+    }
+
+    private static void Compact(Behaviour?[] array, ref int count, Action<Behaviour, int> setSlot)
+    {
+        var w = 0;
+        for (var r = 0; r < count; r++)
+        {
+            var b = array[r];
+            if (b is null)
+                continue;
+            array[w] = b;
+            setSlot(b, w);
+            w++;
+        }
+        Array.Clear(array, w, count - w);
+        count = w;
+    }
+}

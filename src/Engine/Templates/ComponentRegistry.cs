@@ -1,0 +1,27 @@
+namespace Pesk.Engine;
+
+/// <summary>Component types that object templates may name, each with its factory.</summary>
+public sealed class ComponentRegistry
+{
+    private readonly Dictionary<string, (Type type, Func<Component> create)> _types = new(StringComparer.Ordinal);
+
+    public void Register<T>(string? name = null) where T : Component, new() =>
+        _types[name ?? typeof(T).Name] = (typeof(T), static () => new T());
+
+    public void Register(string name, Type type, Func<Component> create) => _types[name] = (type, create);
+
+    public bool TryGet(string name, out Type type, out Func<Component> create)
+    {
+        if (_types.TryGetValue(name, out var entry))
+        {
+            type = entry.type;
+            create = entry.create;
+            return true;
+        }
+        type = typeof(Component);
+        create = null!;
+        return false;
+    }
+
+    public bool Contains(string name) => _types.ContainsKey(name);
+}

@@ -1,0 +1,85 @@
+using System.Collections;
+using Pesk.Engine;
+
+namespace Pesk.Engine.Tests.Core;
+
+public sealed class LifecycleTests
+{
+    private sealed class Recorder : Behaviour
+    {
+        public static readonly List<string> Log = new();
+        public string Id = "";
+
+        protected internal override void Awake() => Log.Add(Id + ":Awake");
+        protected internal override void OnEnable() => Log.Add(Id + ":OnEnable");
+        protected internal override void Start() => Log.Add(Id + ":Start");
+        protected internal override void Update() => Log.Add(Id + ":Update");
+        protected internal override void LateUpdate() => Log.Add(Id + ":LateUpdate");
+        protected internal override void OnDisable() => Log.Add(Id + ":OnDisable");
+        protected internal override void OnDestroy() => Log.Add(Id + ":OnDestroy");
+    }
+
+    [Fact]
+    public void CallsArriveInLifecycleOrderAndDestroyIsDeferred()
+    {
+        lock (Recorder.Log)
+        {
+            Recorder.Log.Clear();
+            var rt = new Runtime();
+            var obj = rt.CreateObject("a");
+            var r = obj.AddComponent<Recorder>();
+            r.Id = "r";
+            Assert.Equal(new[] { ":Awake", ":OnEnable" }, Recorder.Log);
+            Recorder.Log.Clear();
+            rt.Tick(0.016);
+            Assert.Equal(new[] { "r:Start", "r:Update", "r:LateUpdate" }, Recorder.Log);
+            Recorder.Log.Clear();
+            obj.SetActive(false);
+            rt.Tick(0.016);
+            obj.SetActive(true);
+            Assert.Equal(new[] { "r:OnDisable", "r:OnEnable" }, Recorder.Log);
+            Recorder.Log.Clear();
+            obj.Destroy();
+            Assert.True(obj.IsAlive);
+            rt.Tick(0.016);
+            Assert.False(obj.IsAlive);
+            Assert.False(r.IsAlive);
+            Assert.Equal(new[] { "r:Update", "r:LateUpdate", "r:OnDisable", "r:OnDestroy" }, Recorder.Log);
+        }
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        public readonly List<string> Steps = new();
+
+        public IEnumerator Body()
+        {
+            Steps.Add("start@" + Runtime.Time.FrameCount);
+            yield return null;
+            Steps.Add("next@" + Runtime.Time.FrameCount);
+            yield return new WaitForSeconds(0.05f);
+            Steps.Add("secs@" + Runtime.Time.FrameCount);
+            yield return Inner();
+            Steps.Add("after-inner@" + Runtime.Time.FrameCount);
+        }
+
+        private IEnumerator Inner()
+        {
+            Steps.Add("inner@" + Runtime.Time.FrameCount);
+            yield return new WaitForEndOfFrame();
+            Steps.Add("eof@" + Runtime.Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void RoutineWaitsResumeInTheRightFrames()
+    {
+        var rt = new Runtime();
+        var w = rt.CreateObject("w").AddComponent<Waiter>();
+        rt.Tick(0.02); // frame 1
+        w.StartRoutine(w.Body());
+        for (var i = 0; i < 6; i++)
+            rt.Tick(0.02);
+        Assert.Equal(new[] { "start@1", "next@2", "secs@5", "inner@5", "eof@5", "after-inner@5" }, w.Steps);
+    }
+}
