@@ -34,6 +34,8 @@ public sealed class Runtime
         Time.Clock = () => Backend.Now - _startClock;
         _startClock = Backend.Now;
         Components = new ComponentRegistry();
+        Components.Register<Transform>();
+        Components.Register<MainThreadDispatcher>();
         s_current = this;
     }
 
@@ -51,6 +53,13 @@ public sealed class Runtime
     public InputState Input { get; } = new();
 
     public ComponentRegistry Components { get; }
+
+    /// <summary>Resources shipped with the executable; none until the host sets them.</summary>
+    public BuiltinResources? Builtin { get; set; }
+
+    /// <summary>Instantiates a template under <paramref name="parent"/> (none: at the root).</summary>
+    public SceneObject Instantiate(ObjectTemplate template, Transform? parent = null, IAssetResolver? assets = null) =>
+        TemplateInstantiator.Instantiate(this, template, parent, assets);
 
     /// <summary>Frames per second the loop aims at; 0 or less: as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 60;

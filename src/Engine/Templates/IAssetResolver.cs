@@ -1,0 +1,7 @@
+namespace Pesk.Engine;
+
+/// <summary>Finds the assets that a template names, by name and type.</summary>
+public interface IAssetResolver
+{
+    Asset? Resolve(string name, Type type);
+}
