@@ -34,8 +34,7 @@ public sealed class Runtime
         Time.Clock = () => Backend.Now - _startClock;
         _startClock = Backend.Now;
         Components = new ComponentRegistry();
-        Components.Register<Transform>();
-        Components.Register<MainThreadDispatcher>();
+        Components.RegisterAssembly(typeof(Runtime).Assembly);
         s_current = this;
     }
 
@@ -478,6 +477,14 @@ public sealed class Runtime
     }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Destroys every object, kept ones included, so that their destruction steps run.</summary>
+    public void Shutdown()
+    {
+        foreach (var root in _roots.ToArray())
+            DestroyNow(root);
+        _destroyQueue.Clear();
+    }
 
     private void Broadcast(Action<Behaviour> call)
     {

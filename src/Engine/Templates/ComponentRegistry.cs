@@ -24,4 +24,18 @@ public sealed class ComponentRegistry
     }
 
     public bool Contains(string name) => _types.ContainsKey(name);
+
+    /// <summary>Registers every public, non-abstract component type of <paramref name="assembly"/> with a public parameterless constructor, under its class name.</summary>
+    public void RegisterAssembly(System.Reflection.Assembly assembly)
+    {
+        foreach (var type in assembly.GetExportedTypes())
+        {
+            if (type.IsAbstract || type.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(type))
+                continue;
+            var ctor = type.GetConstructor(Type.EmptyTypes);
+            if (ctor is null)
+                continue;
+            _types.TryAdd(type.Name, (type, () => (Component)ctor.Invoke(null)));
+        }
+    }
 }

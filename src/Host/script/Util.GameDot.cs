@@ -1,0 +1,9 @@
+namespace Pesk.Host;
+
+public static partial class Util
+{
+    /// <summary>Reports event <paramref name="ntype"/>; <paramref name="callback"/> runs once when the report has finished, failed or was skipped.</summary>
+    public static void GameDotWithCB(int ntype, Action? callback) => WebPost.Instance.Post(ntype, callback);
+
+    public static void GameDot(int ntype) => WebPost.Instance.Post(ntype, null);
+}
