@@ -93,6 +93,14 @@ public static class LogToFile
             EngineLog.Error(failure);
     }
 
+    /// <summary>Closes the file and forgets the state, as before the first start (tests).</summary>
+    internal static void Reset()
+    {
+        OnDestory();
+        m_bWriteToFile = false;
+        m_strLogFile = "";
+    }
+
     public static void OnDestory()
     {
         lock (lockObj)
