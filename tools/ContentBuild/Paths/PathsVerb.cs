@@ -1,0 +1,66 @@
+using Pesk.Host;
+
+namespace Pesk.ContentBuild.Paths;
+
+/// <summary>The "paths" verb: authoring files in, one path file out.</summary>
+internal static class PathsVerb
+{
+    public const string Usage = "paths --in FOLDER --out FILE    build the path file (paths.bytes) from FOLDER/*.json";
+
+    public static int Run(string[] args)
+    {
+        string? input = null, output = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--in" when i + 1 < args.Length:
+                    input = args[++i];
+                    break;
+                case "--out" when i + 1 < args.Length:
+                    output = args[++i];
+                    break;
+                default:
+                    Console.Error.WriteLine("paths: unexpected argument " + args[i]);
+                    Console.Error.WriteLine("usage: ContentBuild " + Usage);
+                    return 2;
+            }
+        }
+        if (input is null || output is null)
+        {
+            Console.Error.WriteLine("usage: ContentBuild " + Usage);
+            return 2;
+        }
+
+        if (!PathSourceReader.TryRead(input, out var paths, out var errors))
+        {
+            foreach (var e in errors)
+                Console.Error.WriteLine("paths: " + e);
+            Console.Error.WriteLine("paths: " + errors.Count + " error(s), nothing written");
+            return 1;
+        }
+
+        byte[] bytes = PathFileWriter.Write(paths);
+        try
+        {
+            WriteAtomically(output, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("paths: cannot write " + output + ": " + ex.Message);
+            return 1;
+        }
+        Console.WriteLine("paths: " + paths.Count + " paths, " + bytes.Length + " bytes -> " + output);
+        return 0;
+    }
+
+    /// <summary>Writes beside the target and moves into place, so a failed run leaves the old file whole.</summary>
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string temp = full + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, full, overwrite: true);
+    }
+}
