@@ -9,13 +9,14 @@ namespace Pesk.Bench;
 /// <summary>
 /// 100,000 frames of 200 bytes from the test game server, delivered through the network client's
 /// event queue to a handler on this thread, against a plain socket read loop that cuts the same frames.
+/// The handler is C# for now; it becomes the script's Network.OnSocket once the per-frame pump exists.
 /// </summary>
 public sealed class NetworkBenchmark : IBenchmark
 {
     private const int Frames = 100_000;
     private const int PayloadSize = 200;
     private const int WarmupRounds = 8;
-    private const int Rounds = 7;
+    private const int Rounds = 15;
 
     public string Name => "network";
 
