@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Pesk.Host;
+using Pesk.Host.Tests.Net;
+
+namespace Pesk.Bench;
+
+/// <summary>
+/// 100,000 frames of 200 bytes from the test game server, delivered through the network client's
+/// event queue to a handler on this thread, against a plain socket read loop that cuts the same frames.
+/// The handler is C# for now; it becomes the script's Network.OnSocket once the per-frame pump exists.
+/// </summary>
+public sealed class NetworkBenchmark : IBenchmark
+{
+    private const int Frames = 100_000;
+    private const int PayloadSize = 200;
+    private const int WarmupRounds = 8;
+    private const int Rounds = 15;
+
+    public string Name => "network";
+
+    public void Run(BenchReport report)
+    {
+        // Closing a client between rounds logs its ended receive; keep the figures readable.
+        var console = Pesk.Engine.EngineLog.ConsoleOutput;
+        Pesk.Engine.EngineLog.ConsoleOutput = false;
+        try
+        {
+            Measure(report);
+        }
+        finally
+        {
+            Pesk.Engine.EngineLog.ConsoleOutput = console;
+        }
+    }
+
+    private static void Measure(BenchReport report)
+    {
+        using var server = new TestGameServer();
+        var ours = 0.0;
+        var reference = 0.0;
+        var peak = 0;
+        // Both paths run until the JIT has tiered them up, then the best round of each counts.
+        for (var round = 0; round < WarmupRounds; round++)
+        {
+            Ours(server, out _);
+            Reference(server);
+        }
+        for (var round = 0; round < Rounds; round++)
+        {
+            ours = Math.Max(ours, Ours(server, out var roundPeak));
+            peak = Math.Max(peak, roundPeak);
+            reference = Math.Max(reference, Reference(server));
+        }
+
+        report.Figure("client", ours, "msg/s");
+        report.Figure("plain_loop", reference, "msg/s");
+        report.Figure("reassembly_peak", peak, "bytes");
+        report.Figure("reassembly_bound", PayloadSize + 2 + NetworkClient.MAX_READ, "bytes");
+        report.Ratio(ours / reference, 0.5);
+    }
+
+    private static double Ours(TestGameServer server, out int peak)
+    {
+        var client = new NetworkClient();
+        client.ConnectServer("127.0.0.1", server.Port);
+        using var connection = server.AcceptAsync().GetAwaiter().GetResult();
+        var connected = false;
+        while (!connected)
+            client.DrainEvents((code, _) => connected |= code == Protocal.Connect);
+
+        var received = 0;
+        long check = 0;
+        Action<int, ByteBuffer?> handler = (code, buffer) =>
+        {
+            if (code != Protocal.Message || buffer is null)
+                throw new InvalidOperationException("unexpected event " + code);
+            check += buffer.ReadByte() + buffer.buffLen;
+            received++;
+        };
+
+        var clock = Stopwatch.StartNew();
+        var sending = Task.Run(() => connection.SendFrames(Frames, PayloadSize));
+        while (received < Frames)
+        {
+            if (client.DrainEvents(handler) == 0)
+                Thread.Yield();
+        }
+        clock.Stop();
+        sending.GetAwaiter().GetResult();
+        if (check != (long)Frames * PayloadSize)
+            throw new InvalidOperationException("frames were not delivered whole");
+        peak = client.ReassemblyPeak;
+        client.Close();
+        return Frames / clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>A blocking read loop on this thread with its own reassembly, one new array per payload.</summary>
+    private static double Reference(TestGameServer server)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Connect(IPAddress.Loopback, server.Port);
+        using var connection = server.AcceptAsync().GetAwaiter().GetResult();
+
+        var receive = new byte[NetworkClient.MAX_READ];
+        var pending = new byte[receive.Length + PayloadSize + 2];
+        var count = 0;
+        var received = 0;
+        long check = 0;
+
+        var clock = Stopwatch.StartNew();
+        var sending = Task.Run(() => connection.SendFrames(Frames, PayloadSize));
+        while (received < Frames)
+        {
+            var n = socket.Receive(receive);
+            if (n <= 0)
+                throw new InvalidOperationException("server closed early");
+            receive.AsSpan(0, n).CopyTo(pending.AsSpan(count));
+            count += n;
+            var read = 0;
+            while (count - read > 2)
+            {
+                var length = (pending[read] << 8) | pending[read + 1];
+                if (count - read - 2 < length)
+                    break;
+                var payload = pending.AsSpan(read + 2, length).ToArray();
+                read += 2 + length;
+                check += payload[0] + payload.Length;
+                received++;
+            }
+            pending.AsSpan(read, count - read).CopyTo(pending);
+            count -= read;
+        }
+        clock.Stop();
+        sending.GetAwaiter().GetResult();
+        if (check != (long)Frames * PayloadSize)
+            throw new InvalidOperationException("frames were not cut whole");
+        return Frames / clock.Elapsed.TotalSeconds;
+    }
+}
