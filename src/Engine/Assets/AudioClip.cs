@@ -136,7 +136,7 @@ public sealed class AudioClip : Asset
     {
         var pcm = new short[_data.Length];
         for (var i = 0; i < pcm.Length; i++)
-            pcm[i] = (short)Math.Clamp(MathF.Round(_data[i] * 32767f), short.MinValue, short.MaxValue);
+            pcm[i] = (short)Math.Clamp(MathF.Round(_data[i] * 32768f), short.MinValue, short.MaxValue);
         return pcm;
     }
 

@@ -34,6 +34,7 @@ public sealed class Runtime
         Time.Clock = () => Backend.Now - _startClock;
         _startClock = Backend.Now;
         Components = new ComponentRegistry();
+        Audio = new AudioSystem(this);
         s_current = this;
     }
 
@@ -51,6 +52,9 @@ public sealed class Runtime
     public InputState Input { get; } = new();
 
     public ComponentRegistry Components { get; }
+
+    /// <summary>The audio device, listener volume and global audio pause.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>Frames per second the loop aims at; 0 or less: as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 60;
