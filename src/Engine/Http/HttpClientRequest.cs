@@ -292,9 +292,10 @@ public sealed class HttpClientRequest : AsyncOperation, IDisposable
         {
             if (IsDone)
                 return;
+            // An abort after the transfer ended but before its end was applied still counts.
             Response = response;
-            Exception = failure;
-            State = end;
+            Exception = _aborted ? null : failure;
+            State = _aborted ? HttpRequestState.Aborted : end;
             SetDone();
             Raise(response);
         });

@@ -460,6 +460,14 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     {
         void Apply()
         {
+            // An abort, or a receiver that stopped, after the transfer ended but before its end was applied still counts.
+            if (_aborted || _stoppedByReceiver)
+            {
+                outcome.NetworkError = true;
+                outcome.HttpError = false;
+                outcome.TimedOut = false;
+                outcome.Error = "Request aborted";
+            }
             _receiver?.Complete();
             ResponseCode = outcome.Code;
             Error = outcome.Error;

@@ -217,17 +217,29 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Server>
         Assert.Equal(300000ul, request.DownloadedBytes);
     }
 
-    [Fact]
-    public void StreamingReceiverCanStopTheTransfer()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StreamingReceiverCanStopTheTransfer(bool onMainThread)
     {
         var calls = 0;
         var request = new WebRequest(_server.Url("/bytes/2000000"), WebRequest.MethodGet,
             new StreamingReceiver((_, _) => ++calls < 2));
-        Run(request);
+        if (onMainThread)
+        {
+            // The transfer may well end before the main thread sees the refusal; it still counts.
+            var rt = new Runtime();
+            request.Send(rt);
+            Frames.TickUntil(rt, () => request.IsDone);
+        }
+        else
+        {
+            Run(request);
+            Assert.True(request.DownloadedBytes < 2000000);
+        }
         Assert.Equal(2, calls);
         Assert.True(request.IsNetworkError);
         Assert.Equal("Request aborted", request.Error);
-        Assert.True(request.DownloadedBytes < 2000000);
     }
 
     [Fact]
