@@ -35,6 +35,7 @@ public sealed class Runtime
         _startClock = Backend.Now;
         Components = new ComponentRegistry();
         Components.RegisterAssembly(typeof(Runtime).Assembly);
+        Audio = new AudioSystem(this);
         s_current = this;
     }
 
@@ -59,6 +60,8 @@ public sealed class Runtime
     /// <summary>Instantiates a template under <paramref name="parent"/> (none: at the root).</summary>
     public SceneObject Instantiate(ObjectTemplate template, Transform? parent = null, IAssetResolver? assets = null) =>
         TemplateInstantiator.Instantiate(this, template, parent, assets);
+    /// <summary>The audio device, listener volume and global audio pause.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>Frames per second the loop aims at; 0 or less: as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 60;

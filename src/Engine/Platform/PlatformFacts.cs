@@ -39,6 +39,9 @@ public sealed class PlatformFacts
 
     public bool SupportsAstc { get; init; }
 
+    /// <summary>A fixed network reachability (tests, platforms that report it); none: read the interfaces (<see cref="Network"/>).</summary>
+    public NetworkReachability? Reachability { get; init; }
+
     public bool IsMobile => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
     /// <summary>Facts of the machine the process runs on, with folders beside the executable.</summary>
