@@ -16,7 +16,19 @@ public static class AssetReaders
     static AssetReaders()
     {
         Register(AssetKind.Text, static (name, bytes, _) => new TextAsset(name, bytes));
-        Register(AssetKind.Template, static (name, bytes, _) => new TextAsset(name, bytes));
+        Register(AssetKind.Template, static (name, bytes, bundle) =>
+        {
+            try
+            {
+                var template = ObjectTemplate.Parse(System.Text.Encoding.UTF8.GetString(bytes), bundle.Name + "/" + name);
+                template.Assets = new BundleAssetResolver(bundle);
+                return template;
+            }
+            catch (TemplateException ex)
+            {
+                throw new InvalidDataException(ex.Message, ex);
+            }
+        });
         Register(AssetKind.Texture, static (name, bytes, _) => Texture2D.FromPng(name, bytes));
         Register(AssetKind.Sprite, AssetJson.ReadSprite);
         Register(AssetKind.Audio, static (name, bytes, _) => AudioClip.FromWav(name, bytes));

@@ -29,6 +29,9 @@ public sealed class ObjectTemplate : Asset
 
     internal JsonElement Root { get; }
 
+    /// <summary>Where the template's asset references are looked up first: its bundle, for templates loaded from one.</summary>
+    public IAssetResolver? Assets { get; set; }
+
     /// <summary>Parses and checks the structure of a template; field values are checked when instantiating.</summary>
     public static ObjectTemplate Parse(string json, string source)
     {

@@ -16,7 +16,7 @@ public static class TemplateInstantiator
 
     /// <summary>Instantiates <paramref name="template"/> under <paramref name="parent"/> (none: at the root).</summary>
     public static SceneObject Instantiate(Runtime runtime, ObjectTemplate template, Transform? parent = null, IAssetResolver? assets = null) =>
-        Build(runtime, template.Source, template.Root, parent, assets);
+        Build(runtime, template.Source, template.Root, parent, assets ?? template.Assets);
 
     /// <summary>Builds one node of a template or scene document.</summary>
     internal static SceneObject Build(Runtime runtime, string source, JsonElement node, Transform? parent, IAssetResolver? assets)

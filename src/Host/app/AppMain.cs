@@ -53,13 +53,13 @@ public sealed class AppMain : Behaviour
     private IEnumerator LoadConfig()
     {
         var url = PlatformFacts.Current.StreamingAssetsPath + "/config.txt";
-        var request = PackageFile.Read(url);
-        yield return request;
+        using var request = WebRequest.Get(url);
+        yield return request.Send(Runtime);
         try
         {
-            if (request.Error is not null)
-                throw new IOException(request.Error);
-            InitConfig(request.Text);
+            if (request.IsNetworkError || request.IsHttpError)
+                throw new IOException($"{url}: {request.Error}");
+            InitConfig(request.Text ?? "");
             EngineLog.Info("AppMain LoadConfig CheckInit...");
             if (AppConst.isGameDotEnable && AppConst.isDotBeforeLogin)
                 Util.GameDotWithCB(1, CheckInit);

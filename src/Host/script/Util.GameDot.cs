@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Pesk.Host;
 
 public static partial class Util
@@ -6,4 +8,6 @@ public static partial class Util
     public static void GameDotWithCB(int ntype, Action? callback) => WebPost.Instance.Post(ntype, callback);
 
     public static void GameDot(int ntype) => WebPost.Instance.Post(ntype, null);
+
+    public static IEnumerator CorGameDot(int ntype) => WebPost.Instance.CorPost(ntype);
 }

@@ -29,6 +29,7 @@ public sealed class HostSandbox : IDisposable
             DeviceUniqueIdentifier = "test-device",
         };
         ResetStatics();
+        CryptoPrefs.Store = new Preferences(Path.Combine(Data, "prefs.json"));
         Backend = new HeadlessBackend();
         Runtime = new Runtime(Backend) { Builtin = new BuiltinResources(Builtin) };
         Runtime.Components.RegisterAssembly(typeof(AppMain).Assembly);
@@ -87,6 +88,7 @@ public sealed class HostSandbox : IDisposable
         AppConst.ResetToDefaults();
         AppMain.ResetInstance();
         AppFacade.Reset();
+        WebPost.Reset();
     }
 
     public void Dispose()
