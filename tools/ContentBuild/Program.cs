@@ -1,2 +1,13 @@
-Console.Error.WriteLine("usage: ContentBuild (not built yet)");
-return 2;
+using Pesk.ContentBuild.Art;
+
+var verb = args.Length > 0 ? args[0] : "";
+var rest = args.Length > 0 ? args[1..] : [];
+switch (verb)
+{
+    case "art":
+        return ArtCommand.Run(rest);
+    default:
+        Console.Error.WriteLine("usage: ContentBuild VERB [options]");
+        Console.Error.WriteLine("  " + ArtCommand.Usage);
+        return 2;
+}
