@@ -1,17 +1,17 @@
+using Pesk.ContentBuild.Art;
 using Pesk.ContentBuild.Paths;
 
-if (args.Length == 0)
-    return Usage();
-
-return args[0] switch
+var verb = args.Length > 0 ? args[0] : "";
+var rest = args.Length > 0 ? args[1..] : [];
+switch (verb)
 {
-    "paths" => PathsVerb.Run(args[1..]),
-    _ => Usage(),
-};
-
-static int Usage()
-{
-    Console.Error.WriteLine("usage: ContentBuild VERB ...");
-    Console.Error.WriteLine("  " + PathsVerb.Usage);
-    return 2;
+    case "art":
+        return ArtCommand.Run(rest);
+    case "paths":
+        return PathsVerb.Run(rest);
+    default:
+        Console.Error.WriteLine("usage: ContentBuild VERB [options]");
+        Console.Error.WriteLine("  " + ArtCommand.Usage);
+        Console.Error.WriteLine("  " + PathsVerb.Usage);
+        return 2;
 }

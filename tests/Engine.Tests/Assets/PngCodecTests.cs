@@ -1,0 +1,210 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+using Pesk.Engine;
+
+namespace Pesk.Engine.Tests.Assets;
+
+public sealed class PngCodecTests
+{
+    // Made by make_png_fixtures.py (Python's zlib, filters and packing done there): name, PNG, expected RGBA.
+    public static TheoryData<string, string, string> Fixtures => new()
+    {
+        { "Rgba8AllFilters", "iVBORw0KGgoAAAANSUhEUgAAAAUAAAAFCAYAAACNbyblAAAAD3RFWHRDb21tZW50AGZpeHR1cmWXD8ZYAAAAOklEQVR42gFpAJb/AKVNyhglMLsdbRMs3tYjey7ZHj9yAR/LGXH4eXtlMvgJhuskIdXsvqvNArvV1XeiVeuGkD7c/gAAADpJREFUM+38oXuF1fQcuOuxA+CqYKCk1wN7rYWAV7QLxvU7AFdeBGQRFaGlMCVpcfOUYFw1vKuKHc/JOTcy0nZl0JoAAAAASUVORK5CYII=", "a54dca182530bb1d6d132cded6237b2ed91e3f721fcb1971174494d6493c9d5c3460be31201e69fedaa0eee8b9997f5c7c2999fdafe593253cd654af4dfad71427a0aeb3fee9232f8af2211f9ee491c5b10becb5563bfc1e6f93427ecbc8fe2955e5cd8e" },
+        { "Rgb8", "iVBORw0KGgoAAAANSUhEUgAAAAQAAAADCAIAAAA7ljmRAAAAD3RFWHRDb21tZW50AGZpeHR1cmWXD8ZYAAAAEUlEQVR42mNhOMHA9QiKmDVSGCQ/CrGjG10AAAASSURBVEp+lJL8qMQYAJJRgiAA2lsLzhIyZYYAAAAASUVORK5CYII=", "00c800ff0aaa00ff148c00ff1e6e00ff28c800ff32aa11ff3c8c22ff466e33ff50c800ff5aaa22ff648c44ff6e6e66ff" },
+        { "Grey8", "iVBORw0KGgoAAAANSUhEUgAAAAMAAAADCAAAAABzQ+pjAAAAD3RFWHRDb21tZW50AGZpeHR1cmWXD8ZYAAAACklEQVR42mNyu9PHvPG+2R3OYAAAAApJREFUAsui63cBIAYFwJ6CcXYAAAAASUVORK5CYII=", "464646ffdcdcdcff8e8e8effd4d4d4ffb7b7b7ffc2c2c2ff767676ff4d4d4dff2a2a2aff" },
+        { "GreyAlpha8", "iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAQAAADYv8WvAAAAD3RFWHRDb21tZW50AGZpeHR1cmWXD8ZYAAAACUlEQVR42mOM8pXRYlnf55VIAAAACUlEQVSzOrwPAA1nAy/tWf5dAAAAAElFTkSuQmCC", "5a5a5a4d76767677060606f85d5d5d86" },
+        { "Palette4Transparent", "iVBORw0KGgoAAAANSUhEUgAAAAUAAAACBAMAAABiRAtuAAAAD3RFWHRDb21tZW50AGZpeHR1cmWXD8ZYAAAADFBMVEX/AAAA/wAAAP/6yAqgGwS6AAAAAnRSTlMAgJsrThgAAAAISURBVHjaY2BUFmAyePL8AAAAAAhJREFU+isAAAPZAXZ9yXx6AAAAAElFTkSuQmCC", "ff00000000ff00800000fffffac80aff00ff0080fac80afffac80aff0000ffffff0000000000ffff" },
+        { "Grey1", "iVBORw0KGgoAAAANSUhEUgAAAAoAAAABAQAAAADPjgLTAAAAD3RFWHRDb21tZW50AGZpeHR1cmWXD8ZYAAAABUlEQVR42mPcxDfSUvkAAAAGSURBVAcAAXgAwrrH1GkAAAAASUVORK5CYII=", "ffffffff000000ffffffffffffffffff000000ff000000ffffffffff000000ffffffffffffffffff" },
+        { "Rgba16", "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABEAYAAACksqPJAAAAD3RFWHRDb21tZW50AGZpeHR1cmWXD8ZYAAAADUlEQVR42mMRMll99j9DA+O7kH3B0QAAAA1JREFUs1c2Mfxv+A8AQ7oJAvZJI1QAAAAASUVORK5CYII=", "12abff80007fff00" },
+        { "RgbColourKey", "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAIAAAB7QOjdAAAAD3RFWHRDb21tZW50AGZpeHR1cmWXD8ZYAAAABnRSTlMAAQACAAPJS6v1AAAAB0lEQVR42mNgZGJmfAQuCwAAAAhJREFUZGIBAAAuAA649ztCAAAAAElFTkSuQmCC", "01020300010204ff" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void DecodesPngsWrittenElsewhere(string name, string pngBase64, string expectedHex)
+    {
+        var rgba = PngCodec.Decode(Convert.FromBase64String(pngBase64), out var w, out var h);
+        Assert.Equal(w * h * 4, rgba.Length);
+        Assert.True(Convert.ToHexStringLower(rgba) == expectedHex, $"{name}: {Convert.ToHexStringLower(rgba)}");
+    }
+
+    [Theory]
+    [InlineData(1, 1, true)]
+    [InlineData(1, 1, false)]
+    [InlineData(37, 5, true)]
+    [InlineData(64, 48, false)]
+    [InlineData(300, 2, false)]
+    public void EncodedImagesDecodeToTheSamePixels(int w, int h, bool opaque)
+    {
+        var rgba = TestImage(w, h, opaque);
+        var png = PngCodec.Encode(w, h, rgba);
+
+        Assert.True(Texture2D.TryReadPngSize(png, out var hw, out var hh));
+        Assert.Equal((w, h), (hw, hh));
+        Assert.Equal(opaque ? 2 : 6, png[25]); // opaque images are stored as RGB
+        var back = PngCodec.Decode(png, out var dw, out var dh);
+        Assert.Equal((w, h), (dw, dh));
+        Assert.Equal(rgba, back);
+    }
+
+    [Fact]
+    public void SmoothImagesCompressWell()
+    {
+        // A gradient only packs small when rows are filtered; raw it is 256 KB.
+        const int w = 256, h = 256;
+        var rgba = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var o = (y * w + x) * 4;
+                rgba[o] = (byte)x;
+                rgba[o + 1] = (byte)y;
+                rgba[o + 2] = (byte)((x + y) / 2);
+                rgba[o + 3] = (byte)(255 - y);
+            }
+        var png = PngCodec.Encode(w, h, rgba);
+        Assert.True(png.Length < 8 * 1024, $"{png.Length} bytes");
+        Assert.Equal(rgba, PngCodec.Decode(png, out _, out _));
+    }
+
+    [Fact]
+    public void ChecksumIsTheStandardCrc32()
+    {
+        Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
+        Assert.Equal(Crc32.Compute("123456789"u8), Crc32.Append(Crc32.Compute("1234"u8), "56789"u8));
+    }
+
+    public static TheoryData<string, string> BadFiles()
+    {
+        var good = PngCodec.Encode(4, 4, TestImage(4, 4, false));
+        var idatAt = IndexOf(good, "IDAT") - 4;
+        var flipped = (byte[])good.Clone();
+        flipped[idatAt + 10] ^= 0x40;
+        var badCrc = (byte[])good.Clone();
+        badCrc[idatAt + 8 + BinaryPrimitives.ReadInt32BigEndian(good.AsSpan(idatAt)) + 1] ^= 1;
+        var grey = new byte[] { 0, 10, 20 };
+        return new()
+        {
+            { Convert.ToBase64String(flipped), "'IDAT' at byte 33 is damaged: its CRC does not match" },
+            { Convert.ToBase64String(badCrc), "'IDAT' at byte 33 is damaged: its CRC does not match" },
+            { Convert.ToBase64String(good[..^12]), "truncated: 0 bytes left at byte" },
+            { Convert.ToBase64String(good[..^5]), "truncated: 7 bytes left at byte" },
+            { Convert.ToBase64String(good[..(idatAt + 20)]), "truncated: chunk 'IDAT' at byte 33 needs" },
+            { Convert.ToBase64String(good[..20]), "truncated" },
+            { Convert.ToBase64String([]), "signature is missing" },
+            { Convert.ToBase64String(Encoding.ASCII.GetBytes("GIF89a.....")), "signature is missing" },
+            { Convert.ToBase64String(Build(Ihdr(3, 1, 8, 0, interlace: 1), Rows(grey))), "interlaced" },
+            { Convert.ToBase64String(Build(Ihdr(3, 1, 16, 3), Rows(grey))), "bit depth of 16" },
+            { Convert.ToBase64String(Build(Ihdr(3, 1, 8, 5), Rows(grey))), "unknown colour type 5" },
+            { Convert.ToBase64String(Build(Ihdr(0, 1, 8, 0), Rows(grey))), "bad size 0x1" },
+            { Convert.ToBase64String(Build(Ihdr(100000, 100000, 8, 0), Rows(grey))), "too large" },
+            { Convert.ToBase64String(Build(Ihdr(3, 1, 8, 0), [5, 0, 0, 0])), "row 0 has an unknown filter type 5" },
+            { Convert.ToBase64String(Build(Ihdr(3, 2, 8, 0), Rows(grey))), "image data is truncated: 4 of 8 bytes" },
+            { Convert.ToBase64String(Build(Ihdr(3, 1, 8, 0), null, Chunk("IDAT", [0x78, 0x9C, 0xFF, 0xFF, 0xFF]))), "image data is" },
+            { Convert.ToBase64String(Build(Ihdr(3, 1, 8, 3), Rows(grey))), "no PLTE chunk" },
+            { Convert.ToBase64String(Build(Ihdr(3, 1, 8, 3), Rows(grey), Chunk("PLTE", new byte[6]))), "palette entry 10 of 2" },
+            { Convert.ToBase64String(Build(Ihdr(3, 1, 8, 0), Rows(grey), Chunk("ABCD", []))), "unknown critical chunk 'ABCD'" },
+            { Convert.ToBase64String(Build(Ihdr(3, 1, 8, 0), null)), "no image data" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void DamagedOrUnsupportedFilesGiveAClearError(string pngBase64, string message)
+    {
+        var png = Convert.FromBase64String(pngBase64);
+        var e = Assert.Throws<InvalidDataException>(() => PngCodec.Decode(png, out _, out _));
+        Assert.Contains(message, e.Message);
+
+        Assert.False(PngCodec.TryDecode(png, out var rgba, out _, out _, out var error));
+        Assert.Null(rgba);
+        Assert.Equal(e.Message, error);
+    }
+
+    [Fact]
+    public void UnknownAncillaryChunksAreSkipped()
+    {
+        var png = Build(Ihdr(3, 1, 8, 0), Rows([0, 10, 20]), Chunk("zzZz", [1, 2, 3]));
+        Assert.Equal(Convert.FromHexString("000000ff0a0a0aff141414ff"), PngCodec.Decode(png, out _, out _));
+    }
+
+    private static byte[] TestImage(int w, int h, bool opaque)
+    {
+        // Mixed content: smooth areas and noise, so different rows pick different filters.
+        var rnd = new Random(w * 31 + h);
+        var rgba = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var o = (y * w + x) * 4;
+                var noisy = (y / 3) % 2 == 1;
+                rgba[o] = noisy ? (byte)rnd.Next(256) : (byte)(x * 3);
+                rgba[o + 1] = noisy ? (byte)rnd.Next(256) : (byte)(y * 5);
+                rgba[o + 2] = (byte)(x ^ y);
+                rgba[o + 3] = opaque ? (byte)255 : (byte)rnd.Next(256);
+            }
+        return rgba;
+    }
+
+    private static byte[] Ihdr(int w, int h, byte depth, byte colour, byte interlace = 0)
+    {
+        var b = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(b, w);
+        BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(4), h);
+        b[8] = depth;
+        b[9] = colour;
+        b[12] = interlace;
+        return b;
+    }
+
+    /// <summary>One unfiltered row of 8-bit samples.</summary>
+    private static byte[] Rows(byte[] samples) => [0, .. samples];
+
+    /// <summary>A PNG from a header and raw (filtered) scanlines; extra chunks go before the image data.</summary>
+    private static byte[] Build(byte[] ihdr, byte[]? scanlines, params byte[][] extra)
+    {
+        using var s = new MemoryStream();
+        s.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        s.Write(Chunk("IHDR", ihdr));
+        foreach (var c in extra)
+            s.Write(c);
+        if (scanlines is not null)
+        {
+            using var z = new MemoryStream();
+            using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true))
+                zs.Write(scanlines);
+            s.Write(Chunk("IDAT", z.ToArray()));
+        }
+        s.Write(Chunk("IEND", []));
+        return s.ToArray();
+    }
+
+    private static byte[] Chunk(string type, byte[] body)
+    {
+        var b = new byte[12 + body.Length];
+        BinaryPrimitives.WriteInt32BigEndian(b, body.Length);
+        Encoding.ASCII.GetBytes(type).CopyTo(b, 4);
+        body.CopyTo(b, 8);
+        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(8 + body.Length), BitwiseCrc(b.AsSpan(4, 4 + body.Length)));
+        return b;
+    }
+
+    private static uint BitwiseCrc(ReadOnlySpan<byte> data)
+    {
+        var c = 0xFFFFFFFFu;
+        foreach (var v in data)
+        {
+            c ^= v;
+            for (var k = 0; k < 8; k++)
+                c = (c >> 1) ^ (0xEDB88320u & (uint)-(int)(c & 1));
+        }
+        return ~c;
+    }
+
+    private static int IndexOf(byte[] data, string ascii)
+    {
+        var needle = Encoding.ASCII.GetBytes(ascii);
+        return data.AsSpan().IndexOf(needle);
+    }
+}

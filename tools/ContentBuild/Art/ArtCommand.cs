@@ -1,0 +1,86 @@
+using System.Text;
+
+namespace Pesk.ContentBuild.Art;
+
+/// <summary>The "art" verb: regenerates the sample game's images and sounds under the content folder.</summary>
+internal static class ArtCommand
+{
+    public const string Usage = "art [--out DIR]    regenerate the sample game's art and sounds (default DIR: content)";
+
+    public static int Run(string[] args)
+    {
+        var outDir = "content";
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--out" && i + 1 < args.Length)
+                outDir = args[++i];
+            else
+            {
+                Console.Error.WriteLine($"art: unknown argument '{args[i]}'");
+                Console.Error.WriteLine("usage: " + Usage);
+                return 2;
+            }
+        }
+
+        var warnings = new List<string>();
+        var files = Generate(warnings);
+        try
+        {
+            foreach (var f in files)
+                WriteIfChanged(Path.Combine(outDir, f.RelativePath), f.Bytes);
+            WriteIfChanged(Path.Combine(outDir, "art", "README.md"), Encoding.UTF8.GetBytes(Readme(files)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"art: cannot write into '{outDir}': {e.Message}");
+            return 1;
+        }
+
+        foreach (var f in files)
+            Console.WriteLine($"{f.RelativePath,-28} {f.Bytes.Length,9:N0} B  {f.Layout}");
+        long art = files.Where(f => f.RelativePath.StartsWith("art/", StringComparison.Ordinal)).Sum(f => (long)f.Bytes.Length);
+        long sounds = files.Where(f => f.RelativePath.StartsWith("sounds/", StringComparison.Ordinal)).Sum(f => (long)f.Bytes.Length);
+        Console.WriteLine($"art {art:N0} B, sounds {sounds:N0} B, {files.Count} files in {outDir}");
+        foreach (var w in warnings)
+            Console.Error.WriteLine("art: warning: " + w);
+        return 0;
+    }
+
+    public static List<ArtFile> Generate(List<string> warnings)
+    {
+        var files = new List<ArtFile>();
+        files.AddRange(Backgrounds.All());
+        files.AddRange(FishArt.All(warnings));
+        files.AddRange(GameArt.All(warnings));
+        files.AddRange(UiArt.All());
+        files.AddRange(SoundArt.All());
+        return files;
+    }
+
+    /// <summary>Writes through a temporary file and a rename, and leaves an identical file untouched.</summary>
+    private static void WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+            return;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    private static string Readme(List<ArtFile> files)
+    {
+        var sb = new StringBuilder();
+        sb.Append("# Generated art and sounds\n\n");
+        sb.Append("Every file under `content/art/` and `content/sounds/` is made by code in `tools/ContentBuild/Art/`\n");
+        sb.Append("(shapes, gradients, noise and synthesis with fixed seeds; nothing is downloaded). Do not edit them by\n");
+        sb.Append("hand; change the generators and run\n\n");
+        sb.Append("    dotnet run --project tools/ContentBuild -- art --out content\n\n");
+        sb.Append("Pivots are fractions of the frame, (0, 0) at the bottom left; nine-slice borders are pixels in the\n");
+        sb.Append("order left, bottom, right, top. Sprites face right (+x) or, for the cannon parts and the bullet, up.\n\n");
+        sb.Append("| File | Bytes | Layout |\n|---|---:|---|\n");
+        foreach (var f in files)
+            sb.Append($"| {f.RelativePath} | {f.Bytes.Length} | {f.Layout} |\n");
+        return sb.ToString();
+    }
+}
