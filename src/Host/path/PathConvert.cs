@@ -1,18 +1,21 @@
+using Pesk.Engine;
+
 namespace Pesk.Host;
 
-/// <summary>Authoring helper: makes every tween path under an object run once.</summary>
-public sealed class PathConvert
+/// <summary>Authoring helper: makes every tween path under its scene object run once.</summary>
+public sealed class PathConvert : Behaviour
 {
-    /// <summary>Sets the loop count of each given tween path to 1; returns how many were set.</summary>
-    /// <param name="setLoopCounts">One loop-count setter per tween path found under the object, children included.</param>
-    public int Convert(IEnumerable<Action<int>> setLoopCounts)
+    /// <summary>
+    /// Sets the loop count of every component of type T under this object (children and inactive
+    /// objects included) to 1 through setLoops; returns how many were set.
+    /// </summary>
+    /// <typeparam name="T">The tweening library's path component.</typeparam>
+    public int Convert<T>(Action<T, int> setLoops) where T : class
     {
-        int count = 0;
-        foreach (var setLoops in setLoopCounts)
-        {
-            setLoops(1);
-            count++;
-        }
-        return count;
+        ArgumentNullException.ThrowIfNull(setLoops);
+        var paths = SceneObject.GetComponentsInChildren<T>(true);
+        foreach (var path in paths)
+            setLoops(path, 1);
+        return paths.Count;
     }
 }

@@ -1,7 +1,9 @@
+using Pesk.Engine;
+
 namespace Pesk.Host;
 
 /// <summary>Authoring data carried by a path object; no host code reads it.</summary>
-public sealed class PathTag
+public sealed class PathTag : Behaviour
 {
     public List<PathNodeParam> nodeParam = [];
     public bool is3D;

@@ -11,12 +11,15 @@ public abstract class PathTestScope : IDisposable
     {
         AppConst.ResetToDefaults();
         PathMgr.ResetToDefaults();
+        PathComp.ResetToDefaults();
         EngineLog.MessageReceivedThreaded += OnLog;
     }
 
     protected IReadOnlyList<string> Errors => Entries(LogType.Error);
 
     protected IReadOnlyList<string> Warnings => Entries(LogType.Warning);
+
+    protected IReadOnlyList<string> Exceptions => Entries(LogType.Exception);
 
     protected void ClearLog()
     {
@@ -28,6 +31,7 @@ public abstract class PathTestScope : IDisposable
     {
         EngineLog.MessageReceivedThreaded -= OnLog;
         PathMgr.ResetToDefaults();
+        PathComp.ResetToDefaults();
         AppConst.ResetToDefaults();
         GC.SuppressFinalize(this);
     }
