@@ -16,8 +16,9 @@ public static class ZipHelper
 
     /// <summary>
     /// Unpacks every entry into <paramref name="outputPath"/>, replacing files; creates no folders.
-    /// Every entry name is checked first: one that leads outside the folder fails the whole archive
-    /// and nothing is written. Each file is written beside its target and moved into place.
+    /// Every entry is checked first: a name that leads outside the folder, names a folder, or lies in
+    /// a folder that does not exist fails the whole archive before anything is written. Each file is
+    /// written beside its target and moved into place.
     /// </summary>
     /// <exception cref="InvalidDataException">A corrupt archive or an entry name outside the folder.</exception>
     /// <exception cref="IOException">A target that cannot be written (a folder entry, a missing sub-folder).</exception>
@@ -34,6 +35,9 @@ public static class ZipHelper
                 throw new InvalidDataException("zip entry leads outside the output folder: " + name);
             if (name.EndsWith('/') || name.EndsWith('\\'))
                 throw new IOException("zip entry names a folder: " + name);
+            var folder = Path.GetDirectoryName(targets[i]);
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+                throw new DirectoryNotFoundException("the folder of zip entry " + name + " does not exist");
         }
         var buffer = new byte[BlockSize];
         for (var i = 0; i < entries.Count; i++)
