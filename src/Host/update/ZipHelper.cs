@@ -55,7 +55,10 @@ public static class ZipHelper
                     while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
                         output.Write(buffer, 0, read);
                 }
-                File.Move(temp, target, overwrite: true);
+                // Moving onto an existing file makes the file system write the new one out at once; removing it first does not.
+                if (File.Exists(target))
+                    File.Delete(target);
+                File.Move(temp, target);
             }
             catch
             {
