@@ -11,6 +11,9 @@ public static class ZipHelper
 
     private const int BlockSize = 4096;
 
+    // Blocks of 4096 bytes reach the file in writes of this size.
+    private const int WriteBufferSize = 64 * 1024;
+
     /// <summary>Names without the UTF-8 flag are read as UTF-8 too.</summary>
     private static readonly Encoding s_entryNames = new UTF8Encoding(false);
 
@@ -48,7 +51,7 @@ public static class ZipHelper
             var temp = target + ".part";
             try
             {
-                using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+                using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, WriteBufferSize))
                 using (var input = entries[i].Open())
                 {
                     int read;
