@@ -1,3 +1,4 @@
+using Pesk.ContentBuild;
 using Pesk.ContentBuild.Art;
 using Pesk.ContentBuild.Paths;
 
@@ -9,9 +10,12 @@ switch (verb)
         return ArtCommand.Run(rest);
     case "paths":
         return PathsVerb.Run(rest);
+    case "publish":
+        return PublishCommand.Run(rest);
     default:
         Console.Error.WriteLine("usage: ContentBuild VERB [options]");
         Console.Error.WriteLine("  " + ArtCommand.Usage);
         Console.Error.WriteLine("  " + PathsVerb.Usage);
+        Console.Error.WriteLine("  publish [--package DIR] --out DIR [--modules FILE]");
         return 2;
 }

@@ -1,0 +1,139 @@
+using System.Collections;
+using Pesk.Engine;
+using Pesk.Host;
+using Pesk.Host.Tests.Update;
+
+namespace Pesk.ContentBuild.Tests;
+
+/// <summary>A published release served over HTTP and taken in by the client's update tasks.</summary>
+public sealed class ReleaseRoundTripTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "pesk-roundtrip-" + Guid.NewGuid().ToString("N"));
+    private readonly PlatformFacts _savedFacts = PlatformFacts.Current;
+    private readonly Runtime _runtime;
+
+    public ReleaseRoundTripTests()
+    {
+        PlatformFacts.Current = new PlatformFacts
+        {
+            Platform = RuntimePlatform.LinuxPlayer,
+            StreamingAssetsPath = Path.Combine(_root, "app", "StreamingAssets"),
+            PersistentDataPath = Path.Combine(_root, "persist"),
+        };
+        AppConst.ResetToDefaults();
+        AppConst.UpdateMode = true;
+        UpdateManager._instance = null;
+        EngineLog.ConsoleOutput = false;
+        _runtime = new Runtime();
+    }
+
+    private string Package => Path.Combine(_root, "package");
+
+    private string Release => Path.Combine(_root, "release");
+
+    private void Write(string relative, string text)
+    {
+        var path = Path.Combine(Package, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private void Run(IEnumerator routine)
+    {
+        var r = _runtime.StartRoutine(null, routine);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!r.IsDone)
+        {
+            Assert.True(DateTime.UtcNow < deadline);
+            _runtime.Tick(1.0 / 30);
+            Thread.Yield();
+        }
+    }
+
+    private GetUpdateFilesTask Check(string url, string number)
+    {
+        var task = new GetUpdateFilesTask(url, Util.DataZipPath, number);
+        string? error = "not called";
+        task.OnCompelete = e => error = e;
+        Run(task);
+        Assert.Null(error);
+        return task;
+    }
+
+    /// <summary>Downloads, verifies and unpacks <paramref name="files"/>, then records <paramref name="module"/> as installed.</summary>
+    private void Apply(List<FileEntity> files, int module)
+    {
+        foreach (var f in files)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(f.filePath)!);
+            // The resumable fetch would take a stale archive of the same length for a finished one.
+            File.Delete(f.filePath);
+            Assert.True(new HttpDldFile().Download(f.fileUrl, f.filePath));
+            // The unpacker creates no folders: the content's folders are there already.
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(Util.DataPath, f.fileName))!);
+        }
+        var verify = new VerifyCompressFilesTask(files);
+        Run(verify);
+        Assert.True(verify.verify);
+        var unpack = new DecompressTask(files);
+        Run(unpack);
+        Assert.Null(unpack.error);
+        UpdateManager.Instance.Complete(module);
+    }
+
+    [Fact]
+    public void A_client_takes_in_a_release_and_later_only_what_changed()
+    {
+        Write("lua/main.lua", "print('v1')");
+        Write("lua/util.lua", "return {}");
+        Write("arts/room2/fish.txt", "fish");
+        Write("modules.json", "{ \"arts/room2\": 4 }");
+        var v1 = Publisher.Publish(new PublishOptions(Package, Release));
+        using var server = TestHttpServer.ServeFolder(Release);
+
+        var data = Util.DataPath;
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "hotver_num.txt"), "0");
+        File.WriteAllBytes(Path.Combine(data, "hotver.txt"), VersionList.Encode([]));
+        File.WriteAllBytes(Path.Combine(data, "hotver_remote.txt"), VersionList.Encode([]));
+
+        var first = Check(server.BaseUrl, v1.VersionNumber);
+        Assert.Equal(["lua/main.lua.zip", "lua/util.lua.zip"], first.updateFiles.Select(e => e.fileName));
+        Assert.Equal(["arts/room2/fish.txt.zip"], UpdateManager.Instance.update.Keys);
+        Apply(first.needUncompressFiles, 0);
+        Assert.Equal("print('v1')", File.ReadAllText(Path.Combine(data, "lua/main.lua")));
+        Assert.True(UpdateManager.Instance.NeedUpdate(4));
+
+        Apply(UpdateManager.Instance.GetModuleFileEntity(4), 4);
+        Assert.Equal("fish", File.ReadAllText(Path.Combine(data, "arts/room2/fish.txt")));
+        Assert.False(UpdateManager.Instance.NeedUpdate(4));
+
+        var requests = server.Requests.Count;
+        var same = Check(server.BaseUrl, v1.VersionNumber);
+        Assert.False(same.hasUpdate);
+        Assert.Empty(UpdateManager.Instance.update);
+        Assert.Equal(requests, server.Requests.Count);
+
+        Write("lua/main.lua", "print('v2')");
+        var v2 = Publisher.Publish(new PublishOptions(Package, Release));
+        var second = Check(server.BaseUrl, v2.VersionNumber);
+        Assert.Equal(["lua/main.lua.zip"], second.updateFiles.Select(e => e.fileName));
+        Apply(second.needUncompressFiles, 0);
+        Assert.Equal("print('v2')", File.ReadAllText(Path.Combine(data, "lua/main.lua")));
+        Assert.Equal(v2.Entries.Select(e => (e.fileName, e.md5)), VersionList.Decode(File.ReadAllBytes(Path.Combine(data, "hotver.txt"))).Select(e => (e.fileName, e.md5)).Order());
+    }
+
+    public void Dispose()
+    {
+        PlatformFacts.Current = _savedFacts;
+        AppConst.ResetToDefaults();
+        UpdateManager._instance = null;
+        try
+        {
+            Directory.Delete(_root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
