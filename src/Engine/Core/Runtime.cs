@@ -513,8 +513,8 @@ public sealed class Runtime
     {
         s_current = this;
         Time.Advance(realDelta);
-        Input.BeginFrame();
         Backend.PollInput(Input);
+        Input.BeginFrame();
         RunSystems(FramePhase.Input);
 
         RunStartQueue();
