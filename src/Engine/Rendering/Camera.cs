@@ -100,7 +100,10 @@ public sealed class Camera : Behaviour
 
     /// <summary>The enabled cameras of the current runtime.</summary>
     public static IReadOnlyList<Camera> AllCameras =>
-        Runtime.CurrentOrNull is { } rt ? CameraRegistry.For(rt).Cameras.ToArray() : Array.Empty<Camera>();
+        Runtime.CurrentOrNull is { } rt ? AllCamerasOf(rt) : Array.Empty<Camera>();
+
+    /// <summary>The enabled cameras of <paramref name="runtime"/>, in the order they were enabled.</summary>
+    public static IReadOnlyList<Camera> AllCamerasOf(Runtime runtime) => CameraRegistry.For(runtime).Cameras.ToArray();
 
     /// <summary>Draws this camera in the next frame even while it is disabled.</summary>
     public void Render()

@@ -100,7 +100,10 @@ public sealed class Canvas : UIBehaviour
     }
 
     /// <summary>Applies screen size and scale factor to the root canvases of the current runtime.</summary>
-    public static void ForceUpdateCanvases() => UiRuntime.For(Runtime.Current).Refresh();
+    public static void ForceUpdateCanvases() => ForceUpdateCanvases(Runtime.Current);
+
+    /// <summary>Applies screen size and scale factor to the root canvases of <paramref name="runtime"/> and lays them out.</summary>
+    public static void ForceUpdateCanvases(Runtime runtime) => UiRuntime.For(runtime).Refresh();
 
     protected internal override void Awake()
     {

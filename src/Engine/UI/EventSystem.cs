@@ -24,7 +24,10 @@ public sealed class EventSystem : UIBehaviour
     }
 
     /// <summary>The event system that delivers events in the current runtime.</summary>
-    public static EventSystem? Current => Runtime.CurrentOrNull is { } rt ? UiRuntime.For(rt).CurrentEventSystem : null;
+    public static EventSystem? Current => Runtime.CurrentOrNull is { } rt ? For(rt) : null;
+
+    /// <summary>The event system that delivers events in <paramref name="runtime"/>: the first enabled one.</summary>
+    public static EventSystem? For(Runtime runtime) => UiRuntime.For(runtime).CurrentEventSystem;
 
     /// <summary>Pixels the pointer moves while down before a drag begins.</summary>
     public int PixelDragThreshold { get; set; } = 10;
@@ -130,10 +133,12 @@ public sealed class EventSystem : UIBehaviour
             data.PointerCurrentRaycast = hit;
             var pressed = input.GetMouseButtonDown(b);
             var released = input.GetMouseButtonUp(b);
+            // The pointer enters before it presses, also when both happen in one frame.
+            if (b == 0)
+                ProcessMove(data);
             ProcessPress(data, pressed, released);
             if (b == 0)
             {
-                ProcessMove(data);
                 if (!released || pressed)
                     ProcessDrag(data);
                 if (data.IsScrolling())

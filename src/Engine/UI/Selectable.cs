@@ -21,7 +21,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
             if (_interactable == value)
                 return;
             _interactable = value;
-            if (!value && EventSystem.Current is { } es && es.CurrentSelectedObject == SceneObjectOrNull)
+            if (!value && IsAlive && EventSystem.For(Runtime) is { } es && es.CurrentSelectedObject == SceneObjectOrNull)
                 es.SetSelectedGameObject(null);
             RefreshState(false);
         }
@@ -90,7 +90,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     /// <summary>Makes this the selected object of the event system.</summary>
     public void Select()
     {
-        if (EventSystem.Current is { } es)
+        if (IsAlive && EventSystem.For(Runtime) is { } es)
             es.SetSelectedGameObject(SceneObject);
     }
 
@@ -119,7 +119,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     {
         if (eventData.Button != PointerButton.Left)
             return;
-        if (IsInteractable() && EventSystem.Current is { } es)
+        if (IsInteractable() && (eventData.EventSystem ?? EventSystem.For(Runtime)) is { } es)
             es.SetSelectedGameObject(SceneObject, eventData);
         _pointerDown = true;
         RefreshState(false);
