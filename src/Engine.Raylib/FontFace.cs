@@ -66,17 +66,17 @@ internal sealed class FontFace
     /// Loads a face from "path", "path#index" or "path#NAME" (the face of a collection whose family
     /// name ends with NAME). A collection without a selector gives its "SC" face when it has one.
     /// </summary>
-    public static FontFace Load(string spec)
+    public static FontFace Load(string location)
     {
-        var path = spec;
+        var path = location;
         string? selector = null;
-        var hash = spec.LastIndexOf('#');
+        var hash = location.LastIndexOf('#');
         if (hash > 0)
         {
-            path = spec[..hash];
-            selector = spec[(hash + 1)..];
+            path = location[..hash];
+            selector = location[(hash + 1)..];
         }
-        return FromBytes(spec, File.ReadAllBytes(path), selector);
+        return FromBytes(location, File.ReadAllBytes(path), selector);
     }
 
     public static FontFace FromBytes(string name, byte[] bytes, string? selector = null)

@@ -160,14 +160,14 @@ public sealed class FontLibrary : ITextMeasurer
         return new Chain(faces, fake);
     }
 
-    private FontFace? FaceFile(string spec)
+    private FontFace? FaceFile(string location)
     {
-        if (_faces.TryGetValue(spec, out var face))
+        if (_faces.TryGetValue(location, out var face))
             return face;
-        var hash = spec.LastIndexOf('#');
-        var path = hash > 0 ? spec[..hash] : spec;
-        face = File.Exists(path) ? TryLoad(() => FontFace.Load(spec), spec) : null;
-        _faces[spec] = face;
+        var hash = location.LastIndexOf('#');
+        var path = hash > 0 ? location[..hash] : location;
+        face = File.Exists(path) ? TryLoad(() => FontFace.Load(location), location) : null;
+        _faces[location] = face;
         return face;
     }
 

@@ -113,6 +113,12 @@ public sealed class WindowTests
         green.Color = new Color(0, 1, 0);
         var raw = Rect(rt, "Raw", canvasRect, new Vector2(230, 120), new Vector2(64, 64)).SceneObject.AddComponent<RawImage>();
         raw.Texture = target;
+        // A PNG texture, and a radial fill at a quarter: only its lower-left quadrant shows.
+        var magenta = Texture2D.FromPng("magenta", Png.Solid(8, 8, 255, 0, 255));
+        var dial = Rect(rt, "Dial", canvasRect, new Vector2(120, 20), new Vector2(60, 60)).SceneObject.AddComponent<Image>();
+        dial.Sprite = Sprite.Whole(magenta);
+        dial.Type = ImageType.Filled;
+        dial.FillAmount = 0.25f;
         var zh = Rect(rt, "Chinese", canvasRect, new Vector2(10, 190), new Vector2(200, 40)).SceneObject.AddComponent<Text>();
         zh.Value = "中文测试";
         zh.FontSize = 28;
@@ -137,6 +143,10 @@ public sealed class WindowTests
             Assert.Equal((255, 0, 0), shot.At(262, 176));
             Assert.Equal((255, 255, 0), shot.At(262, 128));
 
+            Assert.Equal((255, 0, 255), shot.At(135, 35));
+            Assert.Equal((0, 0, 255), shot.At(165, 65));
+            Assert.Equal((0, 0, 255), shot.At(165, 35));
+
             var zhPixels = shot.CountBright(10, 190, 210, 230);
             var thPixels = shot.CountBright(10, 140, 210, 180);
             Assert.True(zhPixels > 100, $"Chinese text drew {zhPixels} bright pixels");
@@ -144,6 +154,50 @@ public sealed class WindowTests
             // Text stays inside the width its layout measured.
             var zhWidth = (int)MathF.Ceiling(zh.Layout.Width);
             Assert.Equal(0, shot.CountBright(10 + zhWidth + 3, 190, 210, 230));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void EveryLanguageOfTheHostScreensDraws()
+    {
+        string[] texts =
+        [
+            "正在检查更新中~",
+            "Checking for updates~",
+            "Đang kiểm tra cập nhật~",
+            "กำลังตรวจสอบการอัปเดต~",
+            "Sedang memeriksa pembaruan~",
+            "アップデートを確認しています~",
+            "<b>粗体</b> <i>Italic</i> <color=#ff0000>红</color>",
+        ];
+        var rt = new Runtime(_window.Backend);
+        var canvasRect = new RectTransform();
+        rt.CreateObject("Canvas", canvasRect, null).AddComponent<Canvas>();
+        for (var i = 0; i < texts.Length; i++)
+        {
+            var label = Rect(rt, "line" + i, canvasRect, new Vector2(4, H - 32 * (i + 1)), new Vector2(W - 8, 32)).SceneObject.AddComponent<Text>();
+            label.Value = texts[i];
+            label.FontSize = 18;
+            label.Alignment = TextAnchor.MiddleLeft;
+        }
+        rt.Tick(1 / 60.0);
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            var path = Path.Combine(dir.FullName, "languages.png");
+            Assert.True(_window.Backend.SaveScreenshot(path));
+            if (Environment.GetEnvironmentVariable("PESK_KEEP_SHOTS") is { Length: > 0 } keep)
+                File.Copy(path, Path.Combine(keep, "languages.png"), true);
+            using var shot = new Shot(path);
+            for (var i = 0; i < texts.Length - 1; i++)
+            {
+                var bright = shot.CountBright(4, H - 32 * (i + 1), W - 4, H - 32 * i);
+                Assert.True(bright > 40, $"\"{texts[i]}\" drew {bright} bright pixels");
+            }
         }
         finally
         {

@@ -251,4 +251,15 @@ public sealed class DrawListTests
         Assert.Single(DrawListBuilder.Build(rt).Passes, p => p.Camera == cam);
         Assert.DoesNotContain(DrawListBuilder.Build(rt).Passes, p => p.Camera == cam);
     }
+
+    [Fact]
+    public void TheHeadlessBackendCanKeepEachFramesDrawList()
+    {
+        var backend = new HeadlessBackend(800, 600) { CaptureDrawList = true };
+        var rt = new Runtime(backend);
+        CameraAt(rt, "cam", 0);
+        SpriteAt(rt, "s", Vector3.Zero);
+        rt.Tick(0.016);
+        Assert.Equal(new[] { "s" }, Names(backend.LastDrawList!.Commands));
+    }
 }
