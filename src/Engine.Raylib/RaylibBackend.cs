@@ -11,7 +11,7 @@ namespace Pesk.Engine.Raylib;
 /// list. It measures text with the faces it draws with. Create it with <see cref="TryCreate"/>,
 /// which checks for a display first.
 /// </summary>
-public sealed class RaylibBackend : IBackend, ITextMeasurer, IDisposable
+public sealed class RaylibBackend : IBackend, ITextMeasurer, IRenderTextureReader, IDisposable
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly TextureCache _textures = new();
@@ -161,6 +161,29 @@ public sealed class RaylibBackend : IBackend, ITextMeasurer, IDisposable
         try
         {
             return RL.ExportImage(image, full) && File.Exists(full);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public unsafe bool TryReadPixels(RenderTexture texture, out byte[] rgba)
+    {
+        rgba = [];
+        if (_disposed || !texture.IsCreated || _textures.Target(texture) is not { } target)
+            return false;
+        var image = RL.LoadImageFromTexture(target.Texture);
+        try
+        {
+            if (image.Data == null)
+                return false;
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            // GL keeps the first row at the bottom: turn it so rows run from the top.
+            RL.ImageFlipVertical(ref image);
+            rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return true;
         }
         finally
         {

@@ -206,6 +206,75 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void RenderTexturesReadBackTopRowFirst()
+    {
+        var rt = new Runtime(_window.Backend);
+        var target = new RenderTexture(16, 16);
+        var cam = rt.CreateObject("RT Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.OrthographicSize = 1;
+        cam.TargetTexture = target;
+        cam.BackgroundColor = new Color(1, 1, 0, 1);
+        var upper = rt.CreateObject("Upper").AddComponent<SpriteRenderer>();
+        upper.Sprite = Sprite.Whole(Solid("red", 2, 1, 255, 0, 0), 1);
+        upper.Transform.Position = new Vector3(0, 0.5f, 0);
+        Assert.False(_window.Backend.TryReadPixels(target, out _));
+        rt.Tick(1 / 60.0);
+        Assert.True(_window.Backend.TryReadPixels(target, out var px));
+        Assert.Equal(16 * 16 * 4, px.Length);
+        Assert.Equal(new byte[] { 255, 0, 0 }, px[..3]);
+        var bottom = (15 * 16 + 8) * 4;
+        Assert.Equal(new byte[] { 255, 255, 0 }, px[bottom..(bottom + 3)]);
+    }
+
+    [Fact]
+    public void ShaderUniformsOfConsecutiveDrawsStaySeparate()
+    {
+        const string fragment = """
+            #version 330
+            in vec2 fragTexCoord;
+            in vec4 fragColor;
+            uniform vec4 tint;
+            out vec4 finalColor;
+            void main() { finalColor = tint; }
+            """;
+        Assert.True(_window.Backend.RegisterShader("Test/Tint", null, fragment));
+        var rt = new Runtime(_window.Backend);
+        var cam = rt.CreateObject("Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.OrthographicSize = 5;
+        cam.BackgroundColor = new Color(0, 0, 0, 1);
+        var white = Sprite.Whole(Solid("white", 16, 16, 255, 255, 255), 16);
+        var shared = new Material("Test/Tint");
+        for (var i = 0; i < 3; i++)
+        {
+            var r = rt.CreateObject("s" + i).AddComponent<SpriteRenderer>();
+            r.Sprite = white;
+            r.Transform.Position = new Vector3(-2 + 2 * i, 0, 0);
+            r.SharedMaterial = shared;
+            var block = new MaterialPropertyBlock();
+            block.SetColor("tint", i switch { 0 => new Color(1, 0, 0), 1 => new Color(0, 1, 0), _ => new Color(0, 0, 1) });
+            r.SetPropertyBlock(block);
+        }
+        rt.Tick(1 / 60.0);
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            var path = Path.Combine(dir.FullName, "tint.png");
+            Assert.True(_window.Backend.SaveScreenshot(path));
+            using var shot = new Shot(path);
+            Assert.Equal((255, 0, 0), shot.At(160 - 48, 120));
+            Assert.Equal((0, 255, 0), shot.At(160, 120));
+            Assert.Equal((0, 0, 255), shot.At(160 + 48, 120));
+            Assert.Equal((0, 0, 0), shot.At(10, 10));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
     public void PointerFromTheDisplayClicksAButtonAndEscapeDoesNotCloseTheWindow()
     {
         var rt = new Runtime(_window.Backend);

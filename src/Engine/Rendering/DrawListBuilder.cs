@@ -104,8 +104,8 @@ public static class DrawListBuilder
         }
     }
 
-    /// <summary>The enabled renderers that <paramref name="camera"/> draws, in drawing order.</summary>
-    internal static List<Renderer> RenderersInDrawOrder(Runtime runtime, Camera camera)
+    /// <summary>The enabled renderers of the scene that pass <paramref name="filter"/>, in hierarchy order.</summary>
+    internal static List<Renderer> Renderers(Runtime runtime, Func<Renderer, bool> filter)
     {
         var renderers = new List<Renderer>();
         foreach (var root in runtime.Roots)
@@ -113,9 +113,13 @@ public static class DrawListBuilder
             if (root.IsAlive && root.ActiveInHierarchy)
                 CollectRenderers(root.Transform, renderers);
         }
-        var items = SortedItems(camera, renderers, new List<UiBatch>());
-        return items.Select(static i => i.Renderer!).ToList();
+        renderers.RemoveAll(r => !filter(r));
+        return renderers;
     }
+
+    /// <summary><paramref name="renderers"/> that <paramref name="camera"/> draws, in its drawing order.</summary>
+    internal static List<Renderer> InDrawOrder(Camera camera, List<Renderer> renderers) =>
+        SortedItems(camera, renderers, new List<UiBatch>()).Select(static i => i.Renderer!).ToList();
 
     private static void DrawCamera(Camera camera, DrawPass pass, List<Renderer> renderers, List<UiBatch> batches)
     {

@@ -287,16 +287,20 @@ public sealed class EventSystem : UIBehaviour
             .Where(static c => c.IsAlive && c.IsActiveAndEnabled && c.TargetTexture is null)
             .OrderByDescending(static c => c.Depth)
             .ToList();
+        if (cameras.Count == 0)
+            return;
+        // Only renderers whose object (or a parent) handles events can be hit.
+        var candidates = DrawListBuilder.Renderers(Runtime, static r => ExecuteEvents.GetEventHandler<IEventSystemHandler>(r.SceneObject) is not null);
+        if (candidates.Count == 0)
+            return;
         foreach (var camera in cameras)
         {
             if (!camera.PixelRect.Contains(screen))
                 continue;
-            var drawn = DrawListBuilder.RenderersInDrawOrder(Runtime, camera);
+            var drawn = DrawListBuilder.InDrawOrder(camera, candidates);
             for (var i = drawn.Count - 1; i >= 0; i--)
             {
                 var r = drawn[i];
-                if (ExecuteEvents.GetEventHandler<IEventSystemHandler>(r.SceneObject) is null)
-                    continue;
                 var layer = r.SceneObject.Layer;
                 if (layer is >= 0 and < 32 && (camera.CullingMask & (1 << layer)) == 0)
                     continue;
