@@ -3,146 +3,107 @@ using System.Numerics;
 namespace Pesk.Engine;
 
 /// <summary>
-/// A material: a shader name, named float, colour, vector and texture properties, enabled
-/// keywords and a render queue. <see cref="Version"/> changes on every change, so a backend can
-/// cache what it derives from it.
+/// A material: a shader (by name), its property values, keywords and a render queue.
+/// Renderers share materials; <see cref="Renderer.Material"/> makes a renderer its own copy.
 /// </summary>
 public sealed class Material : Asset
 {
-    /// <summary>The render queue value that means "the shader's own".</summary>
-    public const int ShaderRenderQueue = -1;
+    /// <summary>The queue that transparent sprites and UI draw in.</summary>
+    public const int TransparentQueue = 3000;
 
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
-    private readonly SortedSet<string> _keywords = new(StringComparer.Ordinal);
-    private string _shaderName;
-    private int _renderQueue = ShaderRenderQueue;
+    /// <summary>Queues up to this value draw before the transparent ones.</summary>
+    public const int OpaqueQueueLimit = 2500;
+
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
 
     public Material(string shaderName)
     {
-        _shaderName = shaderName ?? throw new ArgumentNullException(nameof(shaderName));
-        Name = shaderName;
+        ShaderName = shaderName ?? "";
+        Name = ShaderName;
     }
 
-    /// <summary>A copy of <paramref name="source"/>: name, shader, every property, keywords and queue.</summary>
+    /// <summary>A copy of <paramref name="source"/>: shader, properties, keywords and queue.</summary>
     public Material(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
+        ShaderName = source.ShaderName;
         Name = source.Name;
-        _shaderName = source._shaderName;
-        _renderQueue = source._renderQueue;
-        foreach (var p in source._floats)
-            _floats[p.Key] = p.Value;
-        foreach (var p in source._colors)
-            _colors[p.Key] = p.Value;
-        foreach (var p in source._vectors)
-            _vectors[p.Key] = p.Value;
-        foreach (var p in source._textures)
-            _textures[p.Key] = p.Value;
+        Properties = new ShaderPropertySet(source.Properties);
         _keywords.UnionWith(source._keywords);
+        RenderQueue = source.RenderQueue;
+        DefaultRenderQueue = source.DefaultRenderQueue;
     }
 
-    public string ShaderName
-    {
-        get => _shaderName;
-        set
-        {
-            _shaderName = value ?? throw new ArgumentNullException(nameof(value));
-            Version++;
-        }
-    }
+    public string ShaderName { get; set; }
 
-    /// <summary>The render queue; <see cref="ShaderRenderQueue"/> for the shader's own.</summary>
+    public ShaderPropertySet Properties { get; } = new();
+
+    /// <summary>The queue the shader gives when <see cref="RenderQueue"/> is not set.</summary>
+    public int DefaultRenderQueue { get; set; } = TransparentQueue;
+
+    /// <summary>The queue this material draws in; setting -1 goes back to the shader's queue.</summary>
     public int RenderQueue
     {
-        get => _renderQueue;
-        set
-        {
-            _renderQueue = value;
-            Version++;
-        }
+        get => _renderQueue < 0 ? DefaultRenderQueue : _renderQueue;
+        set => _renderQueue = value < 0 ? -1 : value;
     }
 
-    public int Version { get; private set; }
+    private int _renderQueue = -1;
 
-    public IReadOnlyDictionary<string, float> Floats => _floats;
-
-    public IReadOnlyDictionary<string, Color> Colors => _colors;
-
-    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
-
-    public IReadOnlyDictionary<string, Texture2D?> Textures => _textures;
-
-    /// <summary>The enabled keywords, sorted; setting replaces them all.</summary>
-    public string[] ShaderKeywords
+    public Texture? MainTexture
     {
-        get => _keywords.ToArray();
-        set
-        {
-            _keywords.Clear();
-            _keywords.UnionWith(value ?? Array.Empty<string>());
-            Version++;
-        }
+        get => Properties.GetTexture("_MainTex");
+        set => Properties.SetTexture("_MainTex", value);
     }
 
-    /// <summary>The texture "_MainTex".</summary>
-    public Texture2D? MainTexture
-    {
-        get => GetTexture("_MainTex");
-        set => SetTexture("_MainTex", value);
-    }
-
-    /// <summary>The colour "_Color" (white when unset).</summary>
     public Color Color
     {
-        get => _colors.TryGetValue("_Color", out var c) ? c : Color.White;
-        set => SetColor("_Color", value);
+        get => Properties.GetColor("_Color", Color.White);
+        set => Properties.SetColor("_Color", value);
     }
 
-    public bool HasProperty(string name) =>
-        _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+    public IReadOnlyCollection<string> ShaderKeywords => _keywords;
 
-    public void SetFloat(string name, float value) => Set(_floats, name, value);
+    public bool HasProperty(string name) => Properties.Has(name);
 
-    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    /// <summary>The float properties by name.</summary>
+    public IEnumerable<KeyValuePair<string, float>> Floats =>
+        Properties.All.Where(p => p.Value.Kind == ShaderValueKind.Float).Select(p => new KeyValuePair<string, float>(p.Key, p.Value.Float));
 
-    /// <summary>Stores an integer as a float property.</summary>
-    public void SetInt(string name, int value) => SetFloat(name, value);
+    /// <summary>The vector properties by name; colours are kept as vectors.</summary>
+    public IEnumerable<KeyValuePair<string, Vector4>> Vectors =>
+        Properties.All.Where(p => p.Value.Kind == ShaderValueKind.Vector).Select(p => new KeyValuePair<string, Vector4>(p.Key, p.Value.Vector));
 
-    public int GetInt(string name) => (int)GetFloat(name);
+    /// <summary>Colour properties kept apart from vectors: none, colours are stored as vectors.</summary>
+    public IEnumerable<KeyValuePair<string, Color>> Colors => Enumerable.Empty<KeyValuePair<string, Color>>();
 
-    public void SetColor(string name, Color value) => Set(_colors, name, value);
+    /// <summary>The texture properties by name.</summary>
+    public IEnumerable<KeyValuePair<string, Texture?>> Textures =>
+        Properties.All.Where(p => p.Value.Kind == ShaderValueKind.Texture).Select(p => new KeyValuePair<string, Texture?>(p.Key, p.Value.Texture));
 
-    public Color GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : default;
+    public void SetFloat(string name, float value) => Properties.SetFloat(name, value);
 
-    public void SetVector(string name, Vector4 value) => Set(_vectors, name, value);
+    public void SetInt(string name, int value) => Properties.SetFloat(name, value);
 
-    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : default;
+    public void SetVector(string name, Vector4 value) => Properties.SetVector(name, value);
 
-    public void SetTexture(string name, Texture2D? value) => Set(_textures, name, value);
+    public void SetColor(string name, Color value) => Properties.SetColor(name, value);
 
-    public Texture2D? GetTexture(string name) => _textures.TryGetValue(name, out var v) ? v : null;
+    public void SetTexture(string name, Texture? value) => Properties.SetTexture(name, value);
 
-    public void EnableKeyword(string keyword)
-    {
-        if (_keywords.Add(keyword ?? throw new ArgumentNullException(nameof(keyword))))
-            Version++;
-    }
+    public float GetFloat(string name) => Properties.GetFloat(name);
 
-    public void DisableKeyword(string keyword)
-    {
-        if (_keywords.Remove(keyword ?? throw new ArgumentNullException(nameof(keyword))))
-            Version++;
-    }
+    public int GetInt(string name) => (int)Properties.GetFloat(name);
+
+    public Vector4 GetVector(string name) => Properties.GetVector(name);
+
+    public Color GetColor(string name) => Properties.GetColor(name, Color.Clear);
+
+    public Texture? GetTexture(string name) => Properties.GetTexture(name);
+
+    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
-
-    private void Set<T>(Dictionary<string, T> map, string name, T value)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        map[name] = value;
-        Version++;
-    }
 }

@@ -6,7 +6,7 @@ namespace Pesk.Engine;
 /// A texture: either encoded image bytes (PNG) or raw RGBA8 pixels, rows from the top.
 /// Backends upload it on first use; <see cref="Version"/> changes when the pixels change.
 /// </summary>
-public sealed class Texture2D : Asset
+public sealed class Texture2D : Texture
 {
     private byte[]? _pixels;
 
@@ -17,9 +17,9 @@ public sealed class Texture2D : Asset
         Height = height;
     }
 
-    public int Width { get; }
+    public override int Width { get; }
 
-    public int Height { get; }
+    public override int Height { get; }
 
     /// <summary>PNG bytes, or none for a texture made from pixels.</summary>
     public byte[]? Encoded { get; private init; }
@@ -28,8 +28,6 @@ public sealed class Texture2D : Asset
     public byte[]? Pixels => _pixels;
 
     public int Version { get; private set; }
-
-    public FilterMode Filter { get; set; } = FilterMode.Bilinear;
 
     /// <summary>A texture from PNG bytes; the size is read from the header.</summary>
     public static Texture2D FromPng(string name, byte[] png)

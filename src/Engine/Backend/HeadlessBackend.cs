@@ -23,6 +23,11 @@ public sealed class HeadlessBackend : IBackend
 
     public int FramesRendered { get; private set; }
 
+    /// <summary>When set, each frame builds the draw list a window would draw, kept in <see cref="LastDrawList"/>.</summary>
+    public bool CaptureDrawList { get; set; }
+
+    public DrawList? LastDrawList { get; private set; }
+
     /// <summary>Moves the clock forward.</summary>
     public void Advance(double seconds) => Volatile.Write(ref _now, _now + seconds);
 
@@ -30,7 +35,12 @@ public sealed class HeadlessBackend : IBackend
     {
     }
 
-    public void Render(Runtime runtime) => FramesRendered++;
+    public void Render(Runtime runtime)
+    {
+        FramesRendered++;
+        if (CaptureDrawList)
+            LastDrawList = DrawListBuilder.Build(runtime);
+    }
 
     public bool SaveScreenshot(string path) => false;
 }

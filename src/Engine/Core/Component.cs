@@ -26,6 +26,8 @@ public abstract class Component : EngineObject
 
     internal bool Awoken { get; set; }
 
+    internal bool IsAttached => _owner is not null;
+
     internal void Attach(SceneObject owner) => _owner = owner;
 
     /// <summary>Called once, when the component first exists on an active scene object.</summary>

@@ -91,7 +91,12 @@ public sealed class Runtime
     // ---- objects ----
 
     /// <summary>Creates an active scene object at the root, or under <paramref name="parent"/>.</summary>
-    public SceneObject CreateObject(string name, Transform? parent = null) => CreateObject(name, new Transform(), parent);
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        if (parent is { IsAttached: false })
+            throw new ArgumentException($"the parent of '{name}' is a transform of no object; to give '{name}' that transform, call CreateObject(name, transform, parent)", nameof(parent));
+        return CreateObject(name, new Transform(), parent);
+    }
 
     /// <summary>Creates a scene object with the given transform (a rectangle transform for UI).</summary>
     public SceneObject CreateObject(string name, Transform transform, Transform? parent = null, bool active = true)
@@ -532,8 +537,8 @@ public sealed class Runtime
     {
         s_current = this;
         Time.Advance(realDelta);
-        Input.BeginFrame();
         Backend.PollInput(Input);
+        Input.BeginFrame();
         RunSystems(FramePhase.Input);
 
         RunStartQueue();

@@ -19,7 +19,8 @@ public class Transform : Component
 
     public Transform Root => _parent is null ? this : _parent.Root;
 
-    public Vector3 LocalPosition
+    /// <summary>Position in the parent's space; rectangle transforms derive it from their anchors.</summary>
+    public virtual Vector3 LocalPosition
     {
         get => _localPosition;
         set => _localPosition = value;
@@ -52,23 +53,23 @@ public class Transform : Component
 
     /// <summary>The matrix from this transform's space to its parent's.</summary>
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
     /// <summary>The matrix from this transform's space to the world.</summary>
     public Matrix4x4 LocalToWorld => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
 
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
+        get => _parent is null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.LocalToWorld);
         set
         {
             if (_parent is null)
             {
-                _localPosition = value;
+                LocalPosition = value;
                 return;
             }
             Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
-            _localPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, inv);
         }
     }
 
@@ -153,6 +154,7 @@ public class Transform : Component
         var rot = Rotation;
         var scale = LossyScale;
         var runtime = SceneObject.Runtime;
+        OnBeforeParentChanged();
         if (_parent is not null)
             _parent._children.Remove(this);
         else
@@ -171,6 +173,11 @@ public class Transform : Component
         }
         OnParentChanged();
         runtime.HierarchyChanged(SceneObject);
+    }
+
+    /// <summary>Called just before the parent changes.</summary>
+    protected virtual void OnBeforeParentChanged()
+    {
     }
 
     /// <summary>Called after the parent changed; rectangle transforms recompute their layout.</summary>

@@ -81,7 +81,7 @@ public sealed class BundleTests : IDisposable
         Assert.True(mat.IsKeywordEnabled("GLOW_ON"));
 
         Assert.Equal(new byte[] { 0, 1, 0, 0, 9, 9 }, bundle.LoadAsset<Font>("face")!.FaceData);
-        Assert.Equal("{\"name\":\"LoadingPanel\"}", bundle.LoadAsset<TextAsset>("LoadingPanel")!.Text);
+        Assert.Equal("LoadingPanel", bundle.LoadAsset<ObjectTemplate>("LoadingPanel")!.Name);
 
         // Wrong type or missing name: none.
         Assert.Null(bundle.LoadAsset<Sprite>("readme"));

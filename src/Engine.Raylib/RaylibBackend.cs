@@ -1,0 +1,234 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Pesk.Engine.Raylib;
+
+/// <summary>
+/// The desktop backend: a raylib window, its clock, input polled into the engine's input (the
+/// pointer with the origin at the bottom left), and each frame drawn from the engine's draw
+/// list. It measures text with the faces it draws with. Create it with <see cref="TryCreate"/>,
+/// which checks for a display first.
+/// </summary>
+public sealed class RaylibBackend : IBackend, ITextMeasurer, IRenderTextureReader, IDisposable
+{
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly TextureCache _textures = new();
+    private readonly FontLibrary _fonts;
+    private readonly DrawListRenderer _renderer;
+    private DrawList? _last;
+    private int _appliedFps = int.MinValue;
+    private bool _focused = true;
+    private bool _everFocused;
+    private bool _minimized;
+    private bool _disposed;
+
+    private RaylibBackend(RaylibWindowOptions options)
+    {
+        _fonts = new FontLibrary(options.RegularFaces, options.BoldFaces);
+        RL.SetTraceLogLevel(options.QuietRaylibLog ? TraceLogLevel.Warning : TraceLogLevel.Info);
+        var flags = (ConfigFlags)0;
+        if (options.Resizable)
+            flags |= ConfigFlags.ResizableWindow;
+        if (options.Antialias)
+            flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("the window could not be created");
+        // Escape is the back key of the game, not a way out of the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        // Flips and mirrored sprites reverse the winding of their quads.
+        Rlgl.DisableBackfaceCulling();
+        _renderer = new DrawListRenderer(_textures, _fonts);
+        Title = options.Title;
+    }
+
+    /// <summary>Opens the window; false with a message (naming --headless and xvfb-run) when there is no display or the window fails.</summary>
+    public static bool TryCreate(RaylibWindowOptions options, out RaylibBackend? backend, out string error)
+    {
+        backend = null;
+        if (!DisplayCheck.TryCheck(out error))
+            return false;
+        try
+        {
+            backend = new RaylibBackend(options);
+            return true;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            error = $"Pesk cannot open a window: {ex.Message}. Run with --headless to play without a window, or under a virtual display: xvfb-run -a <command>.";
+            return false;
+        }
+    }
+
+    /// <summary>Opens the window or throws <see cref="InvalidOperationException"/> with the message of <see cref="TryCreate"/>.</summary>
+    public static RaylibBackend Create(RaylibWindowOptions options) =>
+        TryCreate(options, out var backend, out var error) ? backend! : throw new InvalidOperationException(error);
+
+    public string Title { get; private set; }
+
+    public double Now => _clock.Elapsed.TotalSeconds;
+
+    public int ScreenWidth => _disposed ? 0 : RL.GetScreenWidth();
+
+    public int ScreenHeight => _disposed ? 0 : RL.GetScreenHeight();
+
+    public bool CloseRequested => _disposed || RL.WindowShouldClose();
+
+    /// <summary>The font chains and text measures this backend draws with.</summary>
+    public FontLibrary Fonts => _fonts;
+
+    /// <summary>The draw list of the last frame.</summary>
+    public DrawList? LastDrawList => _last;
+
+    public void SetTitle(string title)
+    {
+        Title = title;
+        RL.SetWindowTitle(title);
+    }
+
+    /// <summary>Adds a shader that materials name by <paramref name="name"/> (GLSL 330; none for raylib's vertex shader).</summary>
+    public bool RegisterShader(string name, string? vertexCode, string fragmentCode) => _renderer.RegisterShader(name, vertexCode, fragmentCode);
+
+    public void PollInput(InputState input)
+    {
+        if (_disposed)
+            return;
+        var mouse = RL.GetMousePosition();
+        input.MovePointer(new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y));
+        for (var b = 0; b < 3; b++)
+        {
+            var button = (MouseButton)b;
+            if (RL.IsMouseButtonPressed(button))
+                input.PressPointer(b);
+            if (RL.IsMouseButtonReleased(button))
+                input.ReleasePointer(b);
+        }
+        foreach (var (key, rk) in KeyMap.Keys)
+        {
+            if (RL.IsKeyPressed(rk))
+                input.PressKey(key);
+            if (RL.IsKeyReleased(rk))
+                input.ReleaseKey(key);
+        }
+        var wheel = RL.GetMouseWheelMove();
+        if (wheel != 0)
+            input.Scroll(wheel);
+        Span<char> buffer = stackalloc char[2];
+        for (var cp = RL.GetCharPressed(); cp > 0; cp = RL.GetCharPressed())
+        {
+            if (System.Text.Rune.TryCreate(cp, out var rune))
+            {
+                var n = rune.EncodeToUtf16(buffer);
+                input.TypeText(new string(buffer[..n]));
+            }
+        }
+    }
+
+    public void Render(Runtime runtime)
+    {
+        if (_disposed)
+            return;
+        ApplyFrameRate(runtime.TargetFrameRate);
+        TrackWindowState(runtime);
+        var list = DrawListBuilder.Build(runtime);
+        _last = list;
+        _renderer.Prepare(list);
+        RL.BeginDrawing();
+        _renderer.Draw(list, RL.GetScreenWidth(), RL.GetScreenHeight());
+        RL.EndDrawing();
+        _textures.Sweep();
+    }
+
+    /// <summary>Writes the last frame as a PNG (its folder is created); false when nothing was drawn yet or the file cannot be written.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (_disposed || _last is null)
+            return false;
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        // The last frame was swapped out: draw it again and read it before the swap.
+        _renderer.Prepare(_last);
+        RL.BeginDrawing();
+        _renderer.Draw(_last, RL.GetScreenWidth(), RL.GetScreenHeight());
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        RL.EndDrawing();
+        try
+        {
+            return RL.ExportImage(image, full) && File.Exists(full);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public unsafe bool TryReadPixels(RenderTexture texture, out byte[] rgba)
+    {
+        rgba = [];
+        if (_disposed || !texture.IsCreated || _textures.Target(texture) is not { } target)
+            return false;
+        var image = RL.LoadImageFromTexture(target.Texture);
+        try
+        {
+            if (image.Data == null)
+                return false;
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            // GL keeps the first row at the bottom: turn it so rows run from the top.
+            RL.ImageFlipVertical(ref image);
+            rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return true;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public float GetAdvance(Font? font, float fontSize, int codepoint, bool bold) => _fonts.GetAdvance(font, fontSize, codepoint, bold);
+
+    public TextLineMetrics GetLineMetrics(Font? font, float fontSize, bool bold) => _fonts.GetLineMetrics(font, fontSize, bold);
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _renderer.Dispose();
+        _textures.Dispose();
+        RL.CloseWindow();
+    }
+
+    private void ApplyFrameRate(int fps)
+    {
+        var wanted = fps > 0 ? fps : 0;
+        if (wanted == _appliedFps)
+            return;
+        _appliedFps = wanted;
+        RL.SetTargetFPS(wanted);
+    }
+
+    private void TrackWindowState(Runtime runtime)
+    {
+        var focused = RL.IsWindowFocused();
+        _everFocused |= focused;
+        // Without a window manager (virtual displays) a window is never focused; say nothing then.
+        if (_everFocused && focused != _focused)
+        {
+            _focused = focused;
+            runtime.SetFocus(focused);
+        }
+        var minimized = RL.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            runtime.SetPaused(minimized);
+        }
+    }
+}

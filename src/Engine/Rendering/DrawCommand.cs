@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Pesk.Engine;
+
+/// <summary>
+/// One thing to draw. Positions are pixels of the pass's target, origin bottom left. A quad has
+/// corners P0 lower left, P1 upper left, P2 upper right, P3 lower right (as the source sees
+/// them), texture coordinates with the origin at the top left of the texture, and a colour per
+/// corner. A text command carries its <see cref="Text"/> run.
+/// </summary>
+public readonly record struct DrawCommand
+{
+    public DrawCommandKind Kind { get; init; }
+
+    /// <summary>The texture; none draws plain colour.</summary>
+    public Texture? Texture { get; init; }
+
+    public Vector2 P0 { get; init; }
+
+    public Vector2 P1 { get; init; }
+
+    public Vector2 P2 { get; init; }
+
+    public Vector2 P3 { get; init; }
+
+    public Vector2 Uv0 { get; init; }
+
+    public Vector2 Uv1 { get; init; }
+
+    public Vector2 Uv2 { get; init; }
+
+    public Vector2 Uv3 { get; init; }
+
+    public Color C0 { get; init; }
+
+    public Color C1 { get; init; }
+
+    public Color C2 { get; init; }
+
+    public Color C3 { get; init; }
+
+    /// <summary>The colour of the first corner (all corners for plain quads).</summary>
+    public Color Color => C0;
+
+    public TextRun? Text { get; init; }
+
+    public Material? Material { get; init; }
+
+    public MaterialPropertyBlock? Properties { get; init; }
+
+    /// <summary>Only pixels inside this rectangle are drawn.</summary>
+    public Rect? Clip { get; init; }
+
+    /// <summary>The graphic or renderer that asked for it.</summary>
+    public Component? Source { get; init; }
+
+    /// <summary>The axis-aligned rectangle around the quad's corners.</summary>
+    public Rect Bounds
+    {
+        get
+        {
+            var x0 = Math.Min(Math.Min(P0.X, P1.X), Math.Min(P2.X, P3.X));
+            var y0 = Math.Min(Math.Min(P0.Y, P1.Y), Math.Min(P2.Y, P3.Y));
+            var x1 = Math.Max(Math.Max(P0.X, P1.X), Math.Max(P2.X, P3.X));
+            var y1 = Math.Max(Math.Max(P0.Y, P1.Y), Math.Max(P2.Y, P3.Y));
+            return new Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Pesk.Engine;
+
+public enum DrawCommandKind
+{
+    /// <summary>A textured quad (a triangle when its last corner repeats).</summary>
+    Quad,
+
+    /// <summary>A run of text.</summary>
+    Text,
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Pesk.Engine;
+
+/// <summary>What a renderer draws into: the camera's pass. World positions are projected through the camera.</summary>
+public sealed class DrawContext
+{
+    internal DrawContext(Camera camera, DrawPass pass)
+    {
+        Camera = camera;
+        Pass = pass;
+        _worldToCamera = camera.WorldToCameraMatrix;
+    }
+
+    private readonly Matrix4x4 _worldToCamera;
+
+    public Camera Camera { get; }
+
+    public DrawPass Pass { get; }
+
+    internal Renderer? Current { get; set; }
+
+    /// <summary>Adds a quad given by world corners (lower left, upper left, upper right, lower right); false when it is not in view.</summary>
+    public bool AddQuad(Texture? texture, Vector3 w0, Vector3 w1, Vector3 w2, Vector3 w3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color color, Material? material = null, MaterialPropertyBlock? properties = null)
+    {
+        if (!Project(w0, out var p0) || !Project(w1, out var p1) || !Project(w2, out var p2) || !Project(w3, out var p3))
+            return false;
+        var cmd = new DrawCommand
+        {
+            Kind = DrawCommandKind.Quad,
+            Texture = texture,
+            P0 = p0,
+            P1 = p1,
+            P2 = p2,
+            P3 = p3,
+            Uv0 = uv0,
+            Uv1 = uv1,
+            Uv2 = uv2,
+            Uv3 = uv3,
+            C0 = color,
+            C1 = color,
+            C2 = color,
+            C3 = color,
+            Material = material,
+            Properties = properties,
+            Source = Current,
+        };
+        if (!Overlaps(cmd.Bounds, Pass.Viewport))
+            return false;
+        Pass.Commands.Add(cmd);
+        if (Current is not null)
+            Current.IsVisible = true;
+        return true;
+    }
+
+    /// <summary>A world point in target pixels; false when it is behind the near plane or beyond the far plane.</summary>
+    public bool Project(Vector3 world, out Vector2 screen)
+    {
+        var local = Vector3.Transform(world, _worldToCamera);
+        screen = default;
+        if (!Camera.Orthographic && local.Z < Camera.NearClipPlane)
+            return false;
+        if (local.Z > Camera.FarClipPlane || (Camera.Orthographic && local.Z < -Camera.FarClipPlane))
+            return false;
+        var ndc = Camera.LocalToNdc(local);
+        var r = Pass.Viewport;
+        screen = new Vector2(r.X + (ndc.X + 1) / 2 * r.Width, r.Y + (ndc.Y + 1) / 2 * r.Height);
+        return true;
+    }
+
+    internal static bool Overlaps(Rect a, Rect b) =>
+        a.XMax >= b.XMin && a.XMin <= b.XMax && a.YMax >= b.YMin && a.YMin <= b.YMax;
+}

@@ -1,0 +1,29 @@
+namespace Pesk.Engine;
+
+/// <summary>Commands drawn into one target (the screen or a render texture) within a viewport, after an optional clear.</summary>
+public sealed class DrawPass
+{
+    public DrawPass(RenderTexture? target, Rect viewport, Camera? camera)
+    {
+        Target = target;
+        Viewport = viewport;
+        Camera = camera;
+    }
+
+    /// <summary>None for the screen.</summary>
+    public RenderTexture? Target { get; }
+
+    /// <summary>The part of the target drawn to, in pixels, origin bottom left.</summary>
+    public Rect Viewport { get; }
+
+    /// <summary>The camera of the pass; none for the pass of overlay canvases.</summary>
+    public Camera? Camera { get; }
+
+    public bool ClearColor { get; set; }
+
+    public Color Background { get; set; } = Color.Black;
+
+    public List<DrawCommand> Commands { get; } = new();
+
+    public override string ToString() => $"{(Camera is null ? "overlay" : Camera.Name)} -> {(Target is null ? "screen" : Target.Name)} ({Commands.Count} commands)";
+}

@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Pesk.Engine;
+
+/// <summary>Per-renderer property overrides drawn on top of the shared material, without copying it.</summary>
+public sealed class MaterialPropertyBlock
+{
+    public ShaderPropertySet Properties { get; } = new();
+
+    public bool IsEmpty => Properties.Count == 0;
+
+    public void SetFloat(string name, float value) => Properties.SetFloat(name, value);
+
+    public void SetVector(string name, Vector4 value) => Properties.SetVector(name, value);
+
+    public void SetColor(string name, Color value) => Properties.SetColor(name, value);
+
+    public void SetTexture(string name, Texture? value) => Properties.SetTexture(name, value);
+
+    public float GetFloat(string name) => Properties.GetFloat(name);
+
+    public Vector4 GetVector(string name) => Properties.GetVector(name);
+
+    public Color GetColor(string name) => Properties.GetColor(name, Color.Clear);
+
+    public Texture? GetTexture(string name) => Properties.GetTexture(name);
+
+    public void Clear() => Properties.Clear();
+
+    internal void CopyFrom(MaterialPropertyBlock other)
+    {
+        Properties.Clear();
+        foreach (var kv in other.Properties.All)
+            Properties.Set(kv.Key, kv.Value);
+    }
+}

@@ -1,0 +1,8 @@
+namespace Pesk.Engine;
+
+public enum ShaderValueKind
+{
+    Float,
+    Vector,
+    Texture,
+}

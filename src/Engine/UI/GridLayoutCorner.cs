@@ -1,0 +1,9 @@
+namespace Pesk.Engine;
+
+public enum GridLayoutCorner
+{
+    UpperLeft = 0,
+    UpperRight = 1,
+    LowerLeft = 2,
+    LowerRight = 3,
+}

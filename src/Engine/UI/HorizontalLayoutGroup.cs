@@ -1,0 +1,7 @@
+namespace Pesk.Engine;
+
+/// <summary>Lines children up left to right.</summary>
+public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override bool IsVertical => false;
+}

@@ -1,0 +1,7 @@
+namespace Pesk.Engine;
+
+/// <summary>Called when the pointer moved past the drag threshold while down.</summary>
+public interface IBeginDragHandler : IEventSystemHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

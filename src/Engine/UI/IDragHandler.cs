@@ -1,0 +1,7 @@
+namespace Pesk.Engine;
+
+/// <summary>Called when the pointer moved while dragging.</summary>
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

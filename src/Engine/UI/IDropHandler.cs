@@ -1,0 +1,7 @@
+namespace Pesk.Engine;
+
+/// <summary>Called when a drag ended over the object.</summary>
+public interface IDropHandler : IEventSystemHandler
+{
+    void OnDrop(PointerEventData eventData);
+}

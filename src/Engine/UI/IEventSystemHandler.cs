@@ -1,0 +1,6 @@
+namespace Pesk.Engine;
+
+/// <summary>Marks components that receive events from the event system.</summary>
+public interface IEventSystemHandler
+{
+}

@@ -1,0 +1,7 @@
+namespace Pesk.Engine;
+
+/// <summary>A component beside a graphic that changes the graphic's quads before they are drawn (gradients, skews).</summary>
+public interface IMeshModifier
+{
+    void ModifyMesh(UiMesh mesh);
+}

@@ -1,0 +1,7 @@
+namespace Pesk.Engine;
+
+/// <summary>Called when the pointer went down and up over the same object.</summary>
+public interface IPointerClickHandler : IEventSystemHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

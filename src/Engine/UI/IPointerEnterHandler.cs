@@ -1,0 +1,7 @@
+namespace Pesk.Engine;
+
+/// <summary>Called when the pointer moved over the object or one of its children.</summary>
+public interface IPointerEnterHandler : IEventSystemHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace Pesk.Engine;
+
+/// <summary>Called when the scroll wheel turned over the object.</summary>
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

@@ -1,0 +1,11 @@
+namespace Pesk.Engine;
+
+public enum ImageType
+{
+    Simple = 0,
+    Sliced = 1,
+
+    /// <summary>Drawn like <see cref="Sliced"/> (or <see cref="Simple"/> without borders); tiles are not repeated.</summary>
+    Tiled = 2,
+    Filled = 3,
+}

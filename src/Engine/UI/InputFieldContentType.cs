@@ -1,0 +1,15 @@
+namespace Pesk.Engine;
+
+public enum InputFieldContentType
+{
+    Standard = 0,
+    IntegerNumber = 1,
+    DecimalNumber = 2,
+    Alphanumeric = 3,
+
+    /// <summary>Any characters, shown as asterisks.</summary>
+    Password = 4,
+
+    /// <summary>Digits, shown as asterisks.</summary>
+    Pin = 5,
+}

@@ -1,0 +1,6 @@
+namespace Pesk.Engine;
+
+/// <summary>Clips the graphics below its object to its rectangle (on screen, axis aligned); the pointer misses what is clipped.</summary>
+public sealed class RectMask2D : UIBehaviour
+{
+}

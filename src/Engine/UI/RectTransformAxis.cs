@@ -1,0 +1,7 @@
+namespace Pesk.Engine;
+
+public enum RectTransformAxis
+{
+    Horizontal = 0,
+    Vertical = 1,
+}

@@ -1,0 +1,4 @@
+namespace Pesk.Engine;
+
+/// <summary>A graphic as a canvas draws it: with the alpha of the canvas groups above, its clip and whether it can be hit.</summary>
+internal readonly record struct UiItem(Graphic Graphic, float Alpha, Rect? Clip, bool BlocksRaycasts, bool Hidden);

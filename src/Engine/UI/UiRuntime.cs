@@ -1,0 +1,65 @@
+using System.Runtime.CompilerServices;
+
+namespace Pesk.Engine;
+
+/// <summary>
+/// The UI's per-runtime state: enabled canvases and event systems, and the frame systems that
+/// keep root canvases sized to the screen, run layout and deliver pointer events.
+/// </summary>
+internal sealed class UiRuntime
+{
+    private static readonly ConditionalWeakTable<Runtime, UiRuntime> s_table = new();
+
+    private readonly Runtime _runtime;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<EventSystem> _eventSystems = new();
+
+    private UiRuntime(Runtime runtime)
+    {
+        _runtime = runtime;
+        runtime.AddSystem(FramePhase.Input, OnInput);
+        runtime.AddSystem(FramePhase.BeforeDraw, Refresh);
+    }
+
+    public static UiRuntime For(Runtime runtime) => s_table.GetValue(runtime, static r => new UiRuntime(r));
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>The event system that delivers pointer events: the first enabled one.</summary>
+    public EventSystem? CurrentEventSystem => _eventSystems.Count > 0 ? _eventSystems[0] : null;
+
+    public void AddCanvas(Canvas c)
+    {
+        if (!_canvases.Contains(c))
+            _canvases.Add(c);
+    }
+
+    public void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
+    public void AddEventSystem(EventSystem e)
+    {
+        if (!_eventSystems.Contains(e))
+            _eventSystems.Add(e);
+    }
+
+    public void RemoveEventSystem(EventSystem e) => _eventSystems.Remove(e);
+
+    /// <summary>Sizes root canvases to the screen, then lays out their trees.</summary>
+    public void Refresh()
+    {
+        foreach (var c in _canvases.ToArray())
+        {
+            if (c.IsAlive && c.IsRootCanvas)
+            {
+                c.Refresh();
+                LayoutRebuilder.LayoutTree(c.SceneObject.Transform);
+            }
+        }
+    }
+
+    private void OnInput()
+    {
+        Refresh();
+        CurrentEventSystem?.Process();
+    }
+}

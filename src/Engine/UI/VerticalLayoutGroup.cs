@@ -1,0 +1,7 @@
+namespace Pesk.Engine;
+
+/// <summary>Lines children up top to bottom.</summary>
+public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override bool IsVertical => true;
+}

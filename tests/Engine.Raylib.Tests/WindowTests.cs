@@ -1,0 +1,343 @@
+using System.Diagnostics;
+using System.Numerics;
+using Pesk.Engine;
+using Pesk.Engine.Raylib;
+using RL = Raylib_cs.Raylib;
+
+namespace Pesk.Engine.Raylib.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests
+{
+    private const int W = WindowFixture.Width;
+    private const int H = WindowFixture.Height;
+    private readonly WindowFixture _window;
+
+    public WindowTests(WindowFixture window)
+    {
+        _window = window;
+    }
+
+    private static Texture2D Solid(string name, int w, int h, byte r, byte g, byte b)
+    {
+        var px = new byte[w * h * 4];
+        for (var i = 0; i < w * h; i++)
+        {
+            px[i * 4] = r;
+            px[i * 4 + 1] = g;
+            px[i * 4 + 2] = b;
+            px[i * 4 + 3] = 255;
+        }
+        return Texture2D.FromPixels(name, w, h, px);
+    }
+
+    private static RectTransform Rect(Runtime rt, string name, Transform parent, Vector2 position, Vector2 size)
+    {
+        var t = new RectTransform();
+        rt.CreateObject(name, t, parent);
+        t.AnchorMin = t.AnchorMax = Vector2.Zero;
+        t.Pivot = Vector2.Zero;
+        t.AnchoredPosition = position;
+        t.SizeDelta = size;
+        return t;
+    }
+
+    private sealed class Shot : IDisposable
+    {
+        private readonly Raylib_cs.Image _image;
+
+        public Shot(string path)
+        {
+            _image = RL.LoadImage(path);
+            Assert.Equal(W, _image.Width);
+            Assert.Equal(H, _image.Height);
+        }
+
+        /// <summary>The pixel at (x, y) with y counted from the bottom, as the engine does.</summary>
+        public (int r, int g, int b) At(int x, int y)
+        {
+            var c = RL.GetImageColor(_image, x, H - 1 - y);
+            return (c.R, c.G, c.B);
+        }
+
+        public int CountBright(int x0, int y0, int x1, int y1)
+        {
+            var n = 0;
+            for (var y = y0; y < y1; y++)
+            {
+                for (var x = x0; x < x1; x++)
+                {
+                    var (r, g, b) = At(x, y);
+                    if (r > 160 && g > 160 && b > 160)
+                        n++;
+                }
+            }
+            return n;
+        }
+
+        public void Dispose() => RL.UnloadImage(_image);
+    }
+
+    [Fact]
+    public void DrawsSpritesImagesRenderTexturesAndChineseAndThaiText()
+    {
+        var rt = new Runtime(_window.Backend);
+        var cam = rt.CreateObject("Main Camera").AddComponent<Camera>();
+        cam.SceneObject.Tag = "MainCamera";
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.OrthographicSize = 5; // 240 px for 10 units: 24 px a unit
+        cam.BackgroundColor = new Color(0, 0, 1, 0);
+        cam.CullingMask = ~(1 << 8);
+
+        // A red sprite of one unit at (-4, 0): pixels 52..76 across, 108..132 up.
+        var sprite = rt.CreateObject("Sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Whole(Solid("red", 16, 16, 255, 0, 0), 16);
+        sprite.Transform.Position = new Vector3(-4, 0, 0);
+
+        // A camera drawing into a render texture: yellow with a red upper half.
+        var target = new RenderTexture(64, 64);
+        var rtCam = rt.CreateObject("RT Camera").AddComponent<Camera>();
+        rtCam.Transform.Position = new Vector3(100, 0, -10);
+        rtCam.OrthographicSize = 1;
+        rtCam.TargetTexture = target;
+        rtCam.BackgroundColor = new Color(1, 1, 0, 1);
+        rtCam.CullingMask = 1 << 8;
+        var upper = rt.CreateObject("Upper").AddComponent<SpriteRenderer>();
+        upper.SceneObject.Layer = 8;
+        upper.Sprite = Sprite.Whole(Solid("red2", 2, 1, 255, 0, 0), 1);
+        upper.Transform.Position = new Vector3(100, 0.5f, 0);
+
+        var canvasRect = new RectTransform();
+        var canvas = rt.CreateObject("Canvas", canvasRect, null).AddComponent<Canvas>();
+        var green = Rect(rt, "Green", canvasRect, new Vector2(200, 20), new Vector2(100, 40)).SceneObject.AddComponent<Image>();
+        green.Color = new Color(0, 1, 0);
+        var raw = Rect(rt, "Raw", canvasRect, new Vector2(230, 120), new Vector2(64, 64)).SceneObject.AddComponent<RawImage>();
+        raw.Texture = target;
+        // A PNG texture, and a radial fill at a quarter: only its lower-left quadrant shows.
+        var magenta = Texture2D.FromPng("magenta", Png.Solid(8, 8, 255, 0, 255));
+        var dial = Rect(rt, "Dial", canvasRect, new Vector2(120, 20), new Vector2(60, 60)).SceneObject.AddComponent<Image>();
+        dial.Sprite = Sprite.Whole(magenta);
+        dial.Type = ImageType.Filled;
+        dial.FillAmount = 0.25f;
+        var zh = Rect(rt, "Chinese", canvasRect, new Vector2(10, 190), new Vector2(200, 40)).SceneObject.AddComponent<Text>();
+        zh.Value = "中文测试";
+        zh.FontSize = 28;
+        var th = Rect(rt, "Thai", canvasRect, new Vector2(10, 140), new Vector2(200, 40)).SceneObject.AddComponent<Text>();
+        th.Value = "ภาษาไทย";
+        th.FontSize = 28;
+
+        for (var i = 0; i < 3; i++)
+            rt.Tick(1 / 60.0);
+
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            // A folder that does not exist yet: the backend makes it.
+            var path = Path.Combine(dir.FullName, "shots", "scene.png");
+            Assert.True(_window.Backend.SaveScreenshot(path));
+            using var shot = new Shot(path);
+            Assert.Equal((0, 0, 255), shot.At(160, 60));
+            Assert.Equal((255, 0, 0), shot.At(64, 120));
+            Assert.Equal((0, 0, 255), shot.At(40, 120));
+            Assert.Equal((0, 255, 0), shot.At(250, 40));
+            Assert.Equal((255, 0, 0), shot.At(262, 176));
+            Assert.Equal((255, 255, 0), shot.At(262, 128));
+
+            Assert.Equal((255, 0, 255), shot.At(135, 35));
+            Assert.Equal((0, 0, 255), shot.At(165, 65));
+            Assert.Equal((0, 0, 255), shot.At(165, 35));
+
+            var zhPixels = shot.CountBright(10, 190, 210, 230);
+            var thPixels = shot.CountBright(10, 140, 210, 180);
+            Assert.True(zhPixels > 100, $"Chinese text drew {zhPixels} bright pixels");
+            Assert.True(thPixels > 60, $"Thai text drew {thPixels} bright pixels");
+            // Text stays inside the width its layout measured.
+            var zhWidth = (int)MathF.Ceiling(zh.Layout.Width);
+            Assert.Equal(0, shot.CountBright(10 + zhWidth + 3, 190, 210, 230));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void EveryLanguageOfTheHostScreensDraws()
+    {
+        string[] texts =
+        [
+            "正在检查更新中~",
+            "Checking for updates~",
+            "Đang kiểm tra cập nhật~",
+            "กำลังตรวจสอบการอัปเดต~",
+            "Sedang memeriksa pembaruan~",
+            "アップデートを確認しています~",
+            "<b>粗体</b> <i>Italic</i> <color=#ff0000>红</color>",
+        ];
+        var rt = new Runtime(_window.Backend);
+        var canvasRect = new RectTransform();
+        rt.CreateObject("Canvas", canvasRect, null).AddComponent<Canvas>();
+        for (var i = 0; i < texts.Length; i++)
+        {
+            var label = Rect(rt, "line" + i, canvasRect, new Vector2(4, H - 32 * (i + 1)), new Vector2(W - 8, 32)).SceneObject.AddComponent<Text>();
+            label.Value = texts[i];
+            label.FontSize = 18;
+            label.Alignment = TextAnchor.MiddleLeft;
+        }
+        rt.Tick(1 / 60.0);
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            var path = Path.Combine(dir.FullName, "languages.png");
+            Assert.True(_window.Backend.SaveScreenshot(path));
+            if (Environment.GetEnvironmentVariable("PESK_KEEP_SHOTS") is { Length: > 0 } keep)
+                File.Copy(path, Path.Combine(keep, "languages.png"), true);
+            using var shot = new Shot(path);
+            for (var i = 0; i < texts.Length - 1; i++)
+            {
+                var bright = shot.CountBright(4, H - 32 * (i + 1), W - 4, H - 32 * i);
+                Assert.True(bright > 40, $"\"{texts[i]}\" drew {bright} bright pixels");
+            }
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void RenderTexturesReadBackTopRowFirst()
+    {
+        var rt = new Runtime(_window.Backend);
+        var target = new RenderTexture(16, 16);
+        var cam = rt.CreateObject("RT Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.OrthographicSize = 1;
+        cam.TargetTexture = target;
+        cam.BackgroundColor = new Color(1, 1, 0, 1);
+        var upper = rt.CreateObject("Upper").AddComponent<SpriteRenderer>();
+        upper.Sprite = Sprite.Whole(Solid("red", 2, 1, 255, 0, 0), 1);
+        upper.Transform.Position = new Vector3(0, 0.5f, 0);
+        Assert.False(_window.Backend.TryReadPixels(target, out _));
+        rt.Tick(1 / 60.0);
+        Assert.True(_window.Backend.TryReadPixels(target, out var px));
+        Assert.Equal(16 * 16 * 4, px.Length);
+        Assert.Equal(new byte[] { 255, 0, 0 }, px[..3]);
+        var bottom = (15 * 16 + 8) * 4;
+        Assert.Equal(new byte[] { 255, 255, 0 }, px[bottom..(bottom + 3)]);
+    }
+
+    [Fact]
+    public void ShaderUniformsOfConsecutiveDrawsStaySeparate()
+    {
+        const string fragment = """
+            #version 330
+            in vec2 fragTexCoord;
+            in vec4 fragColor;
+            uniform vec4 tint;
+            out vec4 finalColor;
+            void main() { finalColor = tint; }
+            """;
+        Assert.True(_window.Backend.RegisterShader("Test/Tint", null, fragment));
+        var rt = new Runtime(_window.Backend);
+        var cam = rt.CreateObject("Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.OrthographicSize = 5;
+        cam.BackgroundColor = new Color(0, 0, 0, 1);
+        var white = Sprite.Whole(Solid("white", 16, 16, 255, 255, 255), 16);
+        var shared = new Material("Test/Tint");
+        for (var i = 0; i < 3; i++)
+        {
+            var r = rt.CreateObject("s" + i).AddComponent<SpriteRenderer>();
+            r.Sprite = white;
+            r.Transform.Position = new Vector3(-2 + 2 * i, 0, 0);
+            r.SharedMaterial = shared;
+            var block = new MaterialPropertyBlock();
+            block.SetColor("tint", i switch { 0 => new Color(1, 0, 0), 1 => new Color(0, 1, 0), _ => new Color(0, 0, 1) });
+            r.SetPropertyBlock(block);
+        }
+        rt.Tick(1 / 60.0);
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            var path = Path.Combine(dir.FullName, "tint.png");
+            Assert.True(_window.Backend.SaveScreenshot(path));
+            using var shot = new Shot(path);
+            Assert.Equal((255, 0, 0), shot.At(160 - 48, 120));
+            Assert.Equal((0, 255, 0), shot.At(160, 120));
+            Assert.Equal((0, 0, 255), shot.At(160 + 48, 120));
+            Assert.Equal((0, 0, 0), shot.At(10, 10));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void PointerFromTheDisplayClicksAButtonAndEscapeDoesNotCloseTheWindow()
+    {
+        var rt = new Runtime(_window.Backend);
+        rt.CreateObject("Camera").AddComponent<Camera>();
+        var canvasRect = new RectTransform();
+        rt.CreateObject("Canvas", canvasRect, null).AddComponent<Canvas>();
+        rt.CreateObject("EventSystem").AddComponent<EventSystem>();
+        var buttonRect = Rect(rt, "Button", canvasRect, new Vector2(100, 40), new Vector2(80, 40));
+        buttonRect.SceneObject.AddComponent<Image>();
+        var button = buttonRect.SceneObject.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        rt.Tick(1 / 60.0);
+
+        var window = Xdotool("search", "--name", WindowFixture.Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        // Window coordinates count from the top: (140, 240 - 60) is the button's centre.
+        Xdotool("mousemove", "--window", window, "140", (H - 60).ToString());
+        Frames(rt, 3);
+        Assert.Equal(new Vector2(140, 60), rt.Input.PointerPosition);
+        Xdotool("mousedown", "1");
+        Frames(rt, 3);
+        Xdotool("mouseup", "1");
+        Frames(rt, 3);
+        Assert.Equal(1, clicks);
+
+        // Keys go to the window under the pointer; held for frames, as a press and release in one frame is lost.
+        var escape = false;
+        Xdotool("keydown", "Escape");
+        for (var i = 0; i < 6 && !escape; i++)
+        {
+            rt.Tick(1 / 60.0);
+            escape |= rt.Input.GetKeyDown(KeyCode.Escape);
+        }
+        Xdotool("keyup", "Escape");
+        Frames(rt, 2);
+        Assert.True(escape);
+        Assert.False(_window.Backend.CloseRequested);
+
+        Xdotool("type", "--delay", "50", "ab");
+        var typed = "";
+        for (var i = 0; i < 10; i++)
+        {
+            rt.Tick(1 / 60.0);
+            typed += rt.Input.InputString;
+        }
+        Assert.Equal("ab", typed);
+    }
+
+    private static void Frames(Runtime rt, int n)
+    {
+        for (var i = 0; i < n; i++)
+            rt.Tick(1 / 60.0);
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
+        return output;
+    }
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Pesk.Engine;
+
+namespace Pesk.Engine.Tests.UI;
+
+public sealed class ImageTests
+{
+    private static Image Img(UiScene s, float w = 100, float h = 100)
+    {
+        var rt = s.Rect("img", s.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(w, h));
+        return rt.SceneObject.AddComponent<Image>();
+    }
+
+    private static float Area(UiQuad q)
+    {
+        // Shoelace over the four corners (a triangle repeats one).
+        Vector2[] p = [q.P0, q.P1, q.P2, q.P3];
+        float a = 0;
+        for (var i = 0; i < 4; i++)
+            a += p[i].X * p[(i + 1) % 4].Y - p[(i + 1) % 4].X * p[i].Y;
+        return MathF.Abs(a) / 2;
+    }
+
+    private static Vector2 Centroid(UiMesh m)
+    {
+        Vector2 sum = default;
+        float total = 0;
+        foreach (var q in m.Quads)
+        {
+            var a = Area(q);
+            sum += (q.P0 + q.P1 + q.P2) / 3 * a;
+            total += a;
+        }
+        return sum / total;
+    }
+
+    [Fact]
+    public void SimpleImageDrawsItsSpriteAreaOverTheRectangle()
+    {
+        var s = new UiScene();
+        var img = Img(s);
+        img.Sprite = new Sprite("s", UiScene.Texture(64, 64), new Rect(16, 0, 32, 32), new Vector2(0.5f, 0.5f));
+        var cmd = Assert.Single(s.Draw().From("img"));
+        Assert.Equal(new Vector2(350, 250), cmd.P0);
+        Assert.Equal(new Vector2(450, 350), cmd.P2);
+        // Texture coordinates from the top left: the sprite is the upper middle of the texture.
+        Assert.Equal(new Vector2(0.25f, 0.5f), cmd.Uv0);
+        Assert.Equal(new Vector2(0.75f, 0f), cmd.Uv2);
+        Assert.Same(img.Sprite.Texture, cmd.Texture);
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0, 350, 375)]
+    [InlineData(FillMethod.Horizontal, 1, 425, 450)]
+    [InlineData(FillMethod.Vertical, 0, 250, 275)]
+    [InlineData(FillMethod.Vertical, 1, 325, 350)]
+    public void LinearFillsCutTheRectangleFromTheirOrigin(FillMethod method, int origin, float from, float to)
+    {
+        var s = new UiScene();
+        var img = Img(s);
+        img.Type = ImageType.Filled;
+        img.FillMethod = method;
+        img.FillOrigin = origin;
+        img.FillAmount = 0.25f;
+        var cmd = Assert.Single(s.Draw().From("img"));
+        var b = cmd.Bounds;
+        var (lo, hi) = method == FillMethod.Horizontal ? (b.XMin, b.XMax) : (b.YMin, b.YMax);
+        Assert.Equal(from, lo, 3);
+        Assert.Equal(to, hi, 3);
+        // The texture is cut with it: a quarter of the width or height.
+        var uvSpan = method == FillMethod.Horizontal ? cmd.Uv2.X - cmd.Uv0.X : cmd.Uv0.Y - cmd.Uv2.Y;
+        Assert.Equal(0.25f, uvSpan, 3);
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Radial360, 0.25f, 1f)]
+    [InlineData(FillMethod.Radial360, 0.5f, 1f)]
+    [InlineData(FillMethod.Radial360, 0.75f, 1f)]
+    [InlineData(FillMethod.Radial180, 0.5f, 1f)]
+    [InlineData(FillMethod.Radial90, 0.5f, 1f)]
+    [InlineData(FillMethod.Radial360, 0.5f, 0.4f)]
+    [InlineData(FillMethod.Radial180, 0.5f, 2.5f)]
+    public void RadialFillsCoverTheirShareAtTheSymmetricAmounts(FillMethod method, float amount, float aspect)
+    {
+        foreach (var origin in new[] { 0, 1, 2, 3 })
+        {
+            foreach (var clockwise in new[] { true, false })
+            {
+                if (method == FillMethod.Radial90 && aspect != 1)
+                    continue;
+                var s = new UiScene();
+                var img = Img(s, 100 * aspect, 100);
+                img.Type = ImageType.Filled;
+                img.FillMethod = method;
+                img.FillOrigin = origin;
+                img.FillClockwise = clockwise;
+                img.FillAmount = amount;
+                var mesh = img.BuildMesh();
+                var area = mesh.Quads.Sum(Area);
+                Assert.True(MathF.Abs(area - amount * 100 * 100 * aspect) < 0.5f, $"{method} origin {origin} cw {clockwise}: area {area}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Radial360, 0, true, -1, -1)]
+    [InlineData(FillMethod.Radial360, 0, false, 1, -1)]
+    [InlineData(FillMethod.Radial360, 2, true, 1, 1)]
+    [InlineData(FillMethod.Radial360, 1, true, 1, -1)]
+    [InlineData(FillMethod.Radial90, 0, true, -1, 1)]
+    [InlineData(FillMethod.Radial90, 0, false, 1, -1)]
+    [InlineData(FillMethod.Radial180, 0, true, -1, 0)]
+    public void RadialFillsStartAtTheirOriginAndTurnTheirWay(FillMethod method, int origin, bool clockwise, int sx, int sy)
+    {
+        var s = new UiScene();
+        var img = Img(s);
+        img.Type = ImageType.Filled;
+        img.FillMethod = method;
+        img.FillOrigin = origin;
+        img.FillClockwise = clockwise;
+        img.FillAmount = method == FillMethod.Radial360 ? 0.25f : 0.5f;
+        var c = Centroid(img.BuildMesh());
+        if (sx != 0)
+            Assert.Equal(sx, MathF.Sign(c.X));
+        if (sy != 0)
+            Assert.Equal(sy, MathF.Sign(MathF.Round(c.Y, 3)));
+    }
+
+    [Fact]
+    public void FillAmountIsClampedAndEmptyFillsDrawNothing()
+    {
+        var s = new UiScene();
+        var img = Img(s);
+        img.Type = ImageType.Filled;
+        img.FillAmount = 3;
+        Assert.Equal(1, img.FillAmount);
+        Assert.Single(img.BuildMesh().Quads);
+        img.FillAmount = -1;
+        Assert.Empty(img.BuildMesh().Quads);
+        Assert.Empty(s.Draw().From("img"));
+    }
+
+    [Fact]
+    public void RadialFillTextureFollowsThePositions()
+    {
+        var s = new UiScene();
+        var img = Img(s);
+        img.Type = ImageType.Filled;
+        img.FillAmount = 0.3f;
+        foreach (var q in img.BuildMesh().Quads)
+        {
+            foreach (var (p, uv) in new[] { (q.P0, q.Uv0), (q.P1, q.Uv1), (q.P2, q.Uv2), (q.P3, q.Uv3) })
+            {
+                Assert.Equal((p.X + 50) / 100, uv.X, 4);
+                Assert.Equal(1 - (p.Y + 50) / 100, uv.Y, 4);
+            }
+        }
+    }
+
+    [Fact]
+    public void SlicedImagesKeepTheirBordersAndShrinkThemWhenTooSmall()
+    {
+        var s = new UiScene();
+        var img = Img(s, 200, 100);
+        img.Type = ImageType.Sliced;
+        img.Sprite = new Sprite("s", UiScene.Texture(40, 40), new Rect(0, 0, 40, 40), new Vector2(0.5f, 0.5f), 100, new Vector4(10, 10, 10, 10));
+        var quads = img.BuildMesh().Quads;
+        Assert.Equal(9, quads.Count);
+        var lowerLeft = quads[0];
+        Assert.Equal(new Vector2(-100, -50), lowerLeft.P0);
+        Assert.Equal(new Vector2(-90, -40), lowerLeft.P2);
+        Assert.Equal(new Vector2(0, 1), lowerLeft.Uv0);
+        Assert.Equal(new Vector2(0.25f, 0.75f), lowerLeft.Uv2);
+        img.FillCenter = false;
+        Assert.Equal(8, img.BuildMesh().Quads.Count);
+        img.RectTransform!.SizeDelta = new Vector2(10, 100);
+        var narrow = img.BuildMesh().Quads;
+        Assert.Equal(-5, narrow[0].P0.X);
+        Assert.Equal(0, narrow[0].P2.X);
+    }
+
+    [Fact]
+    public void PreserveAspectAndNativeSize()
+    {
+        var s = new UiScene();
+        var img = Img(s, 100, 100);
+        img.Sprite = new Sprite("wide", UiScene.Texture(200, 50), new Rect(0, 0, 200, 50), new Vector2(0.5f, 0.5f), 100);
+        img.PreserveAspect = true;
+        var q = Assert.Single(img.BuildMesh().Quads);
+        Assert.Equal(new Vector2(-50, -12.5f), q.P0);
+        Assert.Equal(new Vector2(50, 12.5f), q.P2);
+        img.SetNativeSize();
+        Assert.Equal(new Vector2(200, 50), img.RectTransform!.Rect.Size);
+        s.Canvas.ReferencePixelsPerUnit = 50;
+        img.SetNativeSize();
+        Assert.Equal(new Vector2(100, 25), img.RectTransform.Rect.Size);
+    }
+
+    [Fact]
+    public void RawImageShowsItsTextureArea()
+    {
+        var s = new UiScene();
+        var raw = s.Rect("raw", s.Root, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(64, 32)).SceneObject.AddComponent<RawImage>();
+        raw.Texture = UiScene.Texture(8, 8);
+        raw.UvRect = new Rect(0, 0.5f, 0.5f, 0.5f);
+        var cmd = Assert.Single(s.Draw().From("raw"));
+        // The upper-left quarter of the texture, as the lower-left origin of the area means.
+        Assert.Equal(new Vector2(0, 0.5f), cmd.Uv0);
+        Assert.Equal(new Vector2(0.5f, 0), cmd.Uv2);
+        raw.SetNativeSize();
+        Assert.Equal(new Vector2(4, 4), raw.RectTransform!.Rect.Size);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Pesk.Engine;
+
+namespace Pesk.Engine.Tests.UI;
+
+/// <summary>A headless runtime with an overlay canvas the size of the screen.</summary>
+internal sealed class UiScene
+{
+    public UiScene(int width = 800, int height = 600)
+    {
+        Backend = new HeadlessBackend(width, height);
+        Runtime = new Runtime(Backend);
+        Root = new RectTransform();
+        Runtime.CreateObject("Canvas", Root, null);
+        Canvas = Root.SceneObject.AddComponent<Canvas>();
+    }
+
+    public HeadlessBackend Backend { get; }
+
+    public Runtime Runtime { get; }
+
+    public RectTransform Root { get; }
+
+    public Canvas Canvas { get; }
+
+    /// <summary>A rectangle anchored at the lower left of <paramref name="parent"/>, lower-left corner at (x, y).</summary>
+    public RectTransform Box(string name, float x, float y, float w, float h, Transform? parent = null)
+    {
+        var t = new RectTransform();
+        Runtime.CreateObject(name, t, parent ?? Root);
+        t.AnchorMin = t.AnchorMax = Vector2.Zero;
+        t.Pivot = Vector2.Zero;
+        t.AnchoredPosition = new Vector2(x, y);
+        t.SizeDelta = new Vector2(w, h);
+        return t;
+    }
+
+    public RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var t = new RectTransform();
+        Runtime.CreateObject(name, t, parent);
+        t.AnchorMin = anchorMin;
+        t.AnchorMax = anchorMax;
+        t.Pivot = pivot;
+        t.AnchoredPosition = position;
+        t.SizeDelta = size;
+        return t;
+    }
+
+    public EventSystem AddEventSystem() => Runtime.CreateObject("EventSystem").AddComponent<EventSystem>();
+
+    public void Tick() => Runtime.Tick(1 / 60.0);
+
+    public void MoveTo(Vector2 p)
+    {
+        Runtime.Input.MovePointer(p);
+        Tick();
+    }
+
+    /// <summary>Press and release in the same frame, as tests inject them.</summary>
+    public void Click(Vector2 p)
+    {
+        Runtime.Input.MovePointer(p);
+        Runtime.Input.PressPointer();
+        Runtime.Input.ReleasePointer();
+        Tick();
+    }
+
+    public void Press(Vector2 p)
+    {
+        Runtime.Input.MovePointer(p);
+        Runtime.Input.PressPointer();
+        Tick();
+    }
+
+    public void Release(Vector2 p)
+    {
+        Runtime.Input.MovePointer(p);
+        Runtime.Input.ReleasePointer();
+        Tick();
+    }
+
+    public DrawList Draw() => DrawListBuilder.Build(Runtime);
+
+    public static Texture2D Texture(int w, int h, string name = "tex") => Texture2D.FromPixels(name, w, h, new byte[w * h * 4]);
+}
