@@ -1,4 +1,5 @@
 using Pesk.Engine;
+using Pesk.Engine.Raylib;
 
 namespace Pesk.Desktop;
 
@@ -8,12 +9,9 @@ internal static class WindowBackend
     public static bool TryCreate(Options options, out IBackend backend, out string why)
     {
         backend = null!;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            why = "there is no display to open a window on (DISPLAY is not set). Run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Desktop";
+        if (!RaylibBackend.TryCreate(new RaylibWindowOptions { Title = "Pesk", Width = options.Width, Height = options.Height }, out var window, out why))
             return false;
-        }
-        why = "the window backend is not available in this build; run with --headless";
-        return false;
+        backend = window!;
+        return true;
     }
 }
