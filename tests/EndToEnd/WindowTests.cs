@@ -1,0 +1,39 @@
+using Pesk.Engine;
+
+namespace Pesk.EndToEnd;
+
+public sealed class WindowTests
+{
+    [Fact]
+    public void TheWindowShowsTheFirstSceneAndWritesAScreenshot()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return; // scripts/test runs this under xvfb-run
+        using var f = new TempFolders();
+        var shot = Path.Combine(f.Root, "shot.png");
+        var r = PeskProcess.Run(new[] { "--frames", "20", "--package", f.Package, "--data", f.Data, "--screenshot", shot });
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var rgba = PngCodec.Decode(File.ReadAllBytes(shot), out var w, out var h);
+        Assert.Equal((1280, 720), (w, h));
+        // The background is a blue gradient; the title in the middle is white.
+        var corner = Pixel(rgba, w, 4, h - 4);
+        Assert.True(corner.b > 120 && corner.b > corner.r + 60, $"corner {corner}");
+        var whiteish = 0;
+        for (var y = h / 2 - 80; y < h / 2; y++)
+        {
+            for (var x = w / 2 - 120; x < w / 2 + 120; x++)
+            {
+                var p = Pixel(rgba, w, x, y);
+                if (p.r > 200 && p.g > 200 && p.b > 200)
+                    whiteish++;
+            }
+        }
+        Assert.True(whiteish > 500, $"title pixels: {whiteish}");
+    }
+
+    private static (int r, int g, int b) Pixel(byte[] rgba, int w, int x, int y)
+    {
+        var i = (y * w + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+    }
+}
