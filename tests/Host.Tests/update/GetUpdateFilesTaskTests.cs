@@ -1,5 +1,7 @@
 using System.Text;
 
+using Pesk.Host.Tests.Support;
+
 namespace Pesk.Host.Tests.Update;
 
 public sealed class GetUpdateFilesTaskTests

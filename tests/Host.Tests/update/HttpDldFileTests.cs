@@ -1,3 +1,5 @@
+using Pesk.Host.Tests.Support;
+
 namespace Pesk.Host.Tests.Update;
 
 public sealed class HttpDldFileTests

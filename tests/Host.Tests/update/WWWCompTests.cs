@@ -1,6 +1,8 @@
 using System.Text;
 using Pesk.Engine;
 
+using Pesk.Host.Tests.Support;
+
 namespace Pesk.Host.Tests.Update;
 
 public sealed class WWWCompTests

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Pesk.Host.Tests.Update;
+namespace Pesk.Host.Tests.Support;
 
 /// <summary>A small HTTP/1.1 server on 127.0.0.1: one request per connection, answers from a handler, records every request.</summary>
 internal sealed class TestHttpServer : IDisposable
@@ -68,7 +68,13 @@ internal sealed class TestHttpServer : IDisposable
                     if (colon > 0)
                         headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
                 }
-                var request = new TestRequest(parts[0], parts.Length > 1 ? parts[1] : "/", headers);
+                var body = Array.Empty<byte>();
+                if (headers.TryGetValue("Content-Length", out var lengthText) && int.TryParse(lengthText, out var length) && length > 0)
+                {
+                    body = new byte[length];
+                    await stream.ReadExactlyAsync(body);
+                }
+                var request = new TestRequest(parts[0], parts.Length > 1 ? parts[1] : "/", headers, body);
                 Requests.Enqueue(request);
                 var response = _handler(request);
                 if (response.Hang)
@@ -128,8 +134,14 @@ internal sealed class TestHttpServer : IDisposable
     }
 }
 
-internal sealed record TestRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers)
+internal sealed record TestRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body)
 {
+    /// <summary>The fields of a form body (application/x-www-form-urlencoded).</summary>
+    public IReadOnlyDictionary<string, string> Form =>
+        Encoding.UTF8.GetString(Body).Split('&', StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => p.Split('=', 2))
+            .ToDictionary(p => Uri.UnescapeDataString(p[0].Replace('+', ' ')), p => p.Length > 1 ? Uri.UnescapeDataString(p[1].Replace('+', ' ')) : "");
+
     public string PathWithoutQuery => Path.Split('?')[0];
 
     public string? Range => Headers.TryGetValue("Range", out var r) ? r : null;
@@ -142,6 +154,8 @@ internal sealed record TestResponse(int Status, byte[] Body, IReadOnlyDictionary
     public static TestResponse Hanging { get; } = new(200, [], new Dictionary<string, string>(), Hang: true);
 
     public static TestResponse Ok(byte[] body) => new(200, body, new Dictionary<string, string>());
+
+    public static TestResponse Ok(string body) => Ok(Encoding.UTF8.GetBytes(body));
 
     /// <summary>The whole body, or the requested range with 206.</summary>
     public static TestResponse Ranged(TestRequest request, byte[] body)
