@@ -11,7 +11,7 @@ internal static class SoundArt
     {
         yield return Wav("arts/sound/fire.wav", Fire(), 0.9f, "cannon shot");
         yield return Wav("arts/sound/hit.wav", Hit(), 0.85f, "bullet hits a fish / net opens");
-        yield return Wav("arts/sound/coin.wav", Coin(), 0.8f, "fish caught, coin collected");
+        yield return Wav("arts/sound/coin_collect.wav", Coin(), 0.8f, "fish caught, coin collected");
         yield return Wav("arts/sound/click.wav", Click(), 0.7f, "button click");
         yield return Wav("arts/sound/bgm.wav", Music(), 0.72f, "background music, loops seamlessly (8 s, 120 bpm, 4 bars)");
     }
