@@ -10,10 +10,13 @@ switch (verb)
         return ArtCommand.Run(rest);
     case "paths":
         return PathsVerb.Run(rest);
+    case "build":
+        return BuildCommand.Run(rest);
     case "publish":
         return PublishCommand.Run(rest);
     default:
         Console.Error.WriteLine("usage: ContentBuild VERB [options]");
+        Console.Error.WriteLine("  " + BuildCommand.Usage);
         Console.Error.WriteLine("  " + ArtCommand.Usage);
         Console.Error.WriteLine("  " + PathsVerb.Usage);
         Console.Error.WriteLine("  publish [--package DIR] --out DIR [--modules FILE]");

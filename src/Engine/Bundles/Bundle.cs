@@ -21,6 +21,9 @@ public sealed class Bundle : EngineObject
     private readonly BundleAssetInfo[] _assets;
     private readonly Asset?[] _loaded;
     private readonly Dictionary<string, List<int>> _byName = new(StringComparer.Ordinal);
+
+    // Assets being read (the lock is re-entrant: a sprite's reader loads its texture through it).
+    private readonly HashSet<int> _loading = [];
     private ZipArchive? _archive;
 
     private Bundle(string name, string? sourcePath, ZipArchive archive, IReadOnlyList<string> dependencies, BundleAssetInfo[] assets)
@@ -248,8 +251,15 @@ public sealed class Bundle : EngineObject
                 }
                 if (type.IsAssignableFrom(assetType))
                     return Load(i);
-                if (type == typeof(Texture2D) && assetType == typeof(Sprite))
-                    return (Load(i) as Sprite)?.Texture;
+            }
+            // A texture asked for by a sprite's name: the sprite's texture, when no texture has that name.
+            if (type == typeof(Texture2D))
+            {
+                foreach (var i in candidates)
+                {
+                    if (AssetReaders.AssetTypeOf(_assets[i].Kind) == typeof(Sprite))
+                        return (Load(i) as Sprite)?.Texture;
+                }
             }
             return null;
         }
@@ -343,6 +353,23 @@ public sealed class Bundle : EngineObject
         if (_loaded[index] is { IsAlive: true } cached)
             return cached;
         var info = _assets[index];
+        if (!_loading.Add(index))
+        {
+            EngineLog.Error($"Bundle '{_name}': asset '{info.Name}' ({info.Kind}) refers to itself");
+            return null;
+        }
+        try
+        {
+            return LoadEntry(index, info);
+        }
+        finally
+        {
+            _loading.Remove(index);
+        }
+    }
+
+    private Asset? LoadEntry(int index, BundleAssetInfo info)
+    {
         if (!AssetReaders.TryGet(info.Kind, out var reader))
         {
             EngineLog.Error($"Bundle '{_name}': asset '{info.Name}' has the unknown kind '{info.Kind}'");

@@ -340,4 +340,27 @@ public sealed class BundleTests : IDisposable
         userBundle.Unload(true);
         sharedBundle.Unload(true);
     }
+
+    [Fact]
+    public void ATextureAndItsWholeSpriteMayShareOneName()
+    {
+        var name = Unique("arts_ui");
+        var bundle = Bundle.LoadFromMemory(new BundleWriter(name)
+            .AddTexture("panel", TestMedia.Png(20, 10))
+            .AddSprite("panel", "panel", new Rect(0, 0, 20, 10), new Vector2(0.5f, 0.5f), 100f, new Vector4(4, 4, 4, 4))
+            .AddSprite("self", "self", new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f)).ToBundleData())!;
+        using var log = new TestMedia.ErrorLog();
+
+        var texture = bundle.LoadAsset<Texture2D>("panel");
+        var sprite = bundle.LoadAsset<Sprite>("panel");
+        Assert.NotNull(texture);
+        Assert.Equal(20, texture.Width);
+        Assert.Same(texture, sprite!.Texture);
+        Assert.Equal(new Vector4(4, 4, 4, 4), sprite.Border);
+
+        // A sprite whose texture is only itself is an error, not an endless loop.
+        Assert.Null(bundle.LoadAsset<Sprite>("self"));
+        Assert.Single(log.Matching("'self' (sprite) refers to itself"));
+        bundle.Unload(true);
+    }
 }

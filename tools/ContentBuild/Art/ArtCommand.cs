@@ -7,6 +7,9 @@ internal static class ArtCommand
 {
     public const string Usage = "art [--out DIR]    regenerate the sample game's art and sounds (default DIR: content)";
 
+    /// <summary>Where the sounds go: the resident bundle "arts_sound".</summary>
+    private const string SoundFolder = "arts/sound/";
+
     public static int Run(string[] args)
     {
         var outDir = "content";
@@ -28,7 +31,7 @@ internal static class ArtCommand
         {
             foreach (var f in files)
                 WriteIfChanged(Path.Combine(outDir, f.RelativePath), f.Bytes);
-            WriteIfChanged(Path.Combine(outDir, "art", "README.md"), Encoding.UTF8.GetBytes(Readme(files)));
+            WriteIfChanged(Path.Combine(outDir, "arts", "README.md"), Encoding.UTF8.GetBytes(Readme(files)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -38,8 +41,8 @@ internal static class ArtCommand
 
         foreach (var f in files)
             Console.WriteLine($"{f.RelativePath,-28} {f.Bytes.Length,9:N0} B  {f.Layout}");
-        long art = files.Where(f => f.RelativePath.StartsWith("art/", StringComparison.Ordinal)).Sum(f => (long)f.Bytes.Length);
-        long sounds = files.Where(f => f.RelativePath.StartsWith("sounds/", StringComparison.Ordinal)).Sum(f => (long)f.Bytes.Length);
+        long sounds = files.Where(f => f.RelativePath.StartsWith(SoundFolder, StringComparison.Ordinal)).Sum(f => (long)f.Bytes.Length);
+        long art = files.Sum(f => (long)f.Bytes.Length) - sounds;
         Console.WriteLine($"art {art:N0} B, sounds {sounds:N0} B, {files.Count} files in {outDir}");
         foreach (var w in warnings)
             Console.Error.WriteLine("art: warning: " + w);
@@ -72,10 +75,12 @@ internal static class ArtCommand
     {
         var sb = new StringBuilder();
         sb.Append("# Generated art and sounds\n\n");
-        sb.Append("Every file under `content/art/` and `content/sounds/` is made by code in `tools/ContentBuild/Art/`\n");
-        sb.Append("(shapes, gradients, noise and synthesis with fixed seeds; nothing is downloaded). Do not edit them by\n");
-        sb.Append("hand; change the generators and run\n\n");
+        sb.Append("Every image and sound under `content/arts/` (sounds in `content/arts/sound/`) is made by code in\n");
+        sb.Append("`tools/ContentBuild/Art/` (shapes, gradients, noise and synthesis with fixed seeds; nothing is\n");
+        sb.Append("downloaded). Do not edit them by hand; change the generators and run\n\n");
         sb.Append("    dotnet run --project tools/ContentBuild -- art --out content\n\n");
+        sb.Append("The cut of a sheet (frames, pivot, nine-slice border) is written beside it as `NAME.sprite.json`,\n");
+        sb.Append("from the layouts below; the content build turns each folder into one bundle (content/README.md).\n\n");
         sb.Append("Pivots are fractions of the frame, (0, 0) at the bottom left; nine-slice borders are pixels in the\n");
         sb.Append("order left, bottom, right, top. Sprites face right (+x) or, for the cannon parts and the bullet, up.\n\n");
         sb.Append("| File | Bytes | Layout |\n|---|---:|---|\n");

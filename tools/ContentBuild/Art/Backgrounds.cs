@@ -10,8 +10,8 @@ internal static class Backgrounds
 
     public static IEnumerable<ArtFile> All()
     {
-        yield return new ArtFile("art/bg/tank.png", Tank().ToPng(), "1280x720, opaque; pivot (0.5, 0.5); the bottom centre is kept clear for the cannon");
-        yield return new ArtFile("art/bg/hall.png", Hall().ToPng(), "1280x720, opaque; pivot (0.5, 0.5); the title plate and start button go in the upper middle");
+        yield return new ArtFile("arts/bg/tank.png", Tank().ToPng(), "1280x720, opaque; pivot (0.5, 0.5); the bottom centre is kept clear for the cannon");
+        yield return new ArtFile("arts/bg/hall.png", Hall().ToPng(), "1280x720, opaque; pivot (0.5, 0.5); the title plate and start button go in the upper middle");
     }
 
     private static Vector2 V(float x, float y) => new(x, y);

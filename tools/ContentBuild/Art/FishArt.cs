@@ -31,7 +31,7 @@ internal static class FishArt
                 warnings.Add($"fish/{name}.png frame {i} reaches the frame edge");
             sheet.Draw(frame, i * w, 0);
         }
-        return new ArtFile($"art/fish/{name}.png", sheet.ToPng(),
+        return new ArtFile($"arts/fish/{name}.png", sheet.ToPng(),
             $"{Frames} frames of {w}x{h} in one row, left to right; facing right; pivot (0.5, 0.5)");
     }
 

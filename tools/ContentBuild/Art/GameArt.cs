@@ -18,13 +18,13 @@ internal static class GameArt
 
     public static IEnumerable<ArtFile> All(List<string> warnings)
     {
-        yield return Png("art/game/cannon_base.png", CannonBase(), "192x96; pivot (0.5, 0) bottom centre; the barrel turns about (96, 84) from the top left, i.e. (0.5, 0.125)");
-        yield return Png("art/game/cannon_barrel.png", CannonBarrel(), "64x128, pointing up; pivot (0.5, 0.21875), the hub centre (32, 100) from the top left; muzzle at (32, 6)");
-        yield return Png("art/game/bullet.png", Bullet(), "24x48, pointing up; pivot (0.5, 0.5)");
-        yield return Png("art/game/net.png", Net(), "160x160, the catch net; pivot (0.5, 0.5); net radius 74 px");
+        yield return Png("arts/game/cannon_base.png", CannonBase(), "192x96; pivot (0.5, 0) bottom centre; the barrel turns about (96, 84) from the top left, i.e. (0.5, 0.125)");
+        yield return Png("arts/game/cannon_barrel.png", CannonBarrel(), "64x128, pointing up; pivot (0.5, 0.21875), the hub centre (32, 100) from the top left; muzzle at (32, 6)");
+        yield return Png("arts/game/bullet.png", Bullet(), "24x48, pointing up; pivot (0.5, 0.5)");
+        yield return Png("arts/game/net.png", Net(), "160x160, the catch net; pivot (0.5, 0.5); net radius 74 px");
         var coin = Coin(warnings);
-        yield return Png("art/game/coin.png", coin, $"{CoinFrames} frames of 48x48 in one row (a half turn, loops); pivot (0.5, 0.5)");
-        yield return Png("art/game/digits.png", Digits(warnings), "10 frames of 32x44 in one row, digits 0 to 9; pivot (0.5, 0.5); advance 28 px");
+        yield return Png("arts/game/coin.png", coin, $"{CoinFrames} frames of 48x48 in one row (a half turn, loops); pivot (0.5, 0.5)");
+        yield return Png("arts/game/digits.png", Digits(warnings), "10 frames of 32x44 in one row, digits 0 to 9; pivot (0.5, 0.5); advance 28 px");
     }
 
     private static ArtFile Png(string path, Canvas c, string layout) => new(path, c.ToPng(), layout);

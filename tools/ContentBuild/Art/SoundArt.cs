@@ -9,11 +9,11 @@ internal static class SoundArt
 
     public static IEnumerable<ArtFile> All()
     {
-        yield return Wav("sounds/fire.wav", Fire(), 0.9f, "cannon shot");
-        yield return Wav("sounds/hit.wav", Hit(), 0.85f, "bullet hits a fish / net opens");
-        yield return Wav("sounds/coin.wav", Coin(), 0.8f, "fish caught, coin collected");
-        yield return Wav("sounds/click.wav", Click(), 0.7f, "button click");
-        yield return Wav("sounds/bgm.wav", Music(), 0.72f, "background music, loops seamlessly (8 s, 120 bpm, 4 bars)");
+        yield return Wav("arts/sound/fire.wav", Fire(), 0.9f, "cannon shot");
+        yield return Wav("arts/sound/hit.wav", Hit(), 0.85f, "bullet hits a fish / net opens");
+        yield return Wav("arts/sound/coin_collect.wav", Coin(), 0.8f, "fish caught, coin collected");
+        yield return Wav("arts/sound/click.wav", Click(), 0.7f, "button click");
+        yield return Wav("arts/sound/bgm.wav", Music(), 0.72f, "background music, loops seamlessly (8 s, 120 bpm, 4 bars)");
     }
 
     private static ArtFile Wav(string path, float[] samples, float peak, string note)

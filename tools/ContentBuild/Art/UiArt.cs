@@ -17,15 +17,15 @@ internal static class UiArt
 
     public static IEnumerable<ArtFile> All()
     {
-        yield return Png("art/ui/panel.png", Panel(), "128x128 dialog panel; nine-slice border 40 on every side; pivot (0.5, 0.5)");
-        yield return Png("art/ui/panel_inner.png", PanelInner(), "64x64 inset area for the message; nine-slice border 20 on every side");
-        yield return Png("art/ui/button_normal.png", Button(pressed: false), "192x72; nine-slice border 34 (left, bottom, right, top); face centred 4 px above the lip");
-        yield return Png("art/ui/button_pressed.png", Button(pressed: true), "192x72, same cut as button_normal; the face sits 4 px lower");
-        yield return Png("art/ui/slider_bg.png", SliderBack(), "64x32 track; nine-slice border 16 left and right, 0 top and bottom");
-        yield return Png("art/ui/slider_fill.png", SliderFill(), "64x24 fill, drawn inset 4 px inside the track; nine-slice border 12 left and right, 0 top and bottom");
-        yield return Png("art/ui/slider_handle.png", SliderHandle(), "48x48 knob; pivot (0.5, 0.5)");
-        yield return Png("art/ui/title_plate.png", TitlePlate(), "720x200 plate behind the title text; text area about 600x110 centred at (360, 92)");
-        yield return Png("art/ui/spinner.png", Spinner(), "64x64 loading icon, turned by the engine (30 degree steps look right); pivot (0.5, 0.5)");
+        yield return Png("arts/ui/panel.png", Panel(), "128x128 dialog panel; nine-slice border 40 on every side; pivot (0.5, 0.5)");
+        yield return Png("arts/ui/panel_inner.png", PanelInner(), "64x64 inset area for the message; nine-slice border 20 on every side");
+        yield return Png("arts/ui/button_normal.png", Button(pressed: false), "192x72; nine-slice border 34 (left, bottom, right, top); face centred 4 px above the lip");
+        yield return Png("arts/ui/button_pressed.png", Button(pressed: true), "192x72, same cut as button_normal; the face sits 4 px lower");
+        yield return Png("arts/ui/slider_bg.png", SliderBack(), "64x32 track; nine-slice border 16 left and right, 0 top and bottom");
+        yield return Png("arts/ui/slider_fill.png", SliderFill(), "64x24 fill, drawn inset 4 px inside the track; nine-slice border 12 left and right, 0 top and bottom");
+        yield return Png("arts/ui/slider_handle.png", SliderHandle(), "48x48 knob; pivot (0.5, 0.5)");
+        yield return Png("arts/ui/title_plate.png", TitlePlate(), "720x200 plate behind the title text; text area about 600x110 centred at (360, 92)");
+        yield return Png("arts/ui/spinner.png", Spinner(), "64x64 loading icon, turned by the engine (30 degree steps look right); pivot (0.5, 0.5)");
     }
 
     private static ArtFile Png(string path, Canvas c, string layout) => new(path, c.ToPng(), layout);

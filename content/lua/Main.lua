@@ -1,0 +1,3 @@
+-- Entry of the game scripts; the hall screen replaces this placeholder.
+function Main()
+end

@@ -1,0 +1,367 @@
+using System.Numerics;
+using System.Text;
+using Pesk.Engine;
+using Pesk.Host;
+
+namespace Pesk.ContentBuild.Tests;
+
+public sealed class ContentBuilderTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "pesk-build-" + Guid.NewGuid().ToString("N"));
+
+    private const string LoadingPanel = """
+        { "name": "LoadingPanel", "transform": { "type": "RectTransform" },
+          "components": [ { "type": "Image", "fields": { "sprite": { "asset": "panel" } } } ],
+          "children": [
+            { "name": "Fish", "components": [ { "type": "Image", "fields": { "sprite": { "asset": "clown_0" } } } ] },
+            { "name": "Sound", "components": [ { "type": "AudioSource", "fields": { "clips": [ { "asset": "click" } ] } } ] } ] }
+        """;
+
+    public ContentBuilderTests()
+    {
+        Content = Path.Combine(_root, "content");
+        Package = Path.Combine(_root, "build", "package");
+        WriteBytes("arts/fish/clown.png", Png(32, 16));
+        Write("arts/fish/clown.sprite.json", """{ "frames": 4, "frameSize": [8, 8], "columns": 2, "pivot": [0.5, 0.25], "border": [1, 2, 3, 4] }""");
+        WriteBytes("arts/ui/panel.png", Png(20, 10));
+        WriteBytes("arts/sound/click.wav", AudioClip.Create("click", 100, 1, 22050).ToWav());
+        Write("arts/README.md", "documentation, not an asset");
+        Write("paths/one.json", """{ "paths": [ { "id": 7, "pathTime": 2, "points": [[0, 0], [10, 0]] } ] }""");
+        Write("Prefabs/Loading/LoadingPanel.json", LoadingPanel);
+        Write("Prefabs/Update/AbnormalPanel.json", """{ "name": "AbnormalPanel", "components": [ { "type": "Image", "fields": { "sprite": { "asset": "panel" } } } ] }""");
+        Write("lua/Main.lua", "function Main() end");
+        Write("lua/common/Util.lua", "Util = {}");
+        Write("lua/logic/ui/Panel.lua", "Panel = {}");
+        Write("lua/logic/ui/Util.lua", "-- the same file name in another folder");
+        Write("config.txt", Config());
+    }
+
+    private string Content { get; }
+
+    private string Package { get; }
+
+    private string LooseLua => Path.Combine(_root, "build", "Pesk", "Lua");
+
+    private static string Config(string? without = null)
+    {
+        string[] keys =
+        [
+            "Channel", "ChannelCode", "LuaBundleMode", "UpdateMode", "UpdateCheck", "UpdateUrl", "CheckStopServerUrl", "GM", "Visitor",
+            "Environment", "VersionFlag", "ExcuteEnvironment", "isReleaseEnvironment", "GameIp", "GamePort", "WebIp", "WebPort",
+        ];
+        return "{ " + string.Join(", ", keys.Where(k => k != without).Select(k => $"\"{k}\": \"x\"")) + " }";
+    }
+
+    private static byte[] Png(int width, int height)
+    {
+        var rgba = new byte[width * height * 4];
+        for (var i = 0; i < rgba.Length; i++)
+            rgba[i] = (byte)(i * 7);
+        return PngCodec.Encode(width, height, rgba);
+    }
+
+    private void Write(string relative, string text) => WriteBytes(relative, Encoding.UTF8.GetBytes(text));
+
+    private void WriteBytes(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(Content, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private BuildResult Build(string? package = null) => ContentBuilder.Build(new BuildOptions(Content, package ?? Package));
+
+    private static Dictionary<string, byte[]> Snapshot(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(folder, f).Replace('\\', '/'), File.ReadAllBytes);
+
+    private Bundle Open(string name)
+    {
+        var path = Path.Combine(Package, name);
+        Assert.Equal("kavrendo1946", Encoding.ASCII.GetString(File.ReadAllBytes(path), 0, 12));
+        var bundle = Bundle.LoadFromFile(path, GameManagerHeader);
+        Assert.NotNull(bundle);
+        return bundle;
+    }
+
+    private static long GameManagerHeader => Encoding.ASCII.GetByteCount(AppConst.BundleKey);
+
+    [Theory]
+    [InlineData("arts/fish", "arts_fish")]
+    [InlineData("arts/pathbin", "arts_pathbin")]
+    [InlineData("Arts/UI", "arts_ui")]
+    public void Resource_folders_name_their_bundles_like_the_resource_manager(string path, string bundle) =>
+        Assert.Equal(bundle, BundleNames.ForPath(path));
+
+    [Theory]
+    [InlineData("Prefabs/Loading", "LoadingPanel", "prefabs_loading_loadingpanel")]
+    [InlineData("Prefabs/Update", "AbnormalPanel", "prefabs_update_abnormalpanel")]
+    [InlineData("Prefabs/Hall/Sub", "HallPanel", "prefabs_hall_sub_hallpanel")]
+    [InlineData("Prefabs", "Top", "prefabs_top")]
+    public void Templates_get_a_bundle_each_by_the_prefab_rule(string folder, string name, string bundle) =>
+        Assert.Equal(bundle, BundleNames.ForTemplate(folder, name));
+
+    [Theory]
+    [InlineData("", "lua")]
+    [InlineData("common", "lua_common")]
+    [InlineData("Logic/UI", "lua_logic_ui")]
+    public void Script_folders_name_their_bundles_like_the_script_loader(string folder, string bundle) =>
+        Assert.Equal(bundle, BundleNames.ForScriptFolder(folder));
+
+    [Fact]
+    public void The_package_opens_with_the_engine_bundle_api()
+    {
+        var result = Build();
+
+        string[] bundles =
+        [
+            "arts_fish", "arts_pathbin", "arts_sound", "arts_ui", "lua", "lua_common", "lua_logic_ui",
+            "prefabs_loading_loadingpanel", "prefabs_update_abnormalpanel",
+        ];
+        Assert.False(result.UpToDate);
+        Assert.Equal(bundles, result.Bundles);
+        Assert.Equal(
+            bundles.Concat(["StreamingAssets", "config.txt", "hotver.txt", "hotver_num.txt", "init.txt"]).Order(StringComparer.Ordinal),
+            Directory.GetFiles(Package).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(Config(), File.ReadAllText(Path.Combine(Package, "config.txt")));
+        Assert.Equal(string.Concat(bundles.Append("StreamingAssets").Order(StringComparer.Ordinal).Select(b => b + "\r\n")),
+            File.ReadAllText(Path.Combine(Package, "init.txt")));
+
+        var opened = new List<Bundle>();
+        try
+        {
+            var manifestBundle = Open("StreamingAssets");
+            opened.Add(manifestBundle);
+            var manifest = manifestBundle.LoadAsset<BundleManifest>(BundleManifest.AssetName);
+            Assert.NotNull(manifest);
+            Assert.Equal(bundles, manifest.GetAllBundles());
+            Assert.Equal(["arts_fish", "arts_sound", "arts_ui"], manifest.GetAllDependencies("prefabs_loading_loadingpanel"));
+            Assert.Equal(["arts_ui"], manifest.GetAllDependencies("prefabs_update_abnormalpanel"));
+            Assert.Empty(manifest.GetAllDependencies("arts_fish"));
+            Assert.Empty(manifest.GetAllDependencies("lua"));
+
+            foreach (var dep in manifest.GetAllDependencies("prefabs_loading_loadingpanel"))
+                opened.Add(Open(dep));
+            var prefab = Open("prefabs_loading_loadingpanel");
+            opened.Add(prefab);
+            Assert.Equal(["arts_fish", "arts_sound", "arts_ui"], prefab.Dependencies);
+            var template = prefab.LoadAsset<ObjectTemplate>("LoadingPanel");
+            Assert.NotNull(template);
+            Assert.Equal("LoadingPanel", template.Name);
+
+            var ui = Bundle.GetLoaded("arts_ui")!;
+            var panel = ui.LoadAsset<Sprite>("panel");
+            Assert.NotNull(panel);
+            Assert.Equal(new Rect(0, 0, 20, 10), panel.Rect);
+            Assert.Equal(new Vector2(0.5f, 0.5f), panel.Pivot);
+            Assert.Equal(20, ui.LoadAsset<Texture2D>("panel")!.Width);
+            Assert.NotNull(Bundle.GetLoaded("arts_sound")!.LoadAsset<AudioClip>("click"));
+            Assert.DoesNotContain("README.md", ui.AssetNames);
+
+            var paths = Open("arts_pathbin");
+            opened.Add(paths);
+            var pathFile = paths.LoadAsset<TextAsset>("paths.bytes");
+            Assert.NotNull(pathFile);
+            Assert.Equal("_pat", Encoding.ASCII.GetString(pathFile.Bytes, 0, 4));
+
+            var lua = Open("lua");
+            opened.Add(lua);
+            Assert.Equal(["Main.lua", "luabundle.txt"], lua.AssetNames.Order(StringComparer.Ordinal));
+            Assert.Equal("lua_common\nlua_logic_ui\n", lua.LoadAsset<TextAsset>("luabundle.txt")!.Text);
+            var common = Open("lua_common");
+            opened.Add(common);
+            Assert.Equal("Util = {}", common.LoadAsset<TextAsset>("Util.lua")!.Text);
+            var logicUi = Open("lua_logic_ui");
+            opened.Add(logicUi);
+            Assert.Equal(["Panel.lua", "Util.lua"], logicUi.AssetNames.Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            foreach (var b in opened)
+                b.Unload(true);
+        }
+
+        Assert.Equal(["Main.lua", "common/Util.lua", "logic/ui/Panel.lua", "logic/ui/Util.lua"],
+            Snapshot(LooseLua).Keys.Order(StringComparer.Ordinal));
+        Assert.Equal("Panel = {}", File.ReadAllText(Path.Combine(LooseLua, "logic", "ui", "Panel.lua")));
+    }
+
+    [Fact]
+    public void A_sheet_is_cut_into_frame_sprites_over_one_texture()
+    {
+        Build();
+        var fish = Open("arts_fish");
+        try
+        {
+            Assert.Equal(["clown", "clown_0", "clown_1", "clown_2", "clown_3"], fish.AssetNames.Order(StringComparer.Ordinal));
+            var texture = fish.LoadAsset<Texture2D>("clown");
+            Assert.NotNull(texture);
+            Assert.Null(fish.LoadAsset<Sprite>("clown"));
+            Rect[] rects = [new(0, 0, 8, 8), new(8, 0, 8, 8), new(0, 8, 8, 8), new(8, 8, 8, 8)];
+            for (var i = 0; i < rects.Length; i++)
+            {
+                var sprite = fish.LoadAsset<Sprite>("clown_" + i);
+                Assert.NotNull(sprite);
+                Assert.Same(texture, sprite.Texture);
+                Assert.Equal(rects[i], sprite.Rect);
+                Assert.Equal(new Vector2(0.5f, 0.25f), sprite.Pivot);
+                Assert.Equal(new Vector4(1, 2, 3, 4), sprite.Border);
+                Assert.Equal(100f, sprite.PixelsPerUnit);
+            }
+        }
+        finally
+        {
+            fish.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void A_missing_asset_reference_fails_naming_the_template_and_the_json_path_and_keeps_the_old_package()
+    {
+        Build();
+        var before = Snapshot(Package);
+        Write("Prefabs/Loading/LoadingPanel.json", LoadingPanel.Replace("clown_0", "clown_9"));
+
+        var ex = Assert.Throws<BuildException>(() => Build());
+
+        Assert.Contains("Prefabs/Loading/LoadingPanel.json: $.children[0].components[0].fields.sprite: no asset named \"clown_9\"", ex.Message);
+        Assert.Equal(before, Snapshot(Package));
+        Assert.Equal(["Pesk", "package", "package.stamp"], Directory.GetFileSystemEntries(Path.Combine(_root, "build")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    public static TheoryData<string, string, string> BadContent => new()
+    {
+        { "arts/game/clown.png", "png", "the asset name \"clown\" is used by" },
+        { "arts/ui/clown_2.png", "png", "the asset name \"clown_2\" is used by" },
+        { "arts/fish/clown_1.png", "png", "both give the bundle \"arts_fish\" a sprite named \"clown_1\"" },
+        { "arts/ui/knob.sprite.json", "{}", "no image knob.png beside it" },
+        { "arts/fish/clown.sprite.json", """{ "frames": 5, "frameSize": [8, 8], "columns": 2 }""", "need 16x24 pixels; the texture is 32x16" },
+        { "arts/fish/clown.sprite.json", """{ "frame": 4 }""", "$.frame: unknown key" },
+        { "arts/ui/bad.png", "not an image", "bad.png: not a PNG image" },
+        { "Prefabs/Loading/Broken.json", """{ "components": [] }""", "Broken.json: $: missing \"name\"" },
+        { "Prefabs/Loading/Readme.txt", "x", "only object templates (.json)" },
+        { "Prefabs/Loading/Bad.json", """{ "name": "B", "components": [ { "type": "Image", "fields": { "sprite": { "asset": 3 } } } ] }""", "$.components[0].fields.sprite.asset: an asset is given as" },
+        { "arts/Fish/x.txt", "x", "both make the bundle \"arts_fish\"" },
+        { "arts/my fish/x.txt", "x", "\"my fish\" becomes part of a bundle name" },
+        { "config.txt", Config(without: "GameIp"), "config.txt: missing required key(s) GameIp" },
+        { "config.txt", """{ "UpdateMode": true }""", "$.UpdateMode: every value is a JSON string" },
+        { "paths/two.json", """{ "paths": [ { "id": 7, "pathTime": 2, "points": [[0, 0], [1, 1]] } ] }""", "id already used" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadContent))]
+    public void Bad_content_fails_with_the_file_named_and_writes_nothing(string relative, string text, string reason)
+    {
+        if (text == "png")
+            WriteBytes(relative, Png(4, 4));
+        else
+            Write(relative, text);
+
+        var ex = Assert.Throws<BuildException>(() => Build());
+
+        Assert.Contains(reason, ex.Message);
+        Assert.False(Directory.Exists(Path.Combine(_root, "build")) && Directory.EnumerateFileSystemEntries(Path.Combine(_root, "build")).Any());
+    }
+
+    [Fact]
+    public void The_same_content_builds_to_the_same_bytes()
+    {
+        Build(Path.Combine(_root, "one", "package"));
+        Build(Path.Combine(_root, "two", "package"));
+
+        var one = Snapshot(Path.Combine(_root, "one"));
+        var two = Snapshot(Path.Combine(_root, "two"));
+        Assert.Equal(one.Keys.Order(StringComparer.Ordinal), two.Keys.Order(StringComparer.Ordinal));
+        Assert.Contains("package/arts_fish", one.Keys);
+        Assert.Contains("Pesk/Lua/common/Util.lua", one.Keys);
+        foreach (var (name, bytes) in one)
+        {
+            if (name != "package.stamp")
+                Assert.True(bytes.AsSpan().SequenceEqual(two[name]), name + " differs between two builds");
+        }
+    }
+
+    [Fact]
+    public void An_unchanged_build_is_skipped_and_any_change_in_or_out_rebuilds()
+    {
+        Assert.False(Build().UpToDate);
+        var first = Snapshot(Package);
+        Assert.True(Build().UpToDate);
+        Assert.Equal(first, Snapshot(Package));
+
+        Write("lua/common/Util.lua", "Util = { changed = true }");
+        var changed = Build();
+        Assert.False(changed.UpToDate);
+        Assert.Equal("Util = { changed = true }", File.ReadAllText(Path.Combine(LooseLua, "common", "Util.lua")));
+        Assert.NotEqual(first["lua_common"], File.ReadAllBytes(Path.Combine(Package, "lua_common")));
+        Assert.True(Build().UpToDate);
+
+        File.Delete(Path.Combine(Package, "arts_ui"));
+        Assert.False(Build().UpToDate);
+        Assert.True(File.Exists(Path.Combine(Package, "arts_ui")));
+
+        File.WriteAllText(Path.Combine(LooseLua, "stray.lua"), "x");
+        Assert.False(Build().UpToDate);
+        Assert.False(File.Exists(Path.Combine(LooseLua, "stray.lua")));
+        Assert.True(Build().UpToDate);
+    }
+
+    [Fact]
+    public void The_package_version_lists_equal_what_publishing_the_package_gives()
+    {
+        var result = Build();
+        var release = Path.Combine(_root, "release");
+
+        var published = Publisher.Publish(new PublishOptions(Package, release));
+
+        Assert.Equal(File.ReadAllBytes(Path.Combine(release, "hotver.txt")), File.ReadAllBytes(Path.Combine(Package, "hotver.txt")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(release, "hotver_num.txt")), File.ReadAllBytes(Path.Combine(Package, "hotver_num.txt")));
+        Assert.Equal(published.VersionNumber, result.VersionNumber);
+        var list = VersionList.Decode(File.ReadAllBytes(Path.Combine(Package, "hotver.txt")));
+        Assert.All(list, e => Assert.Equal(0, e.module));
+        Assert.Equal(
+            Directory.GetFiles(Package).Select(Path.GetFileName).Where(f => f is not ("hotver.txt" or "hotver_num.txt")).Select(f => f + ".zip").Order(StringComparer.Ordinal),
+            list.Select(e => e.fileName));
+        foreach (var e in list)
+            Assert.Equal(Util.md5file(Path.Combine(Package, e.fileName[..^4])), e.check);
+    }
+
+    [Fact]
+    public void The_verb_reports_a_build_a_skip_and_a_failure()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var (oldOut, oldError) = (Console.Out, Console.Error);
+        Console.SetOut(output);
+        Console.SetError(errors);
+        try
+        {
+            Assert.Equal(0, BuildCommand.Run(["--content", Content, "--out", Package]));
+            Assert.Equal(0, BuildCommand.Run(["--content", Content, "--out", Package]));
+            Assert.Equal(2, BuildCommand.Run(["--content"]));
+            Assert.Equal(1, BuildCommand.Run(["--content", Path.Combine(_root, "none"), "--out", Package]));
+            Assert.Equal(1, BuildCommand.Run(["--content", Content, "--out", Path.Combine(Content, "inside")]));
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldError);
+        }
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("9 bundles", lines[0]);
+        Assert.Contains("up to date", lines[1]);
+        Assert.Contains("content folder not found", errors.ToString());
+        Assert.Contains("must not contain each other", errors.ToString());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,51 @@
+namespace Pesk.ContentBuild;
+
+/// <summary>The "build" verb: the content folder in, the package data folder out, one summary line.</summary>
+public static class BuildCommand
+{
+    public const string Usage = "build [--content DIR] [--out DIR]    build the package data folder (defaults: content, build/package)";
+
+    public static int Run(string[] args)
+    {
+        var content = BuildOptions.DefaultContent;
+        var output = BuildOptions.DefaultOut;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--content" when value is not null:
+                    content = value;
+                    i++;
+                    break;
+                case "--out" when value is not null:
+                    output = value;
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine("build: unknown or incomplete option " + args[i]);
+                    Console.Error.WriteLine("usage: ContentBuild " + Usage);
+                    return 2;
+            }
+        }
+        var warnings = new List<string>();
+        try
+        {
+            var result = ContentBuilder.Build(new BuildOptions(content, output), warnings);
+            foreach (var w in warnings)
+                Console.Error.WriteLine("build: warning: " + w);
+            Console.WriteLine(result.UpToDate
+                ? $"build: up to date ({output})"
+                : $"build: {result.Bundles.Count} bundles, {result.AssetCount} assets, {result.ScriptCount} scripts, version {result.VersionNumber} -> {output}");
+            return 0;
+        }
+        catch (BuildException ex)
+        {
+            foreach (var w in warnings)
+                Console.Error.WriteLine("build: warning: " + w);
+            Console.Error.WriteLine("build: " + ex.Message);
+            Console.Error.WriteLine("build: failed; " + output + " was left as it was");
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using Pesk.Engine;
+
+namespace Pesk.ContentBuild;
+
+/// <summary>
+/// Resource folders: every folder below the content folder's top-level folders (other than the
+/// script, template and path folders) makes one bundle named after its path, holding the files
+/// directly in it: PNG images as a texture plus sprites (see <see cref="SpriteSheet"/>), WAV files
+/// as sounds and TrueType/OpenType files as fonts, each named by its file name without
+/// extension; any other file as a text asset named by its whole file name.
+/// </summary>
+internal static class ResourceScanner
+{
+    public static void Scan(ContentFolder content, ContentPlan plan, IReadOnlySet<string> otherRoots)
+    {
+        foreach (var top in Directory.EnumerateDirectories(content.Root).Select(Path.GetFileName).Order(StringComparer.Ordinal))
+        {
+            if (top is null || top.StartsWith('.') || otherRoots.Contains(top))
+                continue;
+            var files = content.Files(top);
+            var allSidecars = files.Where(f => f.EndsWith(SpriteSheet.SidecarSuffix, StringComparison.Ordinal)).ToHashSet(StringComparer.Ordinal);
+            var sidecars = new HashSet<string>(allSidecars, StringComparer.Ordinal);
+            foreach (var relative in files)
+            {
+                if (ContentFolder.IsDocument(relative) || allSidecars.Contains(relative))
+                    continue;
+                var folder = ContentFolder.FolderOf(relative);
+                content.CheckPlain(folder, relative);
+                var bundle = plan.Bundle(BundleNames.ForPath(folder), content.Show(folder));
+                AddFile(content, plan, bundle, relative, sidecars);
+            }
+            foreach (var orphan in sidecars.Order(StringComparer.Ordinal))
+                throw new BuildException($"{content.Show(orphan)}: no image {ContentFolder.FileOf(orphan[..^SpriteSheet.SidecarSuffix.Length])}.png beside it");
+        }
+    }
+
+    private static void AddFile(ContentFolder content, ContentPlan plan, BundlePlan bundle, string relative, HashSet<string> sidecars)
+    {
+        var show = content.Show(relative);
+        var file = ContentFolder.FileOf(relative);
+        var stem = Path.GetFileNameWithoutExtension(file);
+        var bytes = File.ReadAllBytes(content.Full(relative));
+        switch (Path.GetExtension(file).ToLowerInvariant())
+        {
+            case ".png":
+                AddImage(content, plan, bundle, relative, stem, bytes, sidecars);
+                break;
+            case ".wav":
+                if (!AudioClip.TryFromWav(stem, bytes, out _, out var error))
+                    throw new BuildException($"{show}: {error}");
+                plan.Add(bundle, stem, AssetKind.Audio, show, w => w.Add(stem, AssetKind.Audio, bytes));
+                break;
+            case ".ttf" or ".otf":
+                plan.Add(bundle, stem, AssetKind.Font, show, w => w.AddFont(stem, bytes));
+                break;
+            default:
+                plan.Add(bundle, file, AssetKind.Text, show, w => w.AddText(file, bytes));
+                break;
+        }
+    }
+
+    private static void AddImage(ContentFolder content, ContentPlan plan, BundlePlan bundle, string relative, string stem, byte[] png, HashSet<string> sidecars)
+    {
+        var show = content.Show(relative);
+        if (!Texture2D.TryReadPngSize(png, out var width, out var height))
+            throw new BuildException($"{show}: not a PNG image");
+        var sidecar = relative[..^".png".Length] + SpriteSheet.SidecarSuffix;
+        var sheet = SpriteSheet.Whole;
+        var sheetSource = show;
+        if (sidecars.Remove(sidecar))
+        {
+            sheetSource = content.Show(sidecar);
+            sheet = SpriteSheet.Parse(File.ReadAllText(content.Full(sidecar)), sheetSource);
+        }
+        plan.Add(bundle, stem, AssetKind.Texture, show, w => w.AddTexture(stem, png));
+        foreach (var (name, rect) in sheet.Cut(stem, width, height, sheetSource))
+            plan.Add(bundle, name, AssetKind.Sprite, sheetSource, w => w.AddSprite(name, stem, rect, sheet.Pivot, sheet.PixelsPerUnit, sheet.Border));
+    }
+}
