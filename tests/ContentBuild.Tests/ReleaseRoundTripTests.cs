@@ -1,7 +1,7 @@
 using System.Collections;
 using Pesk.Engine;
 using Pesk.Host;
-using Pesk.Host.Tests.Update;
+using Pesk.Host.Tests.Support;
 
 namespace Pesk.ContentBuild.Tests;
 
