@@ -114,6 +114,8 @@ public sealed class DecompressTask : BaseEnumerator
             _subTasks.Remove(subTask);
             if (_subTasks.Count == 0)
             {
+                // The progress is complete before anyone can see the task finished.
+                UpdateManager.Instance.decompressPercent = 1f;
                 finish = true;
                 last = true;
             }
