@@ -1,0 +1,50 @@
+using Pesk.Engine;
+
+namespace Pesk.Desktop.Tests;
+
+public sealed class OptionsTests
+{
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var o = Options.Parse(new[] { "--headless", "--frames", "90", "--package", "P", "--data", "D", "--screenshot", "s.png", "--platform", "android", "--size", "800x600", "--fast" });
+        Assert.True(o.Headless);
+        Assert.True(o.Fast);
+        Assert.Equal(90, o.Frames);
+        Assert.Equal(("P", "D", "s.png"), (o.Package, o.Data, o.Screenshot));
+        Assert.Equal(RuntimePlatform.Android, o.Platform);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+    }
+
+    [Theory]
+    [InlineData("windows", RuntimePlatform.WindowsPlayer)]
+    [InlineData("Linux", RuntimePlatform.LinuxPlayer)]
+    [InlineData("other", RuntimePlatform.Other)]
+    public void PlatformNamesAreCaseInsensitive(string name, RuntimePlatform expected) =>
+        Assert.Equal(expected, Options.Parse(new[] { "--platform", name }).Platform);
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--size", "big")]
+    [InlineData("--platform", "amiga")]
+    [InlineData("--what")]
+    public void BadOptionsAreRefusedWithAReason(params string[] args)
+    {
+        var ex = Assert.Throws<ArgumentException>(() => Options.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+
+    [Fact]
+    public void ThePackagesParentIsTheDataPath()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "pesk-opt-" + Guid.NewGuid().ToString("N"));
+        var facts = Folders.Facts(Options.Parse(new[] { "--package", root + "/game/StreamingAssets/", "--data", root + "/save", "--platform", "windows" }));
+        Assert.Equal(root + "/game/StreamingAssets", facts.StreamingAssetsPath);
+        Assert.Equal(root + "/game", facts.DataPath);
+        Assert.Equal(root + "/save", facts.PersistentDataPath);
+        Assert.Equal(RuntimePlatform.WindowsPlayer, facts.Platform);
+    }
+}
