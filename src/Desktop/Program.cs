@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pesk.Engine;
+using Pesk.Engine.Raylib;
 
 namespace Pesk.Desktop;
 
@@ -49,6 +50,9 @@ internal static class Program
     private static int Run(Options options, IBackend backend)
     {
         var runtime = new Runtime(backend) { Builtin = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "builtin")) };
+        // Headless keeps the silent device; a window plays sound when the machine has a device.
+        if (backend is RaylibBackend window)
+            runtime.Audio.Device = window.Audio;
         HostSetup.Register(runtime);
         var sceneFile = Path.Combine(runtime.Builtin.Folder, "Scenes", "Main.json");
         try

@@ -17,6 +17,7 @@ public sealed class RaylibBackend : IBackend, ITextMeasurer, IRenderTextureReade
     private readonly TextureCache _textures = new();
     private readonly FontLibrary _fonts;
     private readonly DrawListRenderer _renderer;
+    private RaylibAudioDevice? _audio;
     private DrawList? _last;
     private int _appliedFps = int.MinValue;
     private bool _focused = true;
@@ -79,6 +80,16 @@ public sealed class RaylibBackend : IBackend, ITextMeasurer, IRenderTextureReade
 
     /// <summary>The font chains and text measures this backend draws with.</summary>
     public FontLibrary Fonts => _fonts;
+
+    /// <summary>The sound device, opened on first use and closed with the window; check <see cref="RaylibAudioDevice.IsAvailable"/>.</summary>
+    public RaylibAudioDevice Audio
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _audio ??= new RaylibAudioDevice();
+        }
+    }
 
     /// <summary>The draw list of the last frame.</summary>
     public DrawList? LastDrawList => _last;
@@ -200,6 +211,7 @@ public sealed class RaylibBackend : IBackend, ITextMeasurer, IRenderTextureReade
         if (_disposed)
             return;
         _disposed = true;
+        _audio?.Dispose();
         _renderer.Dispose();
         _textures.Dispose();
         RL.CloseWindow();
