@@ -1,0 +1,50 @@
+using Pesk.Lua;
+
+namespace Pesk.Bench;
+
+/// <summary>
+/// A script reading a registered instance property (<c>o.X</c>). The target is relative to the
+/// raw callback rate (a bare lua_CFunction taking two numbers, as in lua.callback), measured
+/// here in the same run; the rate of a bare lua_CFunction returning the same property from the
+/// object's cdata is printed beside it.
+/// </summary>
+public sealed unsafe class LuaPropertyBenchmark : IBenchmark
+{
+    private const int Calls = 2_000_000;
+
+    public string Name => "lua.property";
+
+    public void Run(BenchReport report)
+    {
+        using var lua = new LuaState();
+        lua.RegisterType<BenchObject>("BenchObject").Property("X", o => o.X, (o, v) => o.X = v);
+        var target = new BenchObject();
+        RawLua.Objects = [target];
+        RawLua.Register(lua.Handle, "RawBench", "GetX", &RawLua.GetX);
+        RawLua.Register(lua.Handle, "RawBench", "Add", &RawLua.Add);
+        lua.SetGlobal("obj", target);
+        lua.DoString("""
+            local ffi = require("ffi")
+            rawobj = ffi.new("struct { int32_t slot; }", 0)
+            function ours(n) local o, s = obj, 0 for i = 1, n do s = s + o.X end return s end
+            function rawget_(n) local o, get, s = rawobj, RawBench.GetX, 0 for i = 1, n do s = s + get(o) end return s end
+            function rawcallback(n) local s = 0 for i = 1, n do s = s + RawBench.Add(i, 1) end return s end
+            """);
+        using var ours = lua.GetFunction("ours")!;
+        using var rawGetter = lua.GetFunction("rawget_")!;
+        using var rawCallback = lua.GetFunction("rawcallback")!;
+        if (ours.Invoke<int, double>(Calls) != Calls * 1.5 || rawGetter.Invoke<int, double>(Calls) != Calls * 1.5)
+            throw new InvalidOperationException("wrong sum");
+
+        var callbackNs = Measure.BestNanoseconds(() => rawCallback.Invoke<int, double>(Calls));
+        var getterNs = Measure.BestNanoseconds(() => rawGetter.Invoke<int, double>(Calls));
+        var oursNs = Measure.BestNanoseconds(() => ours.Invoke<int, double>(Calls));
+        var bytes = Measure.AllocatedBytes(() => ours.Invoke<int, double>(Calls));
+        report.Figure("raw_callback", Calls / callbackNs * 1e3, "M calls/s");
+        report.Figure("raw_getter", Calls / getterNs * 1e3, "M calls/s");
+        report.Figure("ours", Calls / oursNs * 1e3, "M reads/s");
+        report.Figure("ours_vs_raw_getter", getterNs / oursNs, "x");
+        report.Figure("alloc", (double)bytes / Calls, "bytes/read");
+        report.Ratio(callbackNs / oursNs, 0.5);
+    }
+}

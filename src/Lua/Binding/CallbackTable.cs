@@ -1,0 +1,167 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Pesk.Lua.Native;
+
+namespace Pesk.Lua.Binding;
+
+/// <summary>
+/// Every managed callback of every state, by id. Lua holds one C closure per callback whose
+/// first upvalue is the id; <see cref="Dispatch"/> is the single native entry point.
+/// </summary>
+internal static unsafe class CallbackTable
+{
+    private static readonly object s_lock = new();
+    private static LuaCallback?[] s_entries = new LuaCallback?[256];
+    private static int s_count;
+    private static readonly Stack<int> s_free = new();
+    private static SlotAccessor?[] s_accessors = new SlotAccessor?[256];
+
+    public static delegate* unmanaged[Cdecl]<nint, int> Entry => &Dispatch;
+
+    public static int Add(LuaCallback callback)
+    {
+        lock (s_lock)
+        {
+            int id;
+            if (s_free.Count > 0)
+                id = s_free.Pop();
+            else
+            {
+                id = s_count++;
+                if (id == s_entries.Length)
+                {
+                    var grown = new LuaCallback?[s_entries.Length * 2];
+                    Array.Copy(s_entries, grown, s_entries.Length);
+                    Volatile.Write(ref s_entries, grown);
+                }
+            }
+            s_entries[id] = callback;
+            if (callback is SlotAccessor accessor)
+            {
+                if (id >= s_accessors.Length)
+                {
+                    var grown = new SlotAccessor?[Math.Max(s_accessors.Length * 2, id + 1)];
+                    Array.Copy(s_accessors, grown, s_accessors.Length);
+                    Volatile.Write(ref s_accessors, grown);
+                }
+                s_accessors[id] = accessor;
+            }
+            return id;
+        }
+    }
+
+    public static LuaCallback? Get(int id)
+    {
+        var entries = Volatile.Read(ref s_entries);
+        return (uint)id < (uint)entries.Length ? entries[id] : null;
+    }
+
+    /// <summary>Replaces a method's callback (by an overload set); accessors are never replaced.</summary>
+    public static void Replace(int id, LuaCallback callback)
+    {
+        lock (s_lock)
+            s_entries[id] = callback;
+    }
+
+    public static void Remove(IEnumerable<int> ids)
+    {
+        lock (s_lock)
+        {
+            foreach (var id in ids)
+            {
+                if (s_entries[id] is null)
+                    continue;
+                s_entries[id] = null;
+                if (id < s_accessors.Length)
+                    s_accessors[id] = null;
+                s_free.Push(id);
+            }
+        }
+    }
+
+    /// <summary>Pushes the C closure of callback <paramref name="id"/>.</summary>
+    public static void PushClosure(nint L, int id)
+    {
+        LuaApi.lua_pushinteger(L, id);
+        LuaApi.lua_pushcclosure(L, &Dispatch, 1);
+    }
+
+    /// <summary>Pushes the shared C entry of instance getters and setters.</summary>
+    public static void PushAccessorEntry(nint L) => LuaApi.lua_pushcclosure(L, &DispatchAccessor, 0);
+
+    /// <summary>Instance member access: argument 1 is slot * <see cref="SlotAccessor.Scale"/> + accessor id.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DispatchAccessor(nint L)
+    {
+        try
+        {
+            var code = (long)LuaApi.lua_tonumberx(L, 1, null);
+            var accessors = Volatile.Read(ref s_accessors);
+            var id = (int)(code & (SlotAccessor.Scale - 1));
+            var accessor = (uint)id < (uint)accessors.Length ? accessors[id] : null;
+            if (accessor is null)
+                return CallbackErrors.Fail(L, "host member is no longer available");
+            var state = accessor.State;
+            var outer = state.ActiveThread;
+            state.ActiveThread = L;
+            int results;
+            try
+            {
+                results = accessor.InvokeSlot(L, (int)(code / SlotAccessor.Scale));
+            }
+            catch (Exception ex)
+            {
+                results = CallbackErrors.Fail(L, accessor.Name + ": " + ex.GetType().Name + ": " + ex.Message);
+            }
+            state.ActiveThread = outer;
+            return results;
+        }
+        catch (Exception ex)
+        {
+            try
+            {
+                return CallbackErrors.Fail(L, ex.Message);
+            }
+            catch
+            {
+                return 0;
+            }
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Dispatch(nint L)
+    {
+        try
+        {
+            var callback = Get((int)LuaApi.lua_tointeger(L, LuaApi.LUA_GLOBALSINDEX - 1));
+            if (callback is null)
+                return CallbackErrors.Fail(L, "host function is no longer available");
+            var state = callback.State;
+            var outer = state.ActiveThread;
+            state.ActiveThread = L;
+            int results;
+            try
+            {
+                results = callback.Invoke(L);
+            }
+            catch (Exception ex)
+            {
+                results = CallbackErrors.Fail(L, callback.Name + ": " + ex.GetType().Name + ": " + ex.Message);
+            }
+            state.ActiveThread = outer;
+            return results;
+        }
+        catch (Exception ex)
+        {
+            try
+            {
+                return CallbackErrors.Fail(L, ex.Message);
+            }
+            catch
+            {
+                return 0;
+            }
+        }
+    }
+}

@@ -1,0 +1,31 @@
+namespace Pesk.Lua.Binding;
+
+/// <summary>One script type as the managed side knows it.</summary>
+internal sealed class ClassInfo
+{
+    public ClassInfo(int id, string name, Type? type, bool isImplicit)
+    {
+        Id = id;
+        Name = name;
+        Type = type;
+        IsImplicit = isImplicit;
+    }
+
+    public int Id { get; }
+
+    /// <summary>The script name: the registration path, or the managed type name for implicit types.</summary>
+    public string Name { get; }
+
+    /// <summary>The host type; null for a static-only registration.</summary>
+    public Type? Type { get; }
+
+    /// <summary>Created on first push of an unregistered type: no members of its own.</summary>
+    public bool IsImplicit { get; }
+
+    /// <summary>Registry reference of the Lua function that makes a handle of this type.</summary>
+    public int MakerRef { get; set; }
+
+    public ClassInfo? Base { get; set; }
+
+    public Dictionary<string, MemberEntry> Members { get; } = new(StringComparer.Ordinal);
+}

@@ -1,0 +1,21 @@
+namespace Pesk.Lua.Binding;
+
+/// <summary>Reads an instance member of the object in a slot.</summary>
+internal sealed class InstanceGetter<T, TValue> : SlotAccessor
+{
+    private readonly Func<T, TValue> _get;
+
+    public InstanceGetter(LuaState state, string name, Func<T, TValue> get) : base(state, name) => _get = get;
+
+    public override int ParamCount => 1;
+
+    public override bool HasResult => true;
+
+    public override int InvokeSlot(nint L, int slot)
+    {
+        if (Handles.Get(slot) is not T self)
+            return Gone(L);
+        LuaMarshal.Push(State, L, _get(self));
+        return 1;
+    }
+}

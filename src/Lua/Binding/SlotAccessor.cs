@@ -1,0 +1,25 @@
+namespace Pesk.Lua.Binding;
+
+/// <summary>
+/// An instance getter or setter. The handle's __index/__newindex call one shared C entry with
+/// slot * <see cref="Scale"/> + accessor id, so a member read costs one number read.
+/// </summary>
+internal abstract class SlotAccessor : LuaCallback
+{
+    /// <summary>Ids of accessors stay below this; slots are multiplied by it.</summary>
+    public const int Scale = 1 << 20;
+
+    protected SlotAccessor(LuaState state, string name) : base(state, name, hasSelf: true) => Handles = state.Handles;
+
+    protected Objects.ObjectHandles Handles { get; }
+
+    /// <summary>Reads or writes the member of the object in <paramref name="slot"/>; a setter's value is at index 2.</summary>
+    public abstract int InvokeSlot(nint L, int slot);
+
+    public override unsafe int Invoke(nint L) =>
+        InvokeSlot(L, (int)Native.LuaApi.lua_tonumberx(L, 1, null));
+
+    public override bool Accepts(nint L, bool strict) => true;
+
+    protected int Gone(nint L) => CallbackErrors.Fail(L, $"'{Name}' used on a destroyed object");
+}

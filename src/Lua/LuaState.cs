@@ -1,0 +1,880 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.RegularExpressions;
+using Pesk.Engine;
+using Pesk.Lua.Binding;
+using Pesk.Lua.Native;
+using Pesk.Lua.Objects;
+using Pesk.Lua.Support;
+using static Pesk.Lua.Native.LuaApi;
+
+namespace Pesk.Lua;
+
+/// <summary>
+/// One LuaJIT state with the host's modules, the binding of host types and the script loader.
+/// Every call into Lua is protected; script errors go to the engine log with file, line and
+/// traceback, and never reach the caller as exceptions. Use it from one thread.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    private static readonly string[] ReservedMembers = ["pesk_slot", "pesk_magic"];
+
+    private readonly Dictionary<Type, ClassInfo> _classesByType = [];
+    private readonly List<ClassInfo> _classes = [];
+    private readonly HashSet<string> _paths = new(StringComparer.Ordinal);
+    private readonly List<int> _callbackIds = [];
+    private readonly ConcurrentQueue<int> _releases = new();
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+    private nint _main;
+    private bool _closing;
+    private int _callDepth;
+    private int _supportRef;
+    private int _tracebackRef;
+    private int _cacheRef;
+    private int _lookupRef;
+    private int _dofileRef;
+    private LuaFileLoader _loader;
+
+    /// <summary>Opens a state with the standard libraries, the host's C modules, print to the engine log and the loader hooks.</summary>
+    public LuaState(LuaStateOptions? options = null)
+    {
+        options ??= new LuaStateOptions();
+        _loader = options.Loader ?? new LuaFileLoader();
+        Handles = new ObjectHandles();
+        var L = luaL_newstate();
+        if (L == 0)
+            throw new InvalidOperationException("cannot create a Lua state (out of memory)");
+        _main = L;
+        ActiveThread = L;
+        try
+        {
+            luaL_openlibs(L);
+            LoadSupport(L);
+            // Index 1 of the main stack keeps the error handler for outermost calls.
+            lua_settop(L, 0);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+            StartJit(L);
+            OpenNativeModules(L, options);
+            lua_settop(L, 1);
+        }
+        catch
+        {
+            CloseNow();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The main lua_State*, for code that talks to the C API directly. Index 1 of its stack holds
+    /// the state's error handler: leave it there, and leave the stack as you found it.
+    /// </summary>
+    public nint Handle => _main;
+
+    /// <summary>True once <see cref="Dispose"/> was called.</summary>
+    public bool IsClosed => _closing || _main == 0;
+
+    /// <summary>The loader used by require, dofile and <see cref="DoFile"/>.</summary>
+    public LuaFileLoader Loader
+    {
+        get => _loader;
+        set => _loader = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Host-object handles alive in Lua (slots not yet freed after their handle was collected).</summary>
+    public int HandleCount => Handles.LiveCount;
+
+    /// <summary>Bytes in use by the Lua heap.</summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            if (!CanUse)
+                return 0;
+            var L = ActiveThread;
+            return (long)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + lua_gc(L, LUA_GCCOUNTB, 0);
+        }
+    }
+
+    internal ObjectHandles Handles { get; }
+
+    /// <summary>The thread running the innermost host callback, or the main thread.</summary>
+    internal nint ActiveThread;
+
+    private bool CanUse => !_closing && _main != 0;
+
+    // ---- running code -----------------------------------------------------------------
+
+    /// <summary>Runs a chunk; false (and the error logged) when it fails to load or raises.</summary>
+    public bool DoString(string code, string chunkName = "=[string]")
+    {
+        ArgumentNullException.ThrowIfNull(code);
+        if (!CanUse)
+            return false;
+        var top = lua_gettop(ActiveThread);
+        var extra = EnterCall(out var L);
+        if (luaL_loadbuffer(L, Encoding.UTF8.GetBytes(code), chunkName) != 0)
+        {
+            ReportError(L);
+            EndCallAt(L, top);
+            return false;
+        }
+        var ok = Execute(L, extra, 0, 0);
+        EndCallAt(L, top);
+        return ok;
+    }
+
+    /// <summary>Runs a script file found by the loader; a missing file logs "cannot open" with the places searched.</summary>
+    public bool DoFile(string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        var extra = BeginCall(_dofileRef, out var L);
+        if (extra < 0)
+            return false;
+        lua_pushstring(L, fileName);
+        var ok = Execute(L, extra, 1, 0);
+        EndCall(L, extra + (ok ? 0 : 1));
+        return ok;
+    }
+
+    /// <summary>A full collection of the Lua heap; then the slots of collected handles are freed.</summary>
+    public void Collect()
+    {
+        if (!CanUse)
+            return;
+        DrainReleases();
+        var L = ActiveThread;
+        lua_gc(L, LUA_GCCOLLECT, 0);
+        lua_gc(L, LUA_GCCOLLECT, 0);
+        Handles.Drain();
+    }
+
+    // ---- lookups ----------------------------------------------------------------------
+
+    /// <summary>The function at a global name or dotted path ("Game.OnApplicationPause"), or null; a miss is logged when asked.</summary>
+    public LuaFunction? GetFunction(string name, bool logMiss = true)
+    {
+        if (TryGetFunction(name, out var fn))
+            return fn;
+        if (logMiss && CanUse)
+            EngineLog.Warning("Lua function " + name + " does not exist");
+        return null;
+    }
+
+    public bool TryGetFunction(string name, [NotNullWhen(true)] out LuaFunction? function)
+    {
+        function = null;
+        if (!Lookup(name, out var L, out var top))
+            return false;
+        if (lua_type(L, -1) == LUA_TFUNCTION)
+            function = new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        EndCallAt(L, top);
+        return function is not null;
+    }
+
+    /// <summary>The table at a global name or dotted path, or null.</summary>
+    public LuaTable? GetTable(string name)
+    {
+        if (!Lookup(name, out var L, out var top))
+            return null;
+        var table = lua_type(L, -1) == LUA_TTABLE ? new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX)) : null;
+        EndCallAt(L, top);
+        return table;
+    }
+
+    /// <summary>The value at a global name or dotted path as <typeparamref name="T"/> (default when absent or of another type).</summary>
+    public T? GetGlobal<T>(string name)
+    {
+        if (!Lookup(name, out var L, out var top))
+            return default;
+        var value = LuaMarshal.TryRead(this, L, -1, out T v) ? v : default;
+        EndCallAt(L, top);
+        return value;
+    }
+
+    /// <summary>Sets a global (raw, without metamethods).</summary>
+    public void SetGlobal<T>(string name, T value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!BeginAccess(out var L, out var top))
+            return;
+        lua_pushstring(L, name);
+        LuaMarshal.Push(this, L, value);
+        lua_rawset(L, LUA_GLOBALSINDEX);
+        lua_settop(L, top);
+    }
+
+    public LuaTable? NewTable()
+    {
+        if (!BeginAccess(out var L, out _))
+            return null;
+        lua_newtable(L);
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>Pushes the value at a dotted name (errors while indexing count as a miss); end with <see cref="EndCallAt"/>.</summary>
+    private bool Lookup(string name, out nint L, out int top)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        top = CanUse ? lua_gettop(ActiveThread) : 0;
+        if (BeginCall(_lookupRef, out L) < 0)
+            return false;
+        lua_pushstring(L, name);
+        if (lua_pcall(L, 1, 1, 0) == 0)
+            return true;
+        EndCallAt(L, top);
+        return false;
+    }
+
+    // ---- registration -----------------------------------------------------------------
+
+    /// <summary>
+    /// Makes <typeparamref name="T"/> a script type at <paramref name="path"/>: a dotted module
+    /// path ("Pesk.Util") or a root name ("PathComp"). Objects of <typeparamref name="T"/> and
+    /// its unregistered subclasses reach scripts with this type's members.
+    /// </summary>
+    public LuaTypeBuilder<T> RegisterType<T>(string path) =>
+        new(this, DefineClass(path, typeof(T), isImplicit: false));
+
+    /// <summary>A script type for a static class: a table of static members at <paramref name="path"/>.</summary>
+    public LuaStaticTypeBuilder RegisterStaticType(string path) =>
+        new(this, DefineClass(path, type: null, isImplicit: false));
+
+    /// <summary>An enumeration as a read-only table of its named values plus Push, CheckType and IntToEnum.</summary>
+    public void RegisterEnum<TEnum>(string path) where TEnum : struct, Enum
+    {
+        ThrowIfClosed();
+        CheckPath(path);
+        var names = Enum.GetNames<TEnum>();
+        var values = Enum.GetValues<TEnum>().Select(v => Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var proxy = CallSupport("enum", returnsRef: true, path, names, values);
+        try
+        {
+            CallSupport("place", returnsRef: false, path, new RegistryValue(proxy));
+        }
+        finally
+        {
+            luaL_unref(ActiveThread, LUA_REGISTRYINDEX, proxy);
+        }
+        _paths.Add(path);
+    }
+
+    /// <summary>The name scripts see for a managed type.</summary>
+    internal string ScriptTypeName(Type type) =>
+        _classesByType.TryGetValue(type, out var c) ? c.Name : type.Name;
+
+    private ClassInfo DefineClass(string path, Type? type, bool isImplicit)
+    {
+        ThrowIfClosed();
+        if (!isImplicit)
+        {
+            CheckPath(path);
+            if (type is not null && _classesByType.TryGetValue(type, out var existing) && !existing.IsImplicit)
+                throw new InvalidOperationException($"{type.Name} is already registered as '{existing.Name}'");
+        }
+        var cls = new ClassInfo(_classes.Count, path, type, isImplicit);
+        cls.MakerRef = CallSupport("class", returnsRef: true, cls.Id, path);
+        _classes.Add(cls);
+        if (type is not null)
+            _classesByType[type] = cls;
+        if (!isImplicit)
+        {
+            CallSupport("place_class", returnsRef: false, path, cls.Id);
+            _paths.Add(path);
+        }
+        Relink();
+        return cls;
+    }
+
+    private void CheckPath(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!PathPattern().IsMatch(path))
+            throw new ArgumentException($"'{path}' is not a dotted Lua name", nameof(path));
+        if (_paths.Contains(path))
+            throw new InvalidOperationException($"'{path}' is already registered");
+    }
+
+    [GeneratedRegex(@"^[A-Za-z_][A-Za-z0-9_]*(\.[A-Za-z_][A-Za-z0-9_]*)*$")]
+    private static partial Regex PathPattern();
+
+    [GeneratedRegex(@"^[A-Za-z_][A-Za-z0-9_]*$")]
+    private static partial Regex NamePattern();
+
+    private void CheckMember(ClassInfo cls, string name)
+    {
+        ThrowIfClosed();
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!NamePattern().IsMatch(name) || ReservedMembers.Contains(name))
+            throw new ArgumentException($"'{name}' cannot be a member name of '{cls.Name}'", nameof(name));
+    }
+
+    /// <summary>Re-points every type's member lookup at its nearest registered ancestor.</summary>
+    private void Relink()
+    {
+        foreach (var cls in _classes)
+        {
+            var b = NearestBase(cls);
+            if (b == cls.Base)
+                continue;
+            cls.Base = b;
+            CallSupport("link", returnsRef: false, cls.Id, b?.Id);
+        }
+    }
+
+    private ClassInfo? NearestBase(ClassInfo cls)
+    {
+        var t = cls.Type;
+        if (t is null)
+            return null;
+        if (cls.IsImplicit && Registered(t) is { } own)
+            return own;
+        for (var b = t.BaseType; b is not null; b = b.BaseType)
+            if (Registered(b) is { } found)
+                return found;
+        foreach (var i in t.GetInterfaces())
+            if (Registered(i) is { } found)
+                return found;
+        return null;
+    }
+
+    private ClassInfo? Registered(Type t) =>
+        _classesByType.TryGetValue(t, out var c) && !c.IsImplicit ? c : null;
+
+    internal void AddMethod(ClassInfo cls, string name, LuaCallback callback, bool isStatic)
+    {
+        CheckMember(cls, name);
+        if (cls.Members.TryGetValue(name, out var entry))
+        {
+            if (!entry.IsMethod)
+                throw new InvalidOperationException($"'{cls.Name}.{name}' is already registered as a property");
+            var existing = CallbackTable.Get(entry.CallbackId)!;
+            if (existing is OverloadSet set)
+                set.Add(callback);
+            else
+            {
+                set = new OverloadSet(existing);
+                set.Add(callback);
+                CallbackTable.Replace(entry.CallbackId, set);
+            }
+            entry.HasResult |= callback.HasResult;
+            CallSupport("method", returnsRef: false, cls.Id, name, new Closure(entry.CallbackId), entry.HasResult, -1);
+            return;
+        }
+        var id = AddCallback(callback);
+        cls.Members[name] = new MemberEntry(isMethod: true, isStatic) { CallbackId = id, HasResult = callback.HasResult };
+        CallSupport("method", returnsRef: false, cls.Id, name, new Closure(id), callback.HasResult, callback.ParamCount);
+    }
+
+    internal void AddProperty(ClassInfo cls, string name, LuaCallback getter, LuaCallback? setter, bool isStatic)
+    {
+        CheckMember(cls, name);
+        if (cls.Members.ContainsKey(name))
+            throw new InvalidOperationException($"'{cls.Name}.{name}' is already registered");
+        cls.Members[name] = new MemberEntry(isMethod: false, isStatic) { HasGetter = true, HasSetter = setter is not null };
+        CallSupport("getter", returnsRef: false, cls.Id, name, AccessorArgument(getter), isStatic);
+        if (setter is not null)
+            CallSupport("setter", returnsRef: false, cls.Id, name, AccessorArgument(setter), isStatic);
+    }
+
+    /// <summary>Instance accessors are named by id (served by the shared entry); static ones get their own closure.</summary>
+    private object AccessorArgument(LuaCallback accessor)
+    {
+        var id = AddCallback(accessor);
+        if (accessor is not SlotAccessor)
+            return new Closure(id);
+        if (id >= SlotAccessor.Scale)
+            throw new InvalidOperationException("too many host members registered");
+        return (double)id;
+    }
+
+    private int AddCallback(LuaCallback callback)
+    {
+        var id = CallbackTable.Add(callback);
+        _callbackIds.Add(id);
+        return id;
+    }
+
+    private ClassInfo ResolveClass(Type type)
+    {
+        if (_classesByType.TryGetValue(type, out var cls))
+            return cls;
+        return DefineClass(FriendlyName(type), type, isImplicit: true);
+    }
+
+    private static string FriendlyName(Type t)
+    {
+        var name = t.Name;
+        var tick = name.IndexOf('`');
+        return tick > 0 ? name[..tick] : name;
+    }
+
+    // ---- host objects -----------------------------------------------------------------
+
+    /// <summary>Pushes the handle of a host object: the same handle while Lua holds it; nil for a destroyed engine object.</summary>
+    internal void PushHandle(nint L, object o)
+    {
+        if (o is EngineObject { IsAlive: false })
+        {
+            lua_pushnil(L);
+            return;
+        }
+        if (Handles.TryGetSlot(o, out var slot))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+            lua_rawgeti(L, -1, slot);
+            if (lua_type(L, -1) == LUA_TCDATA)
+            {
+                lua_replace(L, -2);
+                return;
+            }
+            lua_settop(L, -3);
+        }
+        PushNewHandle(L, o);
+    }
+
+    private void PushNewHandle(nint L, object o)
+    {
+        if (Handles.HasPending)
+            Handles.Drain();
+        ClassInfo cls;
+        try
+        {
+            cls = ResolveClass(o.GetType());
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("cannot pass a " + o.GetType().Name + " to Lua: " + ex.Message);
+            lua_pushnil(L);
+            return;
+        }
+        var slot = Handles.Allocate(o);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cls.MakerRef);
+        lua_pushinteger(L, slot);
+        if (lua_pcall(L, 1, 1, 0) != 0)
+        {
+            lua_settop(L, -2);
+            lua_pushnil(L);
+        }
+    }
+
+    // ---- references -------------------------------------------------------------------
+
+    internal LuaFunction NewFunction(nint L, int index)
+    {
+        DrainReleases();
+        lua_pushvalue(L, index);
+        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    internal LuaTable NewTableRef(nint L, int index)
+    {
+        DrainReleases();
+        lua_pushvalue(L, index);
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    internal void ReleaseReference(int reference)
+    {
+        if (!CanUse)
+            return;
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+        {
+            _releases.Enqueue(reference);
+            return;
+        }
+        luaL_unref(ActiveThread, LUA_REGISTRYINDEX, reference);
+    }
+
+    /// <summary>From a finalizer: released on the state's thread at the next safe point.</summary>
+    internal void QueueRelease(int reference)
+    {
+        if (CanUse)
+            _releases.Enqueue(reference);
+    }
+
+    private void DrainReleases()
+    {
+        if (_releases.IsEmpty || Environment.CurrentManagedThreadId != _ownerThread)
+            return;
+        var L = ActiveThread;
+        while (_releases.TryDequeue(out var r))
+            luaL_unref(L, LUA_REGISTRYINDEX, r);
+    }
+
+    // ---- protected calls --------------------------------------------------------------
+
+    /// <summary>
+    /// Starts a protected call: pushes the referenced function and, inside a script call, the
+    /// error handler below it. Returns the number of slots pushed below the function (0 or 1),
+    /// or -1 when the state cannot be used. Follow with <see cref="Execute"/> and <see cref="EndCall"/>.
+    /// The typed calls restore the stack by count: they need neither lua_gettop nor try/finally,
+    /// and nothing between the two calls throws.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int BeginCall(int reference, out nint L)
+    {
+        if (_closing || _main == 0 || reference <= 0)
+        {
+            L = 0;
+            return -1;
+        }
+        var extra = EnterCall(out L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+        return extra;
+    }
+
+    /// <summary>
+    /// At the outermost level the handler parked at index 1 of the main stack serves (0 slots
+    /// pushed); inside a script call (a host callback calling back into Lua) it is pushed on the
+    /// running thread (1 slot).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int EnterCall(out nint L)
+    {
+        L = ActiveThread;
+        if (_callDepth++ == 0)
+            return 0;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        return 1;
+    }
+
+    /// <summary>Calls the function pushed after <see cref="BeginCall"/> with its arguments; logs a failure.
+    /// Leaves <paramref name="nresults"/> values on success and one (the message) on failure.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool Execute(nint L, int extra, int nargs, int nresults)
+    {
+        if (lua_pcall(L, nargs, nresults, extra == 0 ? 1 : -(nargs + 2)) == 0)
+            return true;
+        ReportError(L);
+        return false;
+    }
+
+    /// <summary>Pops <paramref name="count"/> values and ends the call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void EndCall(nint L, int count)
+    {
+        lua_settop(L, -count - 1);
+        if (--_callDepth == 0 && _closing)
+            CloseNow();
+    }
+
+    /// <summary>Restores the stack to <paramref name="top"/> and ends the call.</summary>
+    internal void EndCallAt(nint L, int top)
+    {
+        lua_settop(L, top);
+        if (--_callDepth == 0 && _closing)
+            CloseNow();
+    }
+
+    /// <summary>For raw table access: the stack to use, without a call.</summary>
+    internal bool BeginAccess(out nint L, out int top)
+    {
+        if (!CanUse)
+        {
+            L = 0;
+            top = 0;
+            return false;
+        }
+        L = ActiveThread;
+        top = lua_gettop(L);
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal R? ReadResult<R>(nint L)
+    {
+        if (LuaMarshal.TryRead(this, L, -1, out R value))
+            return value;
+        return ResultMismatch<R>(L);
+    }
+
+    private R? ResultMismatch<R>(nint L)
+    {
+        var type = lua_type(L, -1);
+        if (type != LUA_TNIL)
+            EngineLog.Error("Lua function returned " + LuaMarshal.Describe(this, L, -1) + " where " + typeof(R).Name + " was expected");
+        return default;
+    }
+
+    /// <summary>Every value from <paramref name="first"/> to the top of the stack.</summary>
+    internal object?[] ReadResults(nint L, int first)
+    {
+        var n = lua_gettop(L) - first + 1;
+        if (n <= 0)
+            return [];
+        var results = new object?[n];
+        for (var i = 0; i < n; i++)
+            results[i] = LuaMarshal.ReadObject(this, L, first + i);
+        return results;
+    }
+
+    private static void ReportError(nint L)
+    {
+        var message = lua_type(L, -1) == LUA_TSTRING ? lua_tostring(L, -1) : "(error object is a " + TypeName(lua_type(L, -1)) + " value)";
+        EngineLog.Write(message ?? "", LogType.Error, "");
+    }
+
+    private readonly record struct Closure(int Id);
+
+    private readonly record struct RegistryValue(int Ref);
+
+    /// <summary>Calls a function of the support table at registration time; Lua errors become exceptions.</summary>
+    private int CallSupport(string function, bool returnsRef, params object?[] args)
+    {
+        var L = ActiveThread;
+        var top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _supportRef);
+            lua_pushstring(L, function);
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
+            foreach (var a in args)
+            {
+                switch (a)
+                {
+                    case Closure c:
+                        CallbackTable.PushClosure(L, c.Id);
+                        break;
+                    case RegistryValue r:
+                        lua_rawgeti(L, LUA_REGISTRYINDEX, r.Ref);
+                        break;
+                    default:
+                        LuaMarshal.PushObject(this, L, a);
+                        break;
+                }
+            }
+            _callDepth++;
+            var rc = lua_pcall(L, args.Length, 1, top + 1);
+            _callDepth--;
+            if (rc != 0)
+                throw new InvalidOperationException("Lua registration failed: " + lua_tostring(L, -1));
+            if (returnsRef)
+                return luaL_ref(L, LUA_REGISTRYINDEX);
+            return lua_toboolean(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    // ---- opening ----------------------------------------------------------------------
+
+    private void LoadSupport(nint L)
+    {
+        var code = Encoding.UTF8.GetBytes(SupportScript.Code);
+        if (luaL_loadbuffer(L, code, SupportScript.ChunkName) != 0)
+            throw new InvalidOperationException("support script: " + lua_tostring(L, -1));
+        lua_pushlightuserdata(L, (void*)CallbackErrors.Marker);
+        lua_pushlightuserdata(L, (void*)Handles.ControlAddress);
+        lua_pushnumber(L, ObjectHandles.Magic);
+        lua_createtable(L, 0, 6);
+        PushBuiltin(L, "tostring", ToStringCallback);
+        PushBuiltin(L, "log", LogCallback);
+        PushBuiltin(L, "load", LoadCallback);
+        lua_pushstring(L, "get");
+        CallbackTable.PushAccessorEntry(L);
+        lua_rawset(L, -3);
+        lua_pushstring(L, "set");
+        CallbackTable.PushAccessorEntry(L);
+        lua_rawset(L, -3);
+        lua_pushnumber(L, SlotAccessor.Scale);
+        if (lua_pcall(L, 5, 1, 0) != 0)
+            throw new InvalidOperationException("support script: " + lua_tostring(L, -1));
+        _supportRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        _tracebackRef = SupportField(L, "traceback");
+        _cacheRef = SupportField(L, "cache");
+        _lookupRef = SupportField(L, "lookup");
+        _dofileRef = SupportField(L, "dofile");
+    }
+
+    private nint _codeArea;
+
+    /// <summary>Places the JIT's machine code (see <see cref="MachineCodeSpace"/>); turns the JIT off when it cannot.</summary>
+    private void StartJit(nint L)
+    {
+        var started = true;
+        _codeArea = MachineCodeSpace.Lend(() =>
+            started = CallSupport("startjit", returnsRef: false, MachineCodeSpace.AreaKilobytes) != 0);
+        if (started)
+            return;
+        EngineLog.Warning("LuaJIT found no room for machine code near its library; the JIT compiler is off for this state");
+        DoString("jit.off() jit.flush()", "=[pesk]");
+    }
+
+    private int SupportField(nint L, string name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _supportRef);
+        lua_pushstring(L, name);
+        lua_rawget(L, -2);
+        var r = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, -2);
+        return r;
+    }
+
+    private void PushBuiltin(nint L, string name, Func<nint, int> body)
+    {
+        lua_pushstring(L, name);
+        CallbackTable.PushClosure(L, AddCallback(new BuiltinCallback(this, name, body)));
+        lua_rawset(L, -3);
+    }
+
+    private int ToStringCallback(nint L)
+    {
+        string text;
+        if (LuaMarshal.TryGetSlot(L, 1, out var slot))
+            text = Handles.Get(slot)?.ToString() ?? "null";
+        else
+            text = TypeName(lua_type(L, 1));
+        lua_pushstring(L, text);
+        return 1;
+    }
+
+    private int LogCallback(nint L)
+    {
+        EngineLog.Info(lua_tostring(L, 1) ?? "");
+        return 0;
+    }
+
+    /// <summary>load(name, forRequire): the chunk of a script from the loader.</summary>
+    private int LoadCallback(nint L)
+    {
+        var name = lua_type(L, 1) == LUA_TSTRING ? lua_tostring(L, 1) : null;
+        var forRequire = lua_toboolean(L, 2) != 0;
+        if (name is null)
+            return CallbackErrors.Fail(L, "bad argument #1 to 'dofile' (string expected, got " + LuaMarshal.Describe(this, L, 1) + ")");
+        var fileName = forRequire ? ModuleFileName(name) : name;
+        var loader = _loader;
+        var bytes = loader.ReadFile(fileName);
+        if (bytes is null)
+        {
+            var places = loader.DescribeSearch(fileName);
+            if (forRequire)
+            {
+                lua_pushstring(L, places);
+                return 1;
+            }
+            return CallbackErrors.Fail(L, "cannot open " + fileName + ": No such file or directory" + places);
+        }
+        var chunk = loader.GetChunkName(fileName);
+        ReadOnlySpan<byte> code = bytes;
+        if (code.StartsWith("\xEF\xBB\xBF"u8))
+            code = code[3..];
+        if (luaL_loadbuffer(L, code, "@" + chunk) != 0)
+        {
+            var error = lua_tostring(L, -1) ?? "";
+            lua_settop(L, -2);
+            return CallbackErrors.Fail(L, forRequire ? $"error loading module '{name}' from file '{chunk}':\n\t{error}" : error);
+        }
+        return 1;
+    }
+
+    private static string ModuleFileName(string module)
+    {
+        var name = module.EndsWith(".lua", StringComparison.Ordinal) ? module[..^4] : module;
+        return name.Replace('.', '/');
+    }
+
+    private void OpenNativeModules(nint L, LuaStateOptions options)
+    {
+        var libraries = new Dictionary<string, nint>(StringComparer.Ordinal);
+        foreach (var module in options.NativeModules)
+        {
+            var opener = FindOpener(module, options.ModuleFolders, libraries, out var why);
+            if (opener == 0)
+            {
+                EngineLog.Warning($"Lua module '{module.ModuleName}' not opened: {module.Opener} {why}");
+                continue;
+            }
+            var top = lua_gettop(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+            lua_pushcclosure(L, opener, 0);
+            lua_pushstring(L, module.ModuleName);
+            if (lua_pcall(L, 1, 1, top + 1) != 0)
+            {
+                EngineLog.Error($"Lua module '{module.ModuleName}' failed to open: " + lua_tostring(L, -1));
+                lua_settop(L, top);
+                continue;
+            }
+            if (lua_type(L, -1) != LUA_TNIL)
+            {
+                lua_pushstring(L, "_LOADED");
+                lua_rawget(L, LUA_REGISTRYINDEX);
+                lua_pushstring(L, module.ModuleName);
+                lua_pushvalue(L, -3);
+                lua_rawset(L, -3);
+            }
+            lua_settop(L, top);
+        }
+    }
+
+    private static nint FindOpener(LuaNativeModule module, IEnumerable<string> folders, Dictionary<string, nint> libraries, out string why)
+    {
+        if (module.LibraryFile is null)
+        {
+            why = "is not exported by LuaJIT";
+            return LuaLibrary.Symbol(LuaLibrary.Handle, module.Opener);
+        }
+        foreach (var folder in folders)
+        {
+            var path = Path.Combine(folder, module.LibraryFile);
+            if (!libraries.TryGetValue(path, out var library))
+            {
+                if (!File.Exists(path))
+                    continue;
+                library = LuaLibrary.TryOpen(path, out var error);
+                if (library == 0)
+                {
+                    EngineLog.Warning("cannot open " + path + ": " + error);
+                    continue;
+                }
+                libraries[path] = library;
+            }
+            var address = LuaLibrary.Symbol(library, module.Opener);
+            if (address != 0)
+            {
+                why = "";
+                return address;
+            }
+        }
+        why = "not found (no " + module.LibraryFile + " exporting it in " + string.Join(", ", folders) + ")";
+        return 0;
+    }
+
+    // ---- closing ----------------------------------------------------------------------
+
+    private void ThrowIfClosed() => ObjectDisposedException.ThrowIf(IsClosed, this);
+
+    /// <summary>
+    /// Closes the state. Called from inside a script call (a host function the script called),
+    /// the state closes when that outermost call returns; until then nothing new starts on it.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsClosed)
+            return;
+        _closing = true;
+        if (_callDepth == 0)
+            CloseNow();
+    }
+
+    private void CloseNow()
+    {
+        var L = _main;
+        if (L == 0)
+            return;
+        _main = 0;
+        ActiveThread = 0;
+        lua_close(L);
+        MachineCodeSpace.Return(_codeArea);
+        _codeArea = 0;
+        Handles.Dispose();
+        CallbackTable.Remove(_callbackIds);
+        _callbackIds.Clear();
+        _releases.Clear();
+    }
+}

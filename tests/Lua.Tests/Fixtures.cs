@@ -1,0 +1,37 @@
+using Pesk.Engine;
+
+namespace Pesk.Lua.Tests;
+
+/// <summary>An engine object tests can destroy.</summary>
+public class Probe : EngineObject
+{
+    public int Value { get; set; }
+
+    public string Label { get; set; } = "";
+
+    public int Version => 7;
+
+    public void Kill() => MarkDestroyed();
+
+    public int Add(int n) => Value += n;
+}
+
+public sealed class SpecialProbe : Probe
+{
+    public string Extra => "extra";
+}
+
+public enum Mode
+{
+    Slow = 1,
+    Fast = 2,
+    Ludicrous = 10,
+}
+
+/// <summary>A plain managed type (not an engine object).</summary>
+public sealed class Bag
+{
+    public List<object?> Items { get; } = [];
+}
+
+public delegate int Combiner(int a, int b);
