@@ -250,6 +250,13 @@ public sealed class GameManager : Manager
     /// <summary>Opens a bundle file by reading it whole and skipping the header; none when the file is shorter than the header or unreadable.</summary>
     public static Bundle? LoadAndDecode(string resFile)
     {
+        var data = ReadPastHeader(resFile);
+        return data is null ? null : Bundle.LoadFromMemory(data);
+    }
+
+    /// <summary>The bytes of a bundle file after its header; none (and an error logged) when shorter than the header or unreadable.</summary>
+    internal static byte[]? ReadPastHeader(string resFile)
+    {
         try
         {
             using var stream = File.OpenRead(resFile);
@@ -262,7 +269,7 @@ public sealed class GameManager : Manager
             var buffer = new byte[stream.Length - headerLength];
             stream.ReadExactly(buffTmp, 0, headerLength);
             stream.ReadExactly(buffer, 0, buffer.Length);
-            return Bundle.LoadFromMemory(buffer);
+            return buffer;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
