@@ -228,7 +228,12 @@ public sealed class GameManager : Manager
         Abonormal.SetTextAnchor(3);
         Abonormal.SetTitle(title);
         Abonormal.SetButtonName("确定", "确定");
-        Abonormal.Show(content, RequestUpdateUrl, null, false);
+        if (!Abonormal.TryShow(content, RequestUpdateUrl, null, false))
+        {
+            // No dialog to confirm: going on is better than waiting for ever.
+            EngineLog.Error("停服公告 could not be shown; going on to the version check as if confirmed");
+            RequestUpdateUrl();
+        }
     }
 
     /// <summary>Runs the version check, then hands over to the scripts whatever its outcome.</summary>
