@@ -7,9 +7,10 @@ using Pesk.Host.Tests.Net;
 namespace Pesk.Bench;
 
 /// <summary>
-/// 100,000 frames of 200 bytes from the test game server, delivered through the network client's
-/// event queue to a handler on this thread, against a plain socket read loop that cuts the same frames.
-/// The handler is C# for now; it becomes the script's Network.OnSocket once the per-frame pump exists.
+/// 100,000 frames of 200 bytes from the test game server, delivered through the network manager's
+/// per-frame pump and the "DispatchMessage" command to the script handler Network.OnSocket, against
+/// a plain socket read loop that cuts the same frames. The client's queue drained straight into a
+/// C# handler is measured too, to show what the pump and the script call cost.
 /// </summary>
 public sealed class NetworkBenchmark : IBenchmark
 {
@@ -38,23 +39,28 @@ public sealed class NetworkBenchmark : IBenchmark
     private static void Measure(BenchReport report)
     {
         using var server = new TestGameServer();
+        using var host = new ScriptHost();
         var ours = 0.0;
+        var client = 0.0;
         var reference = 0.0;
         var peak = 0;
-        // Both paths run until the JIT has tiered them up, then the best round of each counts.
+        // Every path runs until the JIT has tiered it up, then the best round of each counts.
         for (var round = 0; round < WarmupRounds; round++)
         {
+            host.Pump(server, Frames, PayloadSize, out _);
             Ours(server, out _);
             Reference(server);
         }
         for (var round = 0; round < Rounds; round++)
         {
-            ours = Math.Max(ours, Ours(server, out var roundPeak));
+            ours = Math.Max(ours, host.Pump(server, Frames, PayloadSize, out var roundPeak));
             peak = Math.Max(peak, roundPeak);
+            client = Math.Max(client, Ours(server, out _));
             reference = Math.Max(reference, Reference(server));
         }
 
-        report.Figure("client", ours, "msg/s");
+        report.Figure("script_pump", ours, "msg/s");
+        report.Figure("client_queue", client, "msg/s");
         report.Figure("plain_loop", reference, "msg/s");
         report.Figure("reassembly_peak", peak, "bytes");
         report.Figure("reassembly_bound", PayloadSize + 2 + NetworkClient.MAX_READ, "bytes");

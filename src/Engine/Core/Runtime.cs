@@ -81,6 +81,9 @@ public sealed class Runtime
 
     public string ActiveSceneName { get; private set; } = "";
 
+    /// <summary>The build index of the active scene (its place in the game's list of scenes).</summary>
+    public int ActiveSceneIndex { get; private set; }
+
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Raised after a scene has been loaded, with its name.</summary>
@@ -517,7 +520,7 @@ public sealed class Runtime
     // ---- scenes ----
 
     /// <summary>Destroys every root object not kept across loads, then builds <paramref name="scene"/>.</summary>
-    public void LoadScene(string name, Action<Runtime> build)
+    public void LoadScene(string name, Action<Runtime> build, int index = 0)
     {
         foreach (var root in _roots.ToArray())
         {
@@ -525,6 +528,7 @@ public sealed class Runtime
                 DestroyNow(root);
         }
         ActiveSceneName = name;
+        ActiveSceneIndex = index;
         Time.SceneLoaded();
         build(this);
         SceneLoaded?.Invoke(name);

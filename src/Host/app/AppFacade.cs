@@ -10,7 +10,7 @@ public sealed class AppFacade
 {
     private static AppFacade? s_instance;
 
-    private readonly Dictionary<string, Type> _commands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<ControllerCommand>> _commands = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Component> _managers = new(StringComparer.Ordinal);
     private SceneObject? _managerObject;
 
@@ -32,7 +32,9 @@ public sealed class AppFacade
     {
         if (!typeof(ControllerCommand).IsAssignableFrom(commandType))
             throw new ArgumentException($"{commandType.Name} is not a command", nameof(commandType));
-        _commands[name] = commandType;
+        // Commands are made anew for every message; a compiled constructor keeps that cheap.
+        _commands[name] = System.Linq.Expressions.Expression.Lambda<Func<ControllerCommand>>(
+            System.Linq.Expressions.Expression.New(commandType)).Compile();
     }
 
     public void RemoveCommand(string name) => _commands.Remove(name);
@@ -42,10 +44,9 @@ public sealed class AppFacade
     /// <summary>Creates the command registered under <paramref name="name"/> and runs it at once.</summary>
     public void SendMessageCommand(string name, object? body = null)
     {
-        if (!_commands.TryGetValue(name, out var type))
+        if (!_commands.TryGetValue(name, out var create))
             return;
-        var command = (ControllerCommand)Activator.CreateInstance(type)!;
-        command.Execute(new Message(name, body));
+        create().Execute(new Message(name, body));
     }
 
     /// <summary>The manager registered under <paramref name="name"/>, or a new one attached to "GameManager".</summary>

@@ -16,4 +16,22 @@ public sealed class Main : Behaviour
     }
 
     protected override void Start() => AppFacade.Instance.StartUp();
+
+    protected override void Update()
+    {
+        if (Runtime.Input.GetKey(KeyCode.Escape))
+            Util.CallMethod("Game", "CheckApplicationQuit");
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        using var fn = Util.GetFunction("Game.OnApplicationPause", false);
+        fn?.Call(paused);
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        using var fn = Util.GetFunction("Game.OnApplicationFocus", false);
+        fn?.Call(focused);
+    }
 }

@@ -29,7 +29,7 @@ public sealed class PathMgr
 
     /// <summary>
     /// Loads the raw bytes of a text asset (bundle, asset name), or null when it is missing;
-    /// used by <see cref="InitData()"/>. The resource manager's LoadText goes here.
+    /// used by <see cref="InitData()"/> in place of the resource manager's LoadText when set.
     /// </summary>
     public static Func<string, string, byte[]?>? TextLoader;
 
@@ -63,7 +63,10 @@ public sealed class PathMgr
     }
 
     /// <summary>Loads and parses the path file through <see cref="TextLoader"/>.</summary>
-    public void InitData() => InitData(TextLoader);
+    public void InitData() => InitData(TextLoader ?? LoadThroughResources);
+
+    private static byte[]? LoadThroughResources(string bundlePath, string asset) =>
+        AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)?.LoadText(bundlePath, asset)?.Bytes;
 
     /// <summary>Loads "paths.bytes" of bundle "arts/pathbin" through loadText and parses it; sets <see cref="IsInit"/> when the whole file parsed.</summary>
     public void InitData(Func<string, string, byte[]?>? loadText)
