@@ -22,15 +22,23 @@ public static class PeskProcess
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120) =>
+        Start(new[] { "dotnet", Executable }, args, environment, timeoutSeconds);
+
+    /// <summary>Runs the executable on a virtual display of its own (xvfb-run).</summary>
+    public static Result RunUnderVirtualDisplay(IEnumerable<string> args, int timeoutSeconds = 120) =>
+        Start(new[] { "xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", Executable }, args, null, timeoutSeconds);
+
+    private static Result Start(string[] command, IEnumerable<string> args, IDictionary<string, string?>? environment, int timeoutSeconds)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(Executable);
+        foreach (var c in command.Skip(1))
+            psi.ArgumentList.Add(c);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         if (environment is not null)

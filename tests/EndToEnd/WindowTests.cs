@@ -7,11 +7,12 @@ public sealed class WindowTests
     [Fact]
     public void TheWindowShowsTheFirstSceneAndWritesAScreenshot()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return; // scripts/test runs this under xvfb-run
+        if (!File.Exists("/usr/bin/xvfb-run"))
+            return; // scripts/setup installs it
         using var f = new TempFolders();
         var shot = Path.Combine(f.Root, "shot.png");
-        var r = PeskProcess.Run(new[] { "--frames", "20", "--package", f.Package, "--data", f.Data, "--screenshot", shot });
+        // A display of its own, so that other window tests running at the same time are not disturbed.
+        var r = PeskProcess.RunUnderVirtualDisplay(new[] { "--frames", "20", "--package", f.Package, "--data", f.Data, "--screenshot", shot });
         Assert.True(r.ExitCode == 0, r.StdErr);
         var rgba = PngCodec.Decode(File.ReadAllBytes(shot), out var w, out var h);
         Assert.Equal((1280, 720), (w, h));

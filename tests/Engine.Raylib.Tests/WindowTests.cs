@@ -292,7 +292,12 @@ public sealed class WindowTests
         var window = Xdotool("search", "--name", WindowFixture.Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         // Window coordinates count from the top: (140, 240 - 60) is the button's centre.
         Xdotool("mousemove", "--window", window, "140", (H - 60).ToString());
-        Frames(rt, 3);
+        // The X server moves the pointer in its own time; wait a little for it.
+        for (var i = 0; i < 100 && rt.Input.PointerPosition != new Vector2(140, 60); i++)
+        {
+            Thread.Sleep(10);
+            rt.Tick(1 / 60.0);
+        }
         Assert.Equal(new Vector2(140, 60), rt.Input.PointerPosition);
         Xdotool("mousedown", "1");
         Frames(rt, 3);
