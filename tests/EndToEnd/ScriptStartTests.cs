@@ -1,0 +1,100 @@
+using System.Net;
+using System.Net.Sockets;
+using Pesk.Engine;
+
+namespace Pesk.EndToEnd;
+
+public sealed class ScriptStartTests
+{
+    private static readonly byte[] Header = "kavrendo1946"u8.ToArray();
+
+    private static string Config(bool updateMode, bool bundleMode, bool updateCheck = false, string stopUrl = "http://127.0.0.1:9/x") => $$"""
+        {"Channel":"Default","ChannelCode":"PESKA10001","LuaBundleMode":"{{(bundleMode ? "true" : "false")}}","UpdateMode":"{{(updateMode ? "true" : "false")}}",
+         "UpdateCheck":"{{(updateCheck ? "true" : "false")}}","UpdateUrl":"http://127.0.0.1:9/x","CheckStopServerUrl":"{{stopUrl}}","GM":"true","Visitor":"true",
+         "Environment":"TEST","VersionFlag":"TEST","ExcuteEnvironment":"DEFAULT","isReleaseEnvironment":"false",
+         "isGameDotEnable":"false","GameIp":"127.0.0.1","GamePort":"7778","WebIp":"127.0.0.1","WebPort":"9"}
+        """;
+
+    private const string MainLua = """
+        local greet = require("common/Greeting")
+        function Main()
+          Pesk.Util.Log("MARKER " .. greet())
+        end
+        """;
+
+    private static void WriteScriptBundles(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        new BundleWriter("lua").AddText("Main.lua", MainLua).AddText("luabundle.txt", "lua_common\r\n\n").WriteFile(Path.Combine(folder, "lua"), Header);
+        new BundleWriter("lua_common").AddText("Greeting.lua", "return function() return 'from a bundle' end").WriteFile(Path.Combine(folder, "lua_common"), Header);
+    }
+
+    private static string[] Args(TempFolders f) => new[] { "--headless", "--frames", "60", "--package", f.Package, "--data", f.Data };
+
+    private static int Count(string text, string part) => text.Split('\n').Count(l => l.Contains(part));
+
+    [Fact]
+    public void WithUpdateModeOffTheLooseMainScriptRunsOnce()
+    {
+        using var f = new TempFolders();
+        File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: false, bundleMode: false));
+        var scripts = Path.Combine(f.Root, "app", "Pesk", "Lua");
+        Directory.CreateDirectory(Path.Combine(scripts, "common"));
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), MainLua);
+        File.WriteAllText(Path.Combine(scripts, "common", "Greeting.lua"), "return function() return 'from a loose file' end");
+        var r = PeskProcess.Run(Args(f));
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var log = File.ReadAllText(f.LogPath);
+        Assert.Equal(1, Count(log, "MARKER from a loose file"));
+    }
+
+    [Fact]
+    public void InBundleModeTheScriptsComeFromTheBundlesInTheDataFolder()
+    {
+        using var f = new TempFolders();
+        File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: true, bundleMode: true));
+        // The first start of this version refreshes the data folder; the bundles are put there after it.
+        var first = PeskProcess.Run(new[] { "--headless", "--frames", "10", "--package", f.Package, "--data", f.Data });
+        Assert.True(first.ExitCode == 0, first.StdErr);
+        Assert.Contains("load fail lua", File.ReadAllText(f.LogPath));
+        WriteScriptBundles(Path.Combine(f.Data, "StreamingAssets"));
+        var r = PeskProcess.Run(Args(f));
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var log = File.ReadAllText(f.LogPath);
+        Assert.Equal(1, Count(log, "MARKER from a bundle"));
+        Assert.Contains("oninitialize", log);
+    }
+
+    [Fact]
+    public void AStopServerThatIsDownIsLoggedAndTheScriptsStillStart()
+    {
+        using var f = new TempFolders();
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var stopUrl = $"http://127.0.0.1:{port}/game_manager/GMServlet";
+        File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: true, bundleMode: true, updateCheck: true, stopUrl: stopUrl));
+        WriteScriptBundles(f.Package);
+        var r = PeskProcess.Run(Args(f));
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var log = File.ReadAllText(f.LogPath);
+        Assert.Contains("http请求错误 CheckStopServerUrl = " + stopUrl, log);
+        Assert.Contains("停服公告没有RequestUpdateUrl", log);
+        Assert.Equal(1, Count(log, "MARKER from a bundle"));
+    }
+
+    [Fact]
+    public void AScriptThatFailsToLoadIsReportedAndTheFrameLoopGoesOn()
+    {
+        using var f = new TempFolders();
+        File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: false, bundleMode: false));
+        var scripts = Path.Combine(f.Root, "app", "Pesk", "Lua");
+        Directory.CreateDirectory(scripts);
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), "function Main()\n  local x = nil\n  x.field = 1\nend\n");
+        var r = PeskProcess.Run(Args(f));
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var log = File.ReadAllText(f.LogPath);
+        Assert.Contains("Main.lua:3", log);
+    }
+}
