@@ -1,0 +1,31 @@
+using Pesk.Engine;
+using Pesk.Lua;
+
+namespace Pesk.Host;
+
+/// <summary><c>Engine.Time</c> and <c>Engine.Screen</c>, read from the current engine runtime.</summary>
+internal static class TimeScript
+{
+    [ScriptBinding]
+    private static void Register(LuaState lua)
+    {
+        lua.RegisterStaticType("Engine.Time")
+            .StaticReadOnly("deltaTime", () => Time.DeltaTime)
+            .StaticReadOnly("unscaledDeltaTime", () => Time.UnscaledDeltaTime)
+            .StaticReadOnly("time", () => Time.Time)
+            .StaticReadOnly("unscaledTime", () => Time.UnscaledTime)
+            .StaticReadOnly("realtimeSinceStartup", () => Time.RealtimeSinceStartup)
+            .StaticReadOnly("timeSinceLevelLoad", () => Time.TimeSinceLevelLoad)
+            .StaticReadOnly("frameCount", () => Time.FrameCount)
+            .StaticReadOnly("fixedDeltaTime", () => LuaLooper.FixedDeltaTime)
+            .StaticProperty("timeScale", () => Time.TimeScale, v => Time.TimeScale = v)
+            .StaticProperty("maximumDeltaTime", () => Time.MaximumDeltaTime, v => Time.MaximumDeltaTime = v);
+
+        lua.RegisterStaticType("Engine.Screen")
+            .StaticReadOnly("width", () => Runtime.Current.ScreenWidth)
+            .StaticReadOnly("height", () => Runtime.Current.ScreenHeight)
+            .StaticProperty("sleepTimeout", () => Runtime.Current.SleepTimeout, v => Runtime.Current.SleepTimeout = v);
+    }
+
+    private static GameTime Time => Runtime.Current.Time;
+}
