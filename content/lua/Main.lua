@@ -1,3 +1,11 @@
--- Entry of the game scripts; the hall screen replaces this placeholder.
+-- The sample game's entry: the host runs this file, then calls Main().
+require("game/Hall")
+
 function Main()
+  Pesk.Util.Log("Main: " .. Pesk.AppConst.AppName .. " " .. Pesk.AppConst.AppVersion)
+  Hall.Show()
+end
+
+function OnLevelWasLoaded(level)
+  Pesk.Util.Log("level loaded " .. tostring(level))
 end
