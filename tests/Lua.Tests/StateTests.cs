@@ -18,6 +18,9 @@ public sealed class StateTests
         Assert.True(lua.Eval<double>("""require("socket.core").gettime()""") > 1e9);
         Assert.Equal(0x0F, lua.Eval<int>("""require("bit").band(0xFF, 0x0F)"""));
         Assert.Equal(2.0, lua.Eval<double>("""bit.rshift(8, 2)"""));
+        // C modules that require loads itself resolve the lua_* symbols of the loaded runtime
+        Assert.Equal("aGk=", lua.Eval<string>("""(require("mime.core").b64("hi"))"""));
+        Assert.True(lua.Eval<bool>("""require("socket").gettime() > 0"""));
         Assert.Empty(log.Errors);
     }
 
