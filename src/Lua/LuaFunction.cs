@@ -185,6 +185,24 @@ public sealed class LuaFunction : LuaRef
         return results;
     }
 
-    internal static R? FirstResult<R>(object?[] results) =>
-        results.Length > 0 && results[0] is R r ? r : default;
+    /// <summary>The first of boxed results as <typeparamref name="R"/>; Lua numbers convert to any numeric type or enum.</summary>
+    internal static R? FirstResult<R>(object?[] results)
+    {
+        if (results.Length == 0)
+            return default;
+        var value = results[0];
+        if (value is R r)
+            return r;
+        if (value is double d)
+        {
+            var type = Nullable.GetUnderlyingType(typeof(R)) ?? typeof(R);
+            if (type.IsEnum)
+                return (R)Enum.ToObject(type, (long)d);
+            if (type == typeof(double) || type == typeof(float))
+                return (R)Convert.ChangeType(d, type, System.Globalization.CultureInfo.InvariantCulture);
+            if (type.IsPrimitive && type != typeof(bool) && type != typeof(nint) && type != typeof(nuint))
+                return (R)Convert.ChangeType((long)d, type, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return default;
+    }
 }

@@ -14,6 +14,13 @@ public class Probe : EngineObject
     public void Kill() => MarkDestroyed();
 
     public int Add(int n) => Value += n;
+
+    public Action? OnDone { get; set; }
+}
+
+/// <summary>A subclass nobody registers: it reaches scripts with its base's members.</summary>
+public sealed class TinyProbe : Probe
+{
 }
 
 public sealed class SpecialProbe : Probe
