@@ -51,10 +51,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             RL.UnloadFont(_font);
             _loaded = false;
         }
-        var type = _face.IsCff ? ".otf" : ".ttf";
-        _font = RL.LoadFontFromMemory(type, _face.Data, Size, cps, cps.Length);
         _index.Clear();
-        if (_font.GlyphCount <= 0 || _font.Glyphs == null || _font.Texture.Id == 0)
+        if (!TryBuild(cps, out _font))
         {
             EngineLog.Warning($"font face '{_face.Name}' could not be loaded at size {Size}");
             return;
@@ -63,6 +61,56 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         RL.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         for (var i = 0; i < _font.GlyphCount; i++)
             _index[_font.Glyphs[i].Value] = i;
+    }
+
+    /// <summary>
+    /// Renders the glyphs and packs them into one texture. raylib sizes the atlas from a guess that
+    /// tall CJK glyphs overflow, leaving the last glyphs unpacked; the packing is retried with room
+    /// to spare until every glyph that has pixels has a place.
+    /// </summary>
+    private bool TryBuild(int[] cps, out RlFont font)
+    {
+        font = default;
+        GlyphInfo* glyphs;
+        fixed (byte* data = _face.Data)
+        fixed (int* codepoints = cps)
+            glyphs = RL.LoadFontData(data, _face.Data.Length, Size, codepoints, cps.Length, FontType.Default);
+        if (glyphs == null)
+            return false;
+        const int padding = 4;
+        var packSize = Size + Size / 2;
+        for (var attempt = 0; attempt < 4; attempt++, packSize *= 2)
+        {
+            Rectangle* recs = null;
+            var image = RL.GenImageFontAtlas(glyphs, &recs, cps.Length, packSize, padding, 0);
+            var packed = recs != null && image.Data != null;
+            for (var i = 0; packed && i < cps.Length; i++)
+            {
+                if (glyphs[i].Image.Width > 0 && (recs[i].Width <= 0 || recs[i].Height <= 0))
+                    packed = false;
+            }
+            if (!packed)
+            {
+                if (recs != null)
+                    RL.MemFree(recs);
+                if (image.Data != null)
+                    RL.UnloadImage(image);
+                continue;
+            }
+            font = new RlFont
+            {
+                BaseSize = Size,
+                GlyphCount = cps.Length,
+                GlyphPadding = padding,
+                Texture = RL.LoadTextureFromImage(image),
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+            RL.UnloadImage(image);
+            return font.Texture.Id != 0;
+        }
+        RL.UnloadFontData(glyphs, cps.Length);
+        return false;
     }
 
     /// <summary>The glyph's index in the font, or -1.</summary>
