@@ -64,7 +64,9 @@ public sealed class LuaManager : Manager
         levelLoaded = lua.GetFunction("OnLevelWasLoaded");
         using (var main = lua.GetFunction("Main"))
             main?.Call();
-        loop ??= SceneObject.GetComponent<LuaLooper>() ?? SceneObject.AddComponent<LuaLooper>();
+        // A looper being thrown away by a reset is destroyed at the end of the frame: take a new one.
+        if (loop is null || !loop.IsAlive)
+            loop = SceneObject.AddComponent<LuaLooper>();
         loop.Bind(lua);
     }
 
