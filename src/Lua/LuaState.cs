@@ -449,14 +449,48 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_pushnil(L);
             return;
         }
-        var slot = Handles.Allocate(o);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, cls.MakerRef);
-        lua_pushinteger(L, slot);
-        if (lua_pcall(L, 1, 1, 0) != 0)
+        if (cls.PoolCount == 0 && !RefillPool(L, cls))
         {
-            lua_settop(L, -2);
             lua_pushnil(L);
+            return;
         }
+        var slot = Handles.Allocate(o);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cls.PoolRef);     // pool
+        lua_rawgeti(L, -1, cls.PoolCount);                  // pool, h
+        lua_pushnil(L);
+        lua_rawseti(L, -3, cls.PoolCount);                  // pool[n] = nil
+        cls.PoolCount--;
+        *(int*)lua_topointer(L, -1) = slot;                 // h.pesk_slot = slot
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);       // pool, h, cache
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, slot);                           // cache[slot] = h
+        lua_settop(L, -2);                                  // pool, h
+        lua_replace(L, -2);                                 // h
+    }
+
+    private const int HandleBatch = 256;
+
+    /// <summary>Makes a batch of handles of <paramref name="cls"/> ahead, in one call into Lua.</summary>
+    private bool RefillPool(nint L, ClassInfo cls)
+    {
+        if (cls.PoolRef == 0)
+        {
+            lua_newtable(L);
+            cls.PoolRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        var top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _supportRef);
+        lua_pushstring(L, "refill");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        lua_pushinteger(L, cls.Id);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cls.PoolRef);
+        lua_pushinteger(L, HandleBatch);
+        var ok = lua_pcall(L, 3, 0, 0) == 0;
+        lua_settop(L, top);
+        if (ok)
+            cls.PoolCount = HandleBatch;
+        return ok;
     }
 
     // ---- references -------------------------------------------------------------------

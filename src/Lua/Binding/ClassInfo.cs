@@ -25,6 +25,11 @@ internal sealed class ClassInfo
     /// <summary>Registry reference of the Lua function that makes a handle of this type.</summary>
     public int MakerRef { get; set; }
 
+    /// <summary>A Lua table of handles made ahead (slot -1), entries 1..<see cref="PoolCount"/>.</summary>
+    public int PoolRef { get; set; }
+
+    public int PoolCount { get; set; }
+
     public ClassInfo? Base { get; set; }
 
     public Dictionary<string, MemberEntry> Members { get; } = new(StringComparer.Ordinal);

@@ -76,6 +76,8 @@ local cache = setmetatable({}, { __mode = "v" })
 S.cache = cache
 
 local function handle_gc(h)
+  local slot = h.pesk_slot
+  if slot < 0 then return end -- a pooled handle never handed out
   local n = ctl.n
   if n < ctl.cap then
     ctl.pending[n] = h.pesk_slot
@@ -156,11 +158,21 @@ function S.class(id, name)
     __tostring = handle_tostring,
   })
   classes[id] = c
+  -- Handles are made ahead in batches (a compiled loop) and handed out by the host, which
+  -- writes the slot into the cdata; the single maker below stays for other callers.
+  c.refill = function(pool, n)
+    for i = 1, n do pool[i] = ct(-1, MAGIC) end
+  end
   return function(slot)
     local h = ct(slot, MAGIC)
     cache[slot] = h
     return h
   end
+end
+
+function S.refill(id, pool, n)
+  classes[id].refill(pool, n)
+  return true
 end
 
 function S.link(id, base)
