@@ -9,9 +9,14 @@ internal static class LuaHostSupport
     public const string ChunkName = "=[pesk-host]";
 
     public const string Code = """
-local setmetatable, ipairs, select, type, error = setmetatable, ipairs, select, type, error
+local setmetatable, ipairs, select, type, error, xpcall, tostring = setmetatable, ipairs, select, type, error, xpcall, tostring
 local cocreate, coresume, costatus, corunning, coyield = coroutine.create, coroutine.resume, coroutine.status, coroutine.running, coroutine.yield
 local traceback = debug.traceback
+
+-- A failing handler or coroutine is reported and the others still run.
+local function report(message)
+  if Pesk ~= nil and Pesk.Util ~= nil then Pesk.Util.LogError(message) else print(message) end
+end
 
 -- An event: handlers (a function and an optional self) called in the order they were added.
 local Event = {}
@@ -53,7 +58,9 @@ function Event:Dispatch(...)
   for i = 1, n do
     local h = copy[i]
     if not h.removed then
-      if h.obj ~= nil then h.fn(h.obj, ...) else h.fn(...) end
+      local ok, err
+      if h.obj ~= nil then ok, err = xpcall(h.fn, traceback, h.obj, ...) else ok, err = xpcall(h.fn, traceback, ...) end
+      if not ok then report(self.name .. " handler failed: " .. tostring(err)) end
     end
   end
 end
@@ -112,7 +119,10 @@ local function tick(time)
   end
   for _, co in ipairs(ready) do
     waiting[co] = nil
-    if costatus(co) == "suspended" then resume(co) end
+    if costatus(co) == "suspended" then
+      local ok, err = coresume(co)
+      if not ok then report("coroutine failed: " .. traceback(co, tostring(err))) end
+    end
   end
 end
 

@@ -190,6 +190,27 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void AFailingFrameHandlerIsReportedAndTheOthersAndTheCoroutinesGoOn()
+    {
+        var m = StartLoose("""
+            ticks, resumed = 0, 0
+            function Main()
+              UpdateBeat:Add(function() error('boom') end)
+              UpdateBeat:Add(function() ticks = ticks + 1 end)
+              coroutine.start(function()
+                while true do coroutine.step() resumed = resumed + 1 end
+              end)
+              coroutine.start(function() coroutine.step() error('bad coroutine') end)
+            end
+            """);
+        _box.Ticks(3);
+        Assert.Equal(3, m.lua!.GetGlobal<int>("ticks"));
+        Assert.Equal(3, m.lua.GetGlobal<int>("resumed"));
+        Assert.Equal(3, Errors().Count(e => e.Contains("UpdateBeat handler failed") && e.Contains("boom")));
+        Assert.Single(Errors(), e => e.Contains("coroutine failed") && e.Contains("bad coroutine"));
+    }
+
+    [Fact]
     public void ScenesLoadedReachOnLevelWasLoaded()
     {
         StartLoose("function Main() end function OnLevelWasLoaded(level) Pesk.Util.Log('level ' .. level) end");
