@@ -97,6 +97,9 @@ internal static class Program
             }
         }
         runtime.Shutdown();
+        // Preferences written by the game and not yet saved survive the quit.
+        if (Preferences.Current.HasUnsavedChanges)
+            Preferences.Current.Save();
         return status;
     }
 }
