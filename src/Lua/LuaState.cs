@@ -147,7 +147,25 @@ public sealed unsafe partial class LuaState : IDisposable
         var L = ActiveThread;
         lua_gc(L, LUA_GCCOLLECT, 0);
         lua_gc(L, LUA_GCCOLLECT, 0);
+        SweepHandles(L);
+    }
+
+    private int _sweepAt = MinSweep;
+    private const int MinSweep = 1024;
+
+    /// <summary>Frees the slots of handles the collector took; the next sweep comes when the live slots have doubled.</summary>
+    private void SweepHandles(nint L)
+    {
+        var top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _supportRef);
+        lua_pushstring(L, "sweep");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        lua_pushinteger(L, Handles.HighWater);
+        lua_pcall(L, 1, 0, 0);
+        lua_settop(L, top);
         Handles.Drain();
+        _sweepAt = Math.Max(MinSweep, Handles.LiveCount * 2);
     }
 
     // ---- lookups ----------------------------------------------------------------------
@@ -436,8 +454,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void PushNewHandle(nint L, object o)
     {
-        if (Handles.HasPending)
-            Handles.Drain();
+        if (Handles.LiveCount >= _sweepAt)
+            SweepHandles(L);
         ClassInfo cls;
         try
         {

@@ -95,7 +95,9 @@ public sealed class ObjectHandleTests
                 sample.Add(new WeakReference(probe));
         }
         Assert.Equal(1_000_000, lua.GetGlobal<int>("seen"));
-        Assert.True(lua.Eval<bool>("#keep == 100 and keep[1] == nil and keep[100] == nil"));
+        Assert.Equal(100, lua.Eval<int>("#keep"));
+        Assert.True(lua.Eval<bool>("keep[1] == nil"), "first kept handle compares equal to nil");
+        Assert.True(lua.Eval<bool>("keep[100] == nil"), "last kept handle compares equal to nil");
 
         lua.Run("keep = nil");
         lua.Collect();

@@ -5,8 +5,9 @@ namespace Pesk.Lua.Objects;
 
 /// <summary>
 /// The managed side of host-object handles. Each handle is a cdata { slot, magic } whose slot
-/// indexes <see cref="_objects"/>. Lua's finalizer of a handle only appends its slot to a native
-/// pending list; <see cref="Drain"/> frees those slots on the managed side at safe points.
+/// indexes <see cref="_objects"/>. Handles carry no finalizer (one per handle costs more than the
+/// call that made it): a sweep in Lua lists the used slots whose handle has left the state's weak
+/// handle cache into a native pending list, and <see cref="Drain"/> frees those slots.
 /// A destroyed engine object gets its dead flag set, which the handle's __eq reads so that the
 /// handle compares equal to nil.
 /// </summary>
@@ -21,6 +22,7 @@ internal sealed unsafe class ObjectHandles : IDisposable
         public int Capacity;
         public int* Pending;
         public byte* Dead;
+        public byte* Used;
     }
 
     private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
@@ -38,6 +40,7 @@ internal sealed unsafe class ObjectHandles : IDisposable
         _ctl->Capacity = capacity;
         _ctl->Pending = (int*)NativeMemory.AllocZeroed((nuint)capacity, sizeof(int));
         _ctl->Dead = (byte*)NativeMemory.AllocZeroed((nuint)capacity, 1);
+        _ctl->Used = (byte*)NativeMemory.AllocZeroed((nuint)capacity, 1);
         _objects = new object?[capacity];
         _nextFree = new int[capacity];
         _onDestroyed = OnDestroyed;
@@ -53,6 +56,9 @@ internal sealed unsafe class ObjectHandles : IDisposable
     public int KnownObjectCount => _slotOf.Count;
 
     public bool HasPending => _ctl != null && _ctl->PendingCount > 0;
+
+    /// <summary>One past the highest slot ever used.</summary>
+    public int HighWater => _highWater;
 
     public bool TryGetSlot(object o, out int slot) => _slotOf.TryGetValue(o, out slot);
 
@@ -80,6 +86,7 @@ internal sealed unsafe class ObjectHandles : IDisposable
         }
         _objects[slot] = o;
         _ctl->Dead[slot] = 0;
+        _ctl->Used[slot] = 1;
         _live++;
         ref var current = ref CollectionsMarshal.GetValueRefOrAddDefault(_slotOf, o, out var existed);
         current = slot;
@@ -116,6 +123,7 @@ internal sealed unsafe class ObjectHandles : IDisposable
             }
         }
         _ctl->Dead[slot] = 0;
+        _ctl->Used[slot] = 0;
         _nextFree[slot] = _freeHead;
         _freeHead = slot;
         _live--;
@@ -138,6 +146,8 @@ internal sealed unsafe class ObjectHandles : IDisposable
         _ctl->Pending = (int*)NativeMemory.Realloc(_ctl->Pending, (nuint)size * sizeof(int));
         _ctl->Dead = (byte*)NativeMemory.Realloc(_ctl->Dead, (nuint)size);
         new Span<byte>(_ctl->Dead + old, size - old).Clear();
+        _ctl->Used = (byte*)NativeMemory.Realloc(_ctl->Used, (nuint)size);
+        new Span<byte>(_ctl->Used + old, size - old).Clear();
         _ctl->Capacity = size;
     }
 
@@ -153,6 +163,7 @@ internal sealed unsafe class ObjectHandles : IDisposable
         Array.Clear(_objects);
         NativeMemory.Free(_ctl->Pending);
         NativeMemory.Free(_ctl->Dead);
+        NativeMemory.Free(_ctl->Used);
         NativeMemory.Free(_ctl);
         _ctl = null;
         _live = 0;

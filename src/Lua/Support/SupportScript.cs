@@ -19,7 +19,7 @@ local setmetatable, getmetatable = setmetatable, getmetatable
 local concat, gmatch, traceback, floor = table.concat, string.gmatch, debug.traceback, math.floor
 local loadstring, assert = loadstring, assert
 
-local ctl = ffi.cast(ffi.typeof("struct { int32_t n; int32_t cap; int32_t *pending; uint8_t *dead; } *"), ctladdr)
+local ctl = ffi.cast(ffi.typeof("struct { int32_t n; int32_t cap; int32_t *pending; uint8_t *dead; uint8_t *used; } *"), ctladdr)
 local handle_decl = "struct { int32_t pesk_slot; uint32_t pesk_magic; }"
 
 local S = {}
@@ -74,16 +74,6 @@ end
 -- Host object handles.
 local cache = setmetatable({}, { __mode = "v" })
 S.cache = cache
-
-local function handle_gc(h)
-  local slot = h.pesk_slot
-  if slot < 0 then return end -- a pooled handle never handed out
-  local n = ctl.n
-  if n < ctl.cap then
-    ctl.pending[n] = h.pesk_slot
-    ctl.n = n + 1
-  end
-end
 
 local function handle_eq(a, b)
   if rawequal(a, b) then return true end
@@ -154,7 +144,6 @@ function S.class(id, name)
       error(missing(name, k), 2)
     end,
     __eq = handle_eq,
-    __gc = handle_gc,
     __tostring = handle_tostring,
   })
   classes[id] = c
@@ -168,6 +157,20 @@ function S.class(id, name)
     cache[slot] = h
     return h
   end
+end
+
+-- Lists the used slots whose handle the collector took out of the weak cache.
+function S.sweep(high)
+  local n, cap, used, pending = ctl.n, ctl.cap, ctl.used, ctl.pending
+  for slot = 0, high - 1 do
+    -- rawequal: a handle's __eq makes a destroyed object's handle equal to nil.
+    if used[slot] ~= 0 and rawequal(cache[slot], nil) and n < cap then
+      pending[n] = slot
+      n = n + 1
+    end
+  end
+  ctl.n = n
+  return true
 end
 
 function S.refill(id, pool, n)
