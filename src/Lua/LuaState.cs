@@ -156,6 +156,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Frees the slots of handles the collector took; the next sweep comes when the live slots have doubled.</summary>
     private void SweepHandles(nint L)
     {
+        // A full cycle first, so that the weak cache has lost every handle Lua no longer holds;
+        // sweeps come at doublings of the live slots, so this costs a constant per handle.
+        lua_gc(L, LUA_GCCOLLECT, 0);
         var top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _supportRef);
         lua_pushstring(L, "sweep");
