@@ -57,7 +57,14 @@ public static class DisplayCheck
             var name = Marshal.StringToCoTaskMemUTF8(display);
             try
             {
-                var handle = ((delegate* unmanaged<IntPtr, IntPtr>)open)(name);
+                // A server that is starting or busy may refuse a first connection; ask a few times.
+                var handle = IntPtr.Zero;
+                for (var attempt = 0; attempt < 5 && handle == IntPtr.Zero; attempt++)
+                {
+                    if (attempt > 0)
+                        Thread.Sleep(100);
+                    handle = ((delegate* unmanaged<IntPtr, IntPtr>)open)(name);
+                }
                 if (handle == IntPtr.Zero)
                 {
                     why = $"the X server of DISPLAY={display} does not answer";
