@@ -151,7 +151,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     private int _sweepAt = MinSweep;
-    private const int MinSweep = 1024;
+    private const int MinSweep = 16384;
 
     /// <summary>Frees the slots of handles the collector took; the next sweep comes when the live slots have doubled.</summary>
     private void SweepHandles(nint L)
