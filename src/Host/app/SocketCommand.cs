@@ -21,10 +21,11 @@ public sealed class SocketCommand : ControllerCommand
 
     private static LuaFunction? OnSocket()
     {
-        var state = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.lua;
         var frame = Runtime.CurrentOrNull?.Time.FrameCount ?? -1;
-        if (state is not null && state == s_state && frame == s_frame && (s_onSocket is null || s_onSocket.IsAlive))
+        // Within a frame the state only changes by a reload, which closes the old one.
+        if (frame == s_frame && s_state is { IsClosed: false })
             return s_onSocket;
+        var state = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.lua;
         s_onSocket?.Dispose();
         s_onSocket = state?.GetFunction("Network.OnSocket", true);
         s_state = state;
