@@ -141,29 +141,7 @@ public sealed class AudioClip : Asset
     }
 
     /// <summary>The clip as a 16-bit PCM WAV file.</summary>
-    public byte[] ToWav()
-    {
-        var pcm = ToPcm16();
-        var dataBytes = pcm.Length * 2;
-        var wav = new byte[44 + dataBytes];
-        var s = wav.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
-        "WAVE"u8.CopyTo(s[8..]);
-        "fmt "u8.CopyTo(s[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)Channels);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], Frequency);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], Frequency * Channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(Channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        for (var i = 0; i < pcm.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], pcm[i]);
-        return wav;
-    }
+    public byte[] ToWav() => WavCodec.WritePcm16(ToPcm16(), Frequency, Channels);
 
     private static void Check(string name, int channels, int frequency)
     {

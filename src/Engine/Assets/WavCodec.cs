@@ -21,6 +21,12 @@ public static class WavCodec
         if ((long)samples.Length * 2 > int.MaxValue - 44)
             throw new ArgumentException("too many samples for one WAV file", nameof(samples));
 
+        return WritePcm16(samples, sampleRate, channels);
+    }
+
+    /// <summary>The 44-byte PCM header and the samples, for any channel count (callers check their limits).</summary>
+    internal static byte[] WritePcm16(ReadOnlySpan<short> samples, int sampleRate, int channels)
+    {
         var dataBytes = samples.Length * 2;
         var wav = new byte[44 + dataBytes];
         var s = wav.AsSpan();
