@@ -19,6 +19,6 @@ switch (verb)
         Console.Error.WriteLine("  " + BuildCommand.Usage);
         Console.Error.WriteLine("  " + ArtCommand.Usage);
         Console.Error.WriteLine("  " + PathsVerb.Usage);
-        Console.Error.WriteLine("  publish [--package DIR] --out DIR [--modules FILE]");
+        Console.Error.WriteLine("  " + PublishCommand.Usage);
         return 2;
 }

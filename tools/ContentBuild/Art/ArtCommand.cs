@@ -12,18 +12,9 @@ internal static class ArtCommand
 
     public static int Run(string[] args)
     {
-        var outDir = "content";
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--out" && i + 1 < args.Length)
-                outDir = args[++i];
-            else
-            {
-                Console.Error.WriteLine($"art: unknown argument '{args[i]}'");
-                Console.Error.WriteLine("usage: " + Usage);
-                return 2;
-            }
-        }
+        if (!VerbOptions.TryParse("art", Usage, args, ["--out"], out var options))
+            return 2;
+        var outDir = options.GetValueOrDefault("--out", "content");
 
         var warnings = new List<string>();
         var files = Generate(warnings);

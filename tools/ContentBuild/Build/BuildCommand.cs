@@ -7,27 +7,10 @@ public static class BuildCommand
 
     public static int Run(string[] args)
     {
-        var content = BuildOptions.DefaultContent;
-        var output = BuildOptions.DefaultOut;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--content" when value is not null:
-                    content = value;
-                    i++;
-                    break;
-                case "--out" when value is not null:
-                    output = value;
-                    i++;
-                    break;
-                default:
-                    Console.Error.WriteLine("build: unknown or incomplete option " + args[i]);
-                    Console.Error.WriteLine("usage: ContentBuild " + Usage);
-                    return 2;
-            }
-        }
+        if (!VerbOptions.TryParse("build", Usage, args, ["--content", "--out"], out var options))
+            return 2;
+        var content = options.GetValueOrDefault("--content", BuildOptions.DefaultContent);
+        var output = options.GetValueOrDefault("--out", BuildOptions.DefaultOut);
         var warnings = new List<string>();
         try
         {

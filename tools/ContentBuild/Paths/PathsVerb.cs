@@ -9,23 +9,10 @@ internal static class PathsVerb
 
     public static int Run(string[] args)
     {
-        string? input = null, output = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--in" when i + 1 < args.Length:
-                    input = args[++i];
-                    break;
-                case "--out" when i + 1 < args.Length:
-                    output = args[++i];
-                    break;
-                default:
-                    Console.Error.WriteLine("paths: unexpected argument " + args[i]);
-                    Console.Error.WriteLine("usage: ContentBuild " + Usage);
-                    return 2;
-            }
-        }
+        if (!VerbOptions.TryParse("paths", Usage, args, ["--in", "--out"], out var options))
+            return 2;
+        var input = options.GetValueOrDefault("--in");
+        var output = options.GetValueOrDefault("--out");
         if (input is null || output is null)
         {
             Console.Error.WriteLine("usage: ContentBuild " + Usage);

@@ -5,33 +5,15 @@ public static class PublishCommand
 {
     public const string DefaultPackage = "build/package";
 
+    public const string Usage = "publish [--package DIR] --out DIR [--modules FILE]    make a hot-update release folder from a package";
+
     public static int Run(string[] args)
     {
-        string package = DefaultPackage;
-        string? output = null;
-        string? modules = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--package" when value is not null:
-                    package = value;
-                    i++;
-                    break;
-                case "--out" when value is not null:
-                    output = value;
-                    i++;
-                    break;
-                case "--modules" when value is not null:
-                    modules = value;
-                    i++;
-                    break;
-                default:
-                    Console.Error.WriteLine("publish: unknown or incomplete option " + args[i]);
-                    return 2;
-            }
-        }
+        if (!VerbOptions.TryParse("publish", Usage, args, ["--package", "--out", "--modules"], out var options))
+            return 2;
+        var package = options.GetValueOrDefault("--package", DefaultPackage);
+        var output = options.GetValueOrDefault("--out");
+        var modules = options.GetValueOrDefault("--modules");
         if (output is null)
         {
             Console.Error.WriteLine("publish: --out DIR is required");
