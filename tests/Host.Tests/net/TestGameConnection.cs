@@ -32,6 +32,8 @@ public sealed class TestGameConnection : IDisposable
     }
 
     /// <summary>Whether every frame read is sent straight back (re-enciphered when a key is set).</summary>
+    private volatile bool _stalled;
+
     public bool Echo { get; set; }
 
     /// <summary>Builds the wire bytes of one frame: enciphered payload when a key is set, length of what is sent.</summary>
@@ -89,8 +91,9 @@ public sealed class TestGameConnection : IDisposable
     /// <summary>Starts reading frames from the client in the background.</summary>
     public void StartReading() => _reading ??= Task.Run(ReadLoopAsync);
 
-    /// <summary>Stops reading; whatever the client sends from now on stays in the socket buffers.</summary>
-    public void Stall() => _stop.Cancel();
+    /// <summary>Stops reading after the frame being read; whatever the client sends later stays in the socket buffers.</summary>
+    /// <remarks>Cancelling the pending receive would abort the socket (the client would see a close), so the loop checks a flag.</remarks>
+    public void Stall() => _stalled = true;
 
     /// <summary>The next frame read from the client.</summary>
     public async Task<TestFrame> ReceiveFrameAsync(int timeoutMs = 5000)
@@ -139,6 +142,11 @@ public sealed class TestGameConnection : IDisposable
                 await _frames.Writer.WriteAsync(new TestFrame(length, payload)).ConfigureAwait(false);
                 if (Echo)
                     SendFrame(payload);
+                if (_stalled)
+                {
+                    await Task.Delay(Timeout.Infinite, _stop.Token).ConfigureAwait(false);
+                    break;
+                }
             }
         }
         catch (OperationCanceledException)
