@@ -145,6 +145,7 @@ public sealed unsafe partial class LuaState : IDisposable
             return;
         DrainReleases();
         var L = ActiveThread;
+        TrimPools(L);
         lua_gc(L, LUA_GCCOLLECT, 0);
         lua_gc(L, LUA_GCCOLLECT, 0);
         SweepHandles(L);
@@ -158,6 +159,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         // A full cycle first, so that the weak cache has lost every handle Lua no longer holds;
         // sweeps come at doublings of the live slots, so this costs a constant per handle.
+        TrimPools(L);
         lua_gc(L, LUA_GCCOLLECT, 0);
         var top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _supportRef);
@@ -459,39 +461,38 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (Handles.LiveCount >= _sweepAt)
             SweepHandles(L);
-        ClassInfo cls;
-        try
+        var type = o.GetType();
+        var cls = _lastPushed;
+        if (cls is null || cls.Type != type)
         {
-            cls = ResolveClass(o.GetType());
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Error("cannot pass a " + o.GetType().Name + " to Lua: " + ex.Message);
-            lua_pushnil(L);
-            return;
+            try
+            {
+                cls = ResolveClass(type);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Error("cannot pass a " + type.Name + " to Lua: " + ex.Message);
+                lua_pushnil(L);
+                return;
+            }
+            _lastPushed = cls;
         }
         if (cls.PoolCount == 0 && !RefillPool(L, cls))
         {
             lua_pushnil(L);
             return;
         }
-        var slot = Handles.Allocate(o);
+        // The pool keeps handed-out handles until the next refill or sweep overwrites them.
+        var n = cls.PoolCount--;
+        Handles.Bind(cls.PoolSlots[n - 1], o);
         lua_rawgeti(L, LUA_REGISTRYINDEX, cls.PoolRef);     // pool
-        lua_rawgeti(L, -1, cls.PoolCount);                  // pool, h
-        lua_pushnil(L);
-        lua_rawseti(L, -3, cls.PoolCount);                  // pool[n] = nil
-        cls.PoolCount--;
-        *(int*)lua_topointer(L, -1) = slot;                 // h.pesk_slot = slot
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);       // pool, h, cache
-        lua_pushvalue(L, -2);
-        lua_rawseti(L, -2, slot);                           // cache[slot] = h
-        lua_settop(L, -2);                                  // pool, h
+        lua_rawgeti(L, -1, n);                              // pool, h
         lua_replace(L, -2);                                 // h
     }
 
-    private const int HandleBatch = 256;
+    private ClassInfo? _lastPushed;
 
-    /// <summary>Makes a batch of handles of <paramref name="cls"/> ahead, in one call into Lua.</summary>
+    /// <summary>Makes a batch of handles of <paramref name="cls"/> ahead, on reserved slots and in the weak cache, in one call into Lua.</summary>
     private bool RefillPool(nint L, ClassInfo cls)
     {
         if (cls.PoolRef == 0)
@@ -499,6 +500,8 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_newtable(L);
             cls.PoolRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
+        var slots = cls.PoolSlots;
+        Handles.Reserve(slots);
         var top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _supportRef);
         lua_pushstring(L, "refill");
@@ -506,12 +509,31 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_remove(L, -2);
         lua_pushinteger(L, cls.Id);
         lua_rawgeti(L, LUA_REGISTRYINDEX, cls.PoolRef);
-        lua_pushinteger(L, HandleBatch);
+        lua_pushinteger(L, slots.Length);
         var ok = lua_pcall(L, 3, 0, 0) == 0;
         lua_settop(L, top);
         if (ok)
-            cls.PoolCount = HandleBatch;
+            cls.PoolCount = slots.Length;
+        else
+            Handles.Unreserve(slots);
         return ok;
+    }
+
+    /// <summary>Drops the pools' references to handles already handed out, so that the collector can take them.</summary>
+    private void TrimPools(nint L)
+    {
+        foreach (var cls in _classes)
+        {
+            if (cls.PoolRef == 0 || cls.PoolCount == cls.PoolSlots.Length)
+                continue;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, cls.PoolRef);
+            for (var i = cls.PoolCount + 1; i <= cls.PoolSlots.Length; i++)
+            {
+                lua_pushnil(L);
+                lua_rawseti(L, -2, i);
+            }
+            lua_settop(L, -2);
+        }
     }
 
     // ---- references -------------------------------------------------------------------

@@ -42,3 +42,15 @@ public sealed class Bag
 }
 
 public delegate int Combiner(int a, int b);
+
+/// <summary>An engine object that keeps its own handle slot, as message buffers do.</summary>
+public sealed class SlottedProbe : Probe, ILuaHandleSlot
+{
+    private long _slot;
+
+    long ILuaHandleSlot.LuaHandleSlot
+    {
+        get => _slot;
+        set => _slot = value;
+    }
+}

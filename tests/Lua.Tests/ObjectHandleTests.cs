@@ -109,8 +109,10 @@ public sealed class ObjectHandleTests
         Assert.True(lua.MemoryBytes < memory + 1024 * 1024, $"Lua heap grew from {memory} to {lua.MemoryBytes}");
     }
 
-    [Fact]
-    public void Objects_lua_no_longer_holds_are_released_to_the_host()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Objects_lua_no_longer_holds_are_released_to_the_host(bool keepsOwnSlot)
     {
         using var lua = Open();
         lua.Run("held = {} function hold(o, keep) if keep then held[#held + 1] = o end end");
@@ -119,7 +121,7 @@ public sealed class ObjectHandleTests
         var kept = new List<Probe>();
         for (var i = 0; i < 10_000; i++)
         {
-            var probe = new Probe { Value = i };
+            var probe = keepsOwnSlot ? new SlottedProbe { Value = i } : new Probe { Value = i };
             var keep = i % 100 == 0;
             hold.Call(probe, keep);
             if (keep)
@@ -134,5 +136,55 @@ public sealed class ObjectHandleTests
         Assert.Equal(100, lua.HandleCount);
         Assert.All(dropped, w => Assert.False(w.IsAlive));
         Assert.Equal(kept.Sum(p => p.Value), lua.Eval<int>("(function() local s = 0 for _, o in ipairs(held) do s = s + o.Value end return s end)()"));
+    }
+
+    [Fact]
+    public void An_object_keeping_its_own_slot_has_one_handle_per_state()
+    {
+        using var lua = Open();
+        var probe = new SlottedProbe { Value = 5 };
+        lua.SetGlobal("a", probe);
+        lua.SetGlobal("b", probe);
+        Assert.True(lua.Eval<bool>("rawequal(a, b) and Host.Same(a, b) and a.Value == 5"));
+        Assert.True(lua.Eval<bool>("(function() local t = { [a] = 'x' } return t[b] == 'x' end)()"));
+        Assert.Same(probe, lua.GetGlobal<Probe>("a"));
+
+        // A second state finds the object through its own map and gives it its own handle.
+        using (var other = Open())
+        {
+            other.SetGlobal("a", probe);
+            other.SetGlobal("b", probe);
+            Assert.True(other.Eval<bool>("rawequal(a, b) and a.Value == 5"));
+            other.Run("a = nil b = nil");
+            other.Collect();
+            Assert.Equal(0, other.HandleCount);
+        }
+        lua.SetGlobal("c", probe);
+        Assert.True(lua.Eval<bool>("rawequal(a, c)"));
+
+        // Its handle collected but not yet swept: pushed again, it gets one new handle, kept from then on.
+        // (Handles made ahead keep the ones handed out until the next batch replaces them.)
+        lua.Run("a = nil b = nil c = nil function drop(o) end");
+        using (var drop = lua.GetFunction("drop"))
+        {
+            for (var i = 0; i < 600; i++)
+                drop!.Call(new SlottedProbe());
+        }
+        lua.Run("collectgarbage('collect') collectgarbage('collect')");
+        lua.SetGlobal("d", probe);
+        lua.SetGlobal("e", probe);
+        Assert.True(lua.Eval<bool>("rawequal(d, e) and d.Value == 5"));
+        lua.Collect();
+        Assert.Equal(1, lua.HandleCount);
+        lua.SetGlobal("f", probe);
+        Assert.True(lua.Eval<bool>("rawequal(d, f)"));
+
+        probe.Kill();
+        Assert.True(lua.Eval<bool>("d == nil and f == nil"));
+        lua.SetGlobal("g", probe);
+        Assert.True(lua.Eval<bool>("rawequal(g, nil)"));
+        lua.Run("d = nil e = nil f = nil");
+        lua.Collect();
+        Assert.Equal(0, lua.HandleCount);
     }
 }

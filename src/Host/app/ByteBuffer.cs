@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Pesk.Lua;
 
 namespace Pesk.Host;
 
@@ -8,7 +9,7 @@ namespace Pesk.Host;
 /// empty it collects written bytes. Integers are little-endian, floats and doubles big-endian,
 /// strings and byte runs carry no length prefix.
 /// </summary>
-public sealed class ByteBuffer
+public sealed class ByteBuffer : ILuaHandleSlot
 {
     private byte[] _bytes;
     private int _start;
@@ -19,6 +20,15 @@ public sealed class ByteBuffer
 
     /// <summary>The length of the bytes the buffer was made from.</summary>
     public int buffLen;
+
+    // One buffer is made for every message a script receives; it keeps its own handle slot.
+    private long _luaHandleSlot;
+
+    long ILuaHandleSlot.LuaHandleSlot
+    {
+        get => _luaHandleSlot;
+        set => _luaHandleSlot = value;
+    }
 
     /// <summary>An empty buffer for writing.</summary>
     public ByteBuffer()

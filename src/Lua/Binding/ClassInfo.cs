@@ -25,10 +25,13 @@ internal sealed class ClassInfo
     /// <summary>Registry reference of the Lua function that makes a handle of this type.</summary>
     public int MakerRef { get; set; }
 
-    /// <summary>A Lua table of handles made ahead (slot -1), entries 1..<see cref="PoolCount"/>.</summary>
+    /// <summary>A Lua table of handles made ahead; entries 1..<see cref="PoolCount"/> are not handed out yet.</summary>
     public int PoolRef { get; set; }
 
     public int PoolCount { get; set; }
+
+    /// <summary>The reserved slot of each pool entry (entry i at index i - 1).</summary>
+    public int[] PoolSlots { get; } = new int[Objects.ObjectHandles.MaxReserve];
 
     public ClassInfo? Base { get; set; }
 

@@ -272,6 +272,12 @@ internal static unsafe class LuaMarshal
             case ValueKind.Array:
                 LuaTypeInfo<T>.PushArray!(state, L, value);
                 return;
+            case ValueKind.HostObject when LuaTypeInfo<T>.IsPlainClass:
+                if (value is null)
+                    lua_pushnil(L);
+                else
+                    state.PushHandle(L, value);
+                return;
             default:
                 PushObject(state, L, value);
                 return;

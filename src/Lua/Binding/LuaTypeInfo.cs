@@ -21,6 +21,12 @@ internal static class LuaTypeInfo<T>
     /// <summary>For array types: pushes a new Lua table.</summary>
     public static readonly PushFn<T>? PushArray = Kind == ValueKind.Array ? LuaTypeInfo.ArrayPusher<T>() : null;
 
+    /// <summary>
+    /// A class none of whose values is pushed by value (string, array, function or table
+    /// reference, boxed number): pushed straight as a handle.
+    /// </summary>
+    public static readonly bool IsPlainClass = Kind == ValueKind.HostObject && LuaTypeInfo.IsPlainClass(typeof(T));
+
     /// <summary>What a script must pass, for error messages.</summary>
     public static readonly string Expected = LuaTypeInfo.ExpectedName(typeof(T), Kind);
 }
@@ -53,6 +59,10 @@ internal static class LuaTypeInfo
         if (t.IsValueType) return ValueKind.Struct;
         return ValueKind.HostObject;
     }
+
+    public static bool IsPlainClass(Type t) =>
+        t.IsClass && t != typeof(Array) && t != typeof(Enum) && t != typeof(ValueType)
+        && !typeof(Delegate).IsAssignableFrom(t) && !typeof(LuaRef).IsAssignableFrom(t);
 
     public static string ExpectedName(Type t, ValueKind kind) => kind switch
     {

@@ -5,8 +5,8 @@ using System.Text;
 namespace Pesk.Lua.Native;
 
 /// <summary>
-/// The LuaJIT 2.1 C API, blittable signatures only. Functions that can neither allocate
-/// (and so run a collection step with finalizers) nor call back into managed code are marked
+/// The LuaJIT 2.1 C API, blittable signatures only. Functions that neither run a collection
+/// step (which can run finalizers) nor call back into managed code are marked
 /// <see cref="SuppressGCTransitionAttribute"/>. Nothing here may be called so that it raises a
 /// Lua error while managed frames are on the stack: use raw access or a protected call.
 /// </summary>
@@ -98,7 +98,7 @@ public static unsafe partial class LuaApi
     [LibraryImport(Library)] public static partial void lua_rawget(nint L, int idx);
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_rawgeti(nint L, int idx, int n);
     [LibraryImport(Library)] public static partial void lua_rawset(nint L, int idx);
-    [LibraryImport(Library)] public static partial void lua_rawseti(nint L, int idx, int n);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_rawseti(nint L, int idx, int n);
     [LibraryImport(Library)] public static partial int lua_next(nint L, int idx);
     [LibraryImport(Library)] public static partial int lua_getmetatable(nint L, int idx);
     [LibraryImport(Library)] public static partial int lua_setmetatable(nint L, int idx);

@@ -5,15 +5,27 @@ namespace Pesk.Lua.Objects;
 
 /// <summary>
 /// The managed side of host-object handles. Each handle is a cdata { slot, magic } whose slot
-/// indexes <see cref="_objects"/>. Handles carry no finalizer (one per handle costs more than the
-/// call that made it): a sweep in Lua lists the used slots whose handle has left the state's weak
-/// handle cache into a native pending list, and <see cref="Drain"/> frees those slots.
+/// indexes <see cref="_objects"/>. Handles are made ahead in batches, each on a reserved slot
+/// (<see cref="Reserve"/>), and a slot is bound to its object when the handle is handed out.
+/// Handles carry no finalizer (one per handle costs more than the call that made it): a sweep
+/// in Lua lists the used slots whose handle has left the state's weak handle cache into a
+/// native pending list, and <see cref="Drain"/> frees those slots.
 /// A destroyed engine object gets its dead flag set, which the handle's __eq reads so that the
 /// handle compares equal to nil.
 /// </summary>
 internal sealed unsafe class ObjectHandles : IDisposable
 {
     public const uint Magic = 0x5045534B;
+
+    /// <summary>Most slots one <see cref="Reserve"/> call hands out.</summary>
+    public const int MaxReserve = 256;
+
+    // Values of Control.Used.
+    private const byte Free = 0;
+    private const byte Reserved = 1;
+    private const byte Bound = 2;
+
+    private static int s_lastId;
 
     [StructLayout(LayoutKind.Sequential)]
     public struct Control
@@ -23,16 +35,20 @@ internal sealed unsafe class ObjectHandles : IDisposable
         public int* Pending;
         public byte* Dead;
         public byte* Used;
+        public int* Reserved;
     }
 
     private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
     private readonly Action<EngineObject> _onDestroyed;
+    // Objects that keep their slot themselves (ILuaHandleSlot) carry Tag(slot).
+    private readonly long _id = (long)Interlocked.Increment(ref s_lastId) << 32;
     private Control* _ctl;
     private object?[] _objects;
     private int[] _nextFree;
     private int _freeHead = -1;
     private int _highWater;
     private int _live;
+    private int _holders;
 
     public ObjectHandles(int capacity = 1024)
     {
@@ -41,6 +57,7 @@ internal sealed unsafe class ObjectHandles : IDisposable
         _ctl->Pending = (int*)NativeMemory.AllocZeroed((nuint)capacity, sizeof(int));
         _ctl->Dead = (byte*)NativeMemory.AllocZeroed((nuint)capacity, 1);
         _ctl->Used = (byte*)NativeMemory.AllocZeroed((nuint)capacity, 1);
+        _ctl->Reserved = (int*)NativeMemory.AllocZeroed(MaxReserve, sizeof(int));
         _objects = new object?[capacity];
         _nextFree = new int[capacity];
         _onDestroyed = OnDestroyed;
@@ -49,18 +66,26 @@ internal sealed unsafe class ObjectHandles : IDisposable
     /// <summary>Address of the control block shared with the Lua side.</summary>
     public nint ControlAddress => (nint)_ctl;
 
-    /// <summary>Slots held by live Lua handles (or awaiting <see cref="Drain"/>).</summary>
+    /// <summary>Slots held by live Lua handles that were handed out (or awaiting <see cref="Drain"/>).</summary>
     public int LiveCount => _live;
 
     /// <summary>Objects that currently have a handle (destroyed engine objects excluded).</summary>
-    public int KnownObjectCount => _slotOf.Count;
+    public int KnownObjectCount => _slotOf.Count + _holders;
 
     public bool HasPending => _ctl != null && _ctl->PendingCount > 0;
 
     /// <summary>One past the highest slot ever used.</summary>
     public int HighWater => _highWater;
 
-    public bool TryGetSlot(object o, out int slot) => _slotOf.TryGetValue(o, out slot);
+    public bool TryGetSlot(object o, out int slot)
+    {
+        if (o is ILuaHandleSlot holder && (holder.LuaHandleSlot & ~0xFFFFFFFFL) == _id)
+        {
+            slot = (int)holder.LuaHandleSlot - 1;
+            return true;
+        }
+        return _slotOf.TryGetValue(o, out slot);
+    }
 
     /// <summary>The object behind a slot; null when the slot is unknown or its object was destroyed.</summary>
     public object? Get(int slot) => (uint)slot < (uint)_highWater ? _objects[slot] : null;
@@ -69,33 +94,75 @@ internal sealed unsafe class ObjectHandles : IDisposable
 
     public bool IsValidSlot(int slot) => (uint)slot < (uint)_highWater;
 
-    /// <summary>Takes a new slot for <paramref name="o"/> and makes it the object's current slot.</summary>
-    public int Allocate(object o)
+    /// <summary>
+    /// Takes <paramref name="slots"/>.Length new slots for handles made ahead, writing them to
+    /// <paramref name="slots"/> and to the control block's reserved list. A reserved slot counts as
+    /// used (the sweep frees it once its handle is gone) but not as live until it is bound.
+    /// </summary>
+    public void Reserve(Span<int> slots)
     {
-        int slot;
-        if (_freeHead >= 0)
+        if (slots.Length > MaxReserve)
+            throw new ArgumentOutOfRangeException(nameof(slots), "at most " + MaxReserve + " slots at once");
+        for (var i = 0; i < slots.Length; i++)
         {
-            slot = _freeHead;
-            _freeHead = _nextFree[slot];
+            int slot;
+            if (_freeHead >= 0)
+            {
+                slot = _freeHead;
+                _freeHead = _nextFree[slot];
+            }
+            else
+            {
+                if (_highWater == _objects.Length)
+                    Grow();
+                slot = _highWater++;
+            }
+            _objects[slot] = null;
+            _ctl->Dead[slot] = 0;
+            _ctl->Used[slot] = Reserved;
+            _ctl->Reserved[i] = slot;
+            slots[i] = slot;
         }
-        else
-        {
-            if (_highWater == _objects.Length)
-                Grow();
-            slot = _highWater++;
-        }
+    }
+
+    /// <summary>Gives back reserved slots whose handles were never made.</summary>
+    public void Unreserve(ReadOnlySpan<int> slots)
+    {
+        foreach (var slot in slots)
+            Release(slot);
+    }
+
+    /// <summary>Binds a reserved slot to <paramref name="o"/> and makes it the object's current slot.</summary>
+    public void Bind(int slot, object o)
+    {
         _objects[slot] = o;
-        _ctl->Dead[slot] = 0;
-        _ctl->Used[slot] = 1;
+        _ctl->Used[slot] = Bound;
         _live++;
+        if (o is ILuaHandleSlot holder)
+        {
+            var tag = holder.LuaHandleSlot;
+            if (tag == 0)
+            {
+                holder.LuaHandleSlot = Tag(slot);
+                _holders++;
+                if (o is EngineObject held)
+                    held.Destroyed += _onDestroyed;
+                return;
+            }
+            if ((tag & ~0xFFFFFFFFL) == _id)
+            {
+                // Pushed again after its old handle was collected but before the sweep.
+                holder.LuaHandleSlot = Tag(slot);
+                return;
+            }
+        }
         ref var current = ref CollectionsMarshal.GetValueRefOrAddDefault(_slotOf, o, out var existed);
         current = slot;
         if (!existed && o is EngineObject eo)
             eo.Destroyed += _onDestroyed;
-        return slot;
     }
 
-    /// <summary>Frees the slots whose Lua handles were finalized.</summary>
+    /// <summary>Frees the slots whose Lua handles were collected.</summary>
     public void Drain()
     {
         var ctl = _ctl;
@@ -103,36 +170,57 @@ internal sealed unsafe class ObjectHandles : IDisposable
             return;
         var n = ctl->PendingCount;
         for (var i = 0; i < n; i++)
-            Free(ctl->Pending[i]);
+            Release(ctl->Pending[i]);
         ctl->PendingCount = 0;
     }
 
-    private void Free(int slot)
+    private long Tag(int slot) => _id | (uint)(slot + 1);
+
+    private void Release(int slot)
     {
-        if ((uint)slot >= (uint)_highWater)
+        if ((uint)slot >= (uint)_highWater || _ctl->Used[slot] == Free)
             return;
         var o = _objects[slot];
         if (o is not null)
         {
             _objects[slot] = null;
-            if (_slotOf.TryGetValue(o, out var current) && current == slot)
+            if (o is ILuaHandleSlot holder && holder.LuaHandleSlot == Tag(slot))
+            {
+                holder.LuaHandleSlot = 0;
+                _holders--;
+                if (o is EngineObject held)
+                    held.Destroyed -= _onDestroyed;
+            }
+            else if (_slotOf.TryGetValue(o, out var current) && current == slot)
             {
                 _slotOf.Remove(o);
                 if (o is EngineObject eo)
                     eo.Destroyed -= _onDestroyed;
             }
         }
+        if (_ctl->Used[slot] == Bound)
+            _live--;
         _ctl->Dead[slot] = 0;
-        _ctl->Used[slot] = 0;
+        _ctl->Used[slot] = Free;
         _nextFree[slot] = _freeHead;
         _freeHead = slot;
-        _live--;
     }
 
     private void OnDestroyed(EngineObject o)
     {
-        if (_ctl == null || !_slotOf.Remove(o, out var slot))
+        if (_ctl == null)
             return;
+        int slot;
+        if (o is ILuaHandleSlot holder && (holder.LuaHandleSlot & ~0xFFFFFFFFL) == _id)
+        {
+            slot = (int)holder.LuaHandleSlot - 1;
+            holder.LuaHandleSlot = 0;
+            _holders--;
+        }
+        else if (!_slotOf.Remove(o, out slot))
+        {
+            return;
+        }
         _ctl->Dead[slot] = 1;
         _objects[slot] = null;
     }
@@ -160,10 +248,21 @@ internal sealed unsafe class ObjectHandles : IDisposable
             if (o is EngineObject eo)
                 eo.Destroyed -= _onDestroyed;
         _slotOf.Clear();
+        for (var slot = 0; slot < _highWater; slot++)
+        {
+            if (_objects[slot] is ILuaHandleSlot holder && holder.LuaHandleSlot == Tag(slot))
+            {
+                holder.LuaHandleSlot = 0;
+                if (holder is EngineObject held)
+                    held.Destroyed -= _onDestroyed;
+            }
+        }
+        _holders = 0;
         Array.Clear(_objects);
         NativeMemory.Free(_ctl->Pending);
         NativeMemory.Free(_ctl->Dead);
         NativeMemory.Free(_ctl->Used);
+        NativeMemory.Free(_ctl->Reserved);
         NativeMemory.Free(_ctl);
         _ctl = null;
         _live = 0;

@@ -19,7 +19,7 @@ local setmetatable, getmetatable = setmetatable, getmetatable
 local concat, gmatch, traceback, floor = table.concat, string.gmatch, debug.traceback, math.floor
 local loadstring, assert = loadstring, assert
 
-local ctl = ffi.cast(ffi.typeof("struct { int32_t n; int32_t cap; int32_t *pending; uint8_t *dead; uint8_t *used; } *"), ctladdr)
+local ctl = ffi.cast(ffi.typeof("struct { int32_t n; int32_t cap; int32_t *pending; uint8_t *dead; uint8_t *used; int32_t *reserved; } *"), ctladdr)
 local handle_decl = "struct { int32_t pesk_slot; uint32_t pesk_magic; }"
 
 local S = {}
@@ -147,10 +147,16 @@ function S.class(id, name)
     __tostring = handle_tostring,
   })
   classes[id] = c
-  -- Handles are made ahead in batches (a compiled loop) and handed out by the host, which
-  -- writes the slot into the cdata; the single maker below stays for other callers.
+  -- Handles are made ahead in batches (a compiled loop), each on a slot the host reserved,
+  -- and handed out by the host; the single maker below stays for other callers.
   c.refill = function(pool, n)
-    for i = 1, n do pool[i] = ct(-1, MAGIC) end
+    local reserved = ctl.reserved
+    for i = 1, n do
+      local slot = reserved[i - 1]
+      local h = ct(slot, MAGIC)
+      pool[i] = h
+      cache[slot] = h
+    end
   end
   return function(slot)
     local h = ct(slot, MAGIC)
