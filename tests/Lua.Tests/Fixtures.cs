@@ -43,10 +43,12 @@ public sealed class Bag
 
 public delegate int Combiner(int a, int b);
 
-/// <summary>An engine object that keeps its own handle slot, as message buffers do.</summary>
-public sealed class SlottedProbe : Probe, ILuaHandleSlot
+/// <summary>A plain object that keeps its own handle slot, as message buffers do.</summary>
+public sealed class Note : ILuaHandleSlot
 {
     private long _slot;
+
+    public int Value { get; set; }
 
     long ILuaHandleSlot.LuaHandleSlot
     {

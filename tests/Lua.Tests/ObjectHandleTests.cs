@@ -109,10 +109,8 @@ public sealed class ObjectHandleTests
         Assert.True(lua.MemoryBytes < memory + 1024 * 1024, $"Lua heap grew from {memory} to {lua.MemoryBytes}");
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Objects_lua_no_longer_holds_are_released_to_the_host(bool keepsOwnSlot)
+    [Fact]
+    public void Objects_lua_no_longer_holds_are_released_to_the_host()
     {
         using var lua = Open();
         lua.Run("held = {} function hold(o, keep) if keep then held[#held + 1] = o end end");
@@ -121,7 +119,7 @@ public sealed class ObjectHandleTests
         var kept = new List<Probe>();
         for (var i = 0; i < 10_000; i++)
         {
-            var probe = keepsOwnSlot ? new SlottedProbe { Value = i } : new Probe { Value = i };
+            var probe = new Probe { Value = i };
             var keep = i % 100 == 0;
             hold.Call(probe, keep);
             if (keep)
@@ -139,52 +137,81 @@ public sealed class ObjectHandleTests
     }
 
     [Fact]
-    public void An_object_keeping_its_own_slot_has_one_handle_per_state()
+    public void An_object_keeping_its_own_slot_has_one_handle_per_state_and_is_released()
     {
-        using var lua = Open();
-        var probe = new SlottedProbe { Value = 5 };
-        lua.SetGlobal("a", probe);
-        lua.SetGlobal("b", probe);
+        static LuaState OpenWithNotes()
+        {
+            var lua = Open();
+            lua.RegisterType<Note>("Note").Property("Value", n => n.Value, (n, v) => n.Value = v);
+            lua.Run("held = {} function hold(o, keep) if keep then held[#held + 1] = o end end function drop(o) end");
+            return lua;
+        }
+
+        using var lua = OpenWithNotes();
+        var note = new Note { Value = 5 };
+        lua.SetGlobal("a", note);
+        lua.SetGlobal("b", note);
         Assert.True(lua.Eval<bool>("rawequal(a, b) and Host.Same(a, b) and a.Value == 5"));
         Assert.True(lua.Eval<bool>("(function() local t = { [a] = 'x' } return t[b] == 'x' end)()"));
-        Assert.Same(probe, lua.GetGlobal<Probe>("a"));
+        Assert.Same(note, lua.GetGlobal<Note>("a"));
 
         // A second state finds the object through its own map and gives it its own handle.
-        using (var other = Open())
+        using (var other = OpenWithNotes())
         {
-            other.SetGlobal("a", probe);
-            other.SetGlobal("b", probe);
+            other.SetGlobal("a", note);
+            other.SetGlobal("b", note);
             Assert.True(other.Eval<bool>("rawequal(a, b) and a.Value == 5"));
             other.Run("a = nil b = nil");
             other.Collect();
             Assert.Equal(0, other.HandleCount);
         }
-        lua.SetGlobal("c", probe);
+        lua.SetGlobal("c", note);
         Assert.True(lua.Eval<bool>("rawequal(a, c)"));
 
         // Its handle collected but not yet swept: pushed again, it gets one new handle, kept from then on.
         // (Handles made ahead keep the ones handed out until the next batch replaces them.)
-        lua.Run("a = nil b = nil c = nil function drop(o) end");
-        using (var drop = lua.GetFunction("drop"))
-        {
-            for (var i = 0; i < 600; i++)
-                drop!.Call(new SlottedProbe());
-        }
+        lua.Run("a = nil b = nil c = nil");
+        using var drop = lua.GetFunction("drop")!;
+        for (var i = 0; i < 600; i++)
+            drop.Call(new Note());
         lua.Run("collectgarbage('collect') collectgarbage('collect')");
-        lua.SetGlobal("d", probe);
-        lua.SetGlobal("e", probe);
+        lua.SetGlobal("d", note);
+        lua.SetGlobal("e", note);
         Assert.True(lua.Eval<bool>("rawequal(d, e) and d.Value == 5"));
         lua.Collect();
         Assert.Equal(1, lua.HandleCount);
-        lua.SetGlobal("f", probe);
+        lua.SetGlobal("f", note);
         Assert.True(lua.Eval<bool>("rawequal(d, f)"));
 
-        probe.Kill();
-        Assert.True(lua.Eval<bool>("d == nil and f == nil"));
-        lua.SetGlobal("g", probe);
-        Assert.True(lua.Eval<bool>("rawequal(g, nil)"));
+        // Dropped, swept, and its slot given to other objects: its stale field finds nothing of theirs.
         lua.Run("d = nil e = nil f = nil");
         lua.Collect();
         Assert.Equal(0, lua.HandleCount);
+        var others = Enumerable.Range(0, 300).Select(i => new Note { Value = 100 + i }).ToList();
+        using var hold = lua.GetFunction("hold")!;
+        foreach (var o in others)
+            hold.Call(o, true);
+        lua.SetGlobal("g", note);
+        Assert.Equal(5, lua.Eval<int>("g.Value"));
+        Assert.True(lua.Eval<bool>("(function() for _, o in ipairs(held) do if rawequal(o, g) then return false end end return true end)()"));
+
+        // Many made and dropped: all released to the host, the held ones still readable.
+        var dropped = new List<WeakReference>();
+        for (var i = 0; i < 10_000; i++)
+        {
+            var n = new Note { Value = i };
+            hold.Call(n, i % 100 == 0);
+            if (i % 100 != 0 && i % 97 == 1)
+                dropped.Add(new WeakReference(n));
+        }
+        lua.Run("g = nil");
+        lua.Collect();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(400, lua.HandleCount);
+        Assert.All(dropped, w => Assert.False(w.IsAlive));
+        Assert.Equal(others.Sum(o => o.Value) + Enumerable.Range(0, 100).Sum(k => k * 100),
+            lua.Eval<int>("(function() local s = 0 for _, o in ipairs(held) do s = s + o.Value end return s end)()"));
     }
 }

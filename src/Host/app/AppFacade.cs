@@ -13,6 +13,8 @@ public sealed class AppFacade
     private readonly Dictionary<string, Func<ControllerCommand>> _commands = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Component> _managers = new(StringComparer.Ordinal);
     private SceneObject? _managerObject;
+    private string? _lastName;
+    private Func<ControllerCommand>? _lastCreate;
 
     private AppFacade() => RegisterCommand(NotiConst.START_UP, typeof(StartUpCommand));
 
@@ -35,18 +37,31 @@ public sealed class AppFacade
         // Commands are made anew for every message; a compiled constructor keeps that cheap.
         _commands[name] = System.Linq.Expressions.Expression.Lambda<Func<ControllerCommand>>(
             System.Linq.Expressions.Expression.New(commandType)).Compile();
+        _lastName = null;
     }
 
-    public void RemoveCommand(string name) => _commands.Remove(name);
+    public void RemoveCommand(string name)
+    {
+        _commands.Remove(name);
+        _lastName = null;
+    }
 
     public bool HasCommand(string name) => _commands.ContainsKey(name);
 
     /// <summary>Creates the command registered under <paramref name="name"/> and runs it at once.</summary>
     public void SendMessageCommand(string name, object? body = null)
     {
-        if (!_commands.TryGetValue(name, out var create))
-            return;
-        create().Execute(new Message(name, body));
+        ArgumentNullException.ThrowIfNull(name);
+        // The socket pump sends one name thousands of times a frame: the last lookup is kept.
+        var create = _lastCreate;
+        if (!ReferenceEquals(name, _lastName))
+        {
+            if (!_commands.TryGetValue(name, out create))
+                return;
+            _lastName = name;
+            _lastCreate = create;
+        }
+        create!().Execute(new Message(name, body));
     }
 
     /// <summary>The manager registered under <paramref name="name"/>, or a new one attached to "GameManager".</summary>

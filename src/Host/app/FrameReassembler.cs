@@ -31,7 +31,9 @@ internal sealed class FrameReassembler
         var pending = _end - _start;
         if (_handedOut || _buffer.Length - _end < size)
         {
-            var target = !_handedOut && _buffer.Length >= pending + size ? _buffer : new byte[pending + size];
+            var target = !_handedOut && _buffer.Length >= pending + size
+                ? _buffer
+                : GC.AllocateUninitializedArray<byte>(pending + size);
             _buffer.AsSpan(_start, pending).CopyTo(target);
             _buffer = target;
             _start = 0;

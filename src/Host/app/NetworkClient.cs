@@ -331,11 +331,11 @@ public sealed class NetworkClient : ISocketClient
             LOG.Log("connected");
             Raise(Protocal.Connect, null);
 
-            var cut = new List<(int Code, ByteBuffer? Data)>();
+            var cut = new List<SocketEvent>();
             Action<byte[], int, int> deliver = (block, offset, length) =>
             {
                 if (OnReceivedMessage(block, offset, length, decryptFun) is { } buffer)
-                    cut.Add((Protocal.Message, buffer));
+                    cut.Add(new SocketEvent(Protocal.Message, buffer));
             };
 
             while (true)

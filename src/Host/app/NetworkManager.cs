@@ -65,8 +65,8 @@ public sealed class NetworkManager : Manager
         mEvents.Drain(s_dispatch);
     }
 
-    private static readonly Action<int, ByteBuffer?> s_dispatch = static (code, buffer) =>
-        AppFacade.Instance.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, new SocketEvent(code, buffer));
+    private static readonly Action<SocketEvent> s_dispatch = static e =>
+        AppFacade.Instance.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, e);
 
     protected override void OnDestroy()
     {

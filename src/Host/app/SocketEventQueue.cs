@@ -2,12 +2,13 @@ namespace Pesk.Host;
 
 /// <summary>
 /// First-in first-out queue of socket events (code, buffer or null). Producers add from any
-/// thread; the main thread drains it once per frame.
+/// thread; the main thread drains it once per frame. Events are queued as the
+/// <see cref="SocketEvent"/> the dispatch command receives, made on the producer's thread.
 /// </summary>
 public sealed class SocketEventQueue
 {
-    private Queue<(int Code, ByteBuffer? Data)> _events = new();
-    private Queue<(int Code, ByteBuffer? Data)>? _spare = new();
+    private Queue<SocketEvent> _events = new();
+    private Queue<SocketEvent>? _spare = new();
     private volatile int _count;
 
     /// <summary>The lock every access to the queue takes.</summary>
@@ -22,17 +23,20 @@ public sealed class SocketEventQueue
         }
     }
 
-    public void Add(int code, ByteBuffer? data)
+    public void Add(int code, ByteBuffer? data) => Add(new SocketEvent(code, data));
+
+    public void Add(SocketEvent e)
     {
+        ArgumentNullException.ThrowIfNull(e);
         lock (SyncRoot)
         {
-            _events.Enqueue((code, data));
+            _events.Enqueue(e);
             _count = _events.Count;
         }
     }
 
     /// <summary>Adds several events at once, in order, under one lock.</summary>
-    public void AddRange(List<(int Code, ByteBuffer? Data)> events)
+    public void AddRange(List<SocketEvent> events)
     {
         if (events.Count == 0)
             return;
@@ -44,12 +48,19 @@ public sealed class SocketEventQueue
         }
     }
 
+    /// <summary>See <see cref="Drain(Action{SocketEvent})"/>; the handler gets the code and the buffer.</summary>
+    public int Drain(Action<int, ByteBuffer?> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        return Drain(e => handler(e.Code, e.Buffer));
+    }
+
     /// <summary>
     /// Hands every queued event to <paramref name="handler"/> in order, outside the lock; events
     /// added meanwhile (by workers or by the handler itself) are handled in the same pass. A handler
     /// that throws is logged and the pass goes on. Returns the number of events handled.
     /// </summary>
-    public int Drain(Action<int, ByteBuffer?> handler)
+    public int Drain(Action<SocketEvent> handler)
     {
         var handled = 0;
         while (true)
@@ -58,11 +69,11 @@ public sealed class SocketEventQueue
             // An empty queue is seen without taking the lock, so polling never holds up producers.
             if (_count == 0)
                 return handled;
-            Queue<(int Code, ByteBuffer? Data)> batch;
+            Queue<SocketEvent> batch;
             lock (SyncRoot)
             {
                 batch = _events;
-                _events = _spare ?? new Queue<(int Code, ByteBuffer? Data)>();
+                _events = _spare ?? new Queue<SocketEvent>();
                 _spare = null;
                 _count = 0;
             }
@@ -71,7 +82,7 @@ public sealed class SocketEventQueue
                 handled++;
                 try
                 {
-                    handler(next.Code, next.Data);
+                    handler(next);
                 }
                 catch (Exception ex)
                 {

@@ -25,6 +25,10 @@ internal sealed unsafe class ObjectHandles : IDisposable
     private const byte Reserved = 1;
     private const byte Bound = 2;
 
+    // How a bound slot's object finds it again: through the map, or by its own field.
+    private const byte Mapped = 0;
+    private const byte Held = 1;
+
     private static int s_lastId;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -48,7 +52,7 @@ internal sealed unsafe class ObjectHandles : IDisposable
     private int _freeHead = -1;
     private int _highWater;
     private int _live;
-    private int _holders;
+    private byte[] _kind;
 
     public ObjectHandles(int capacity = 1024)
     {
@@ -60,6 +64,7 @@ internal sealed unsafe class ObjectHandles : IDisposable
         _ctl->Reserved = (int*)NativeMemory.AllocZeroed(MaxReserve, sizeof(int));
         _objects = new object?[capacity];
         _nextFree = new int[capacity];
+        _kind = new byte[capacity];
         _onDestroyed = OnDestroyed;
     }
 
@@ -69,9 +74,6 @@ internal sealed unsafe class ObjectHandles : IDisposable
     /// <summary>Slots held by live Lua handles that were handed out (or awaiting <see cref="Drain"/>).</summary>
     public int LiveCount => _live;
 
-    /// <summary>Objects that currently have a handle (destroyed engine objects excluded).</summary>
-    public int KnownObjectCount => _slotOf.Count + _holders;
-
     public bool HasPending => _ctl != null && _ctl->PendingCount > 0;
 
     /// <summary>One past the highest slot ever used.</summary>
@@ -79,10 +81,13 @@ internal sealed unsafe class ObjectHandles : IDisposable
 
     public bool TryGetSlot(object o, out int slot)
     {
-        if (o is ILuaHandleSlot holder && (holder.LuaHandleSlot & ~0xFFFFFFFFL) == _id)
+        if (o is ILuaHandleSlot holder)
         {
-            slot = (int)holder.LuaHandleSlot - 1;
-            return true;
+            // A slot freed since (or given to another object) is left in the field: check it.
+            var tag = holder.LuaHandleSlot;
+            slot = (int)tag - 1;
+            if ((tag & ~0xFFFFFFFFL) == _id && (uint)slot < (uint)_highWater && ReferenceEquals(_objects[slot], o))
+                return true;
         }
         return _slotOf.TryGetValue(o, out slot);
     }
@@ -138,24 +143,18 @@ internal sealed unsafe class ObjectHandles : IDisposable
         _objects[slot] = o;
         _ctl->Used[slot] = Bound;
         _live++;
-        if (o is ILuaHandleSlot holder)
+        if (o is ILuaHandleSlot holder && o is not EngineObject)
         {
             var tag = holder.LuaHandleSlot;
-            if (tag == 0)
+            // Free, or left stale by a slot of this state freed since.
+            if (tag == 0 || (tag & ~0xFFFFFFFFL) == _id)
             {
                 holder.LuaHandleSlot = Tag(slot);
-                _holders++;
-                if (o is EngineObject held)
-                    held.Destroyed += _onDestroyed;
-                return;
-            }
-            if ((tag & ~0xFFFFFFFFL) == _id)
-            {
-                // Pushed again after its old handle was collected but before the sweep.
-                holder.LuaHandleSlot = Tag(slot);
+                _kind[slot] = Held;
                 return;
             }
         }
+        _kind[slot] = Mapped;
         ref var current = ref CollectionsMarshal.GetValueRefOrAddDefault(_slotOf, o, out var existed);
         current = slot;
         if (!existed && o is EngineObject eo)
@@ -181,22 +180,14 @@ internal sealed unsafe class ObjectHandles : IDisposable
         if ((uint)slot >= (uint)_highWater || _ctl->Used[slot] == Free)
             return;
         var o = _objects[slot];
-        if (o is not null)
+        _objects[slot] = null;
+        // An object keeping its own slot is not touched: its field goes stale, which TryGetSlot
+        // sees. A sweep frees thousands of slots whose objects are long out of the cache.
+        if (o is not null && _kind[slot] == Mapped && _slotOf.TryGetValue(o, out var current) && current == slot)
         {
-            _objects[slot] = null;
-            if (o is ILuaHandleSlot holder && holder.LuaHandleSlot == Tag(slot))
-            {
-                holder.LuaHandleSlot = 0;
-                _holders--;
-                if (o is EngineObject held)
-                    held.Destroyed -= _onDestroyed;
-            }
-            else if (_slotOf.TryGetValue(o, out var current) && current == slot)
-            {
-                _slotOf.Remove(o);
-                if (o is EngineObject eo)
-                    eo.Destroyed -= _onDestroyed;
-            }
+            _slotOf.Remove(o);
+            if (o is EngineObject eo)
+                eo.Destroyed -= _onDestroyed;
         }
         if (_ctl->Used[slot] == Bound)
             _live--;
@@ -208,19 +199,8 @@ internal sealed unsafe class ObjectHandles : IDisposable
 
     private void OnDestroyed(EngineObject o)
     {
-        if (_ctl == null)
+        if (_ctl == null || !_slotOf.Remove(o, out var slot))
             return;
-        int slot;
-        if (o is ILuaHandleSlot holder && (holder.LuaHandleSlot & ~0xFFFFFFFFL) == _id)
-        {
-            slot = (int)holder.LuaHandleSlot - 1;
-            holder.LuaHandleSlot = 0;
-            _holders--;
-        }
-        else if (!_slotOf.Remove(o, out slot))
-        {
-            return;
-        }
         _ctl->Dead[slot] = 1;
         _objects[slot] = null;
     }
@@ -231,6 +211,7 @@ internal sealed unsafe class ObjectHandles : IDisposable
         var size = old * 2;
         Array.Resize(ref _objects, size);
         Array.Resize(ref _nextFree, size);
+        Array.Resize(ref _kind, size);
         _ctl->Pending = (int*)NativeMemory.Realloc(_ctl->Pending, (nuint)size * sizeof(int));
         _ctl->Dead = (byte*)NativeMemory.Realloc(_ctl->Dead, (nuint)size);
         new Span<byte>(_ctl->Dead + old, size - old).Clear();
@@ -250,14 +231,9 @@ internal sealed unsafe class ObjectHandles : IDisposable
         _slotOf.Clear();
         for (var slot = 0; slot < _highWater; slot++)
         {
-            if (_objects[slot] is ILuaHandleSlot holder && holder.LuaHandleSlot == Tag(slot))
-            {
+            if (_kind[slot] == Held && _objects[slot] is ILuaHandleSlot holder && holder.LuaHandleSlot == Tag(slot))
                 holder.LuaHandleSlot = 0;
-                if (holder is EngineObject held)
-                    held.Destroyed -= _onDestroyed;
-            }
         }
-        _holders = 0;
         Array.Clear(_objects);
         NativeMemory.Free(_ctl->Pending);
         NativeMemory.Free(_ctl->Dead);
