@@ -1,6 +1,8 @@
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlFont = Raylib_cs.Font;
+using RlImage = Raylib_cs.Image;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Pesk.Engine.Raylib;
 
@@ -64,9 +66,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     }
 
     /// <summary>
-    /// Renders the glyphs and packs them into one texture. raylib sizes the atlas from a guess that
-    /// tall CJK glyphs overflow, leaving the last glyphs unpacked; the packing is retried with room
-    /// to spare until every glyph that has pixels has a place.
+    /// Renders the glyphs and packs them into one texture. The packing is our own: raylib's
+    /// GenImageFontAtlas sizes its atlas from a guess that tall CJK glyphs overflow, and the
+    /// glyph where it runs out of room keeps an uninitialised rectangle (drawn as a smear).
     /// </summary>
     private bool TryBuild(int[] cps, out RlFont font)
     {
@@ -77,41 +79,64 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             glyphs = RL.LoadFontData(data, _face.Data.Length, Size, codepoints, cps.Length, FontType.Default);
         if (glyphs == null)
             return false;
-        const int padding = 4;
-        var packSize = Size + Size / 2;
-        for (var attempt = 0; attempt < 4; attempt++, packSize *= 2)
+        var sizes = new (int W, int H)[cps.Length];
+        for (var i = 0; i < cps.Length; i++)
         {
-            Rectangle* recs = null;
-            var image = RL.GenImageFontAtlas(glyphs, &recs, cps.Length, packSize, padding, 0);
-            var packed = recs != null && image.Data != null;
-            for (var i = 0; packed && i < cps.Length; i++)
-            {
-                if (glyphs[i].Image.Width > 0 && (recs[i].Width <= 0 || recs[i].Height <= 0))
-                    packed = false;
-            }
-            if (!packed)
-            {
-                if (recs != null)
-                    RL.MemFree(recs);
-                if (image.Data != null)
-                    RL.UnloadImage(image);
-                continue;
-            }
-            font = new RlFont
-            {
-                BaseSize = Size,
-                GlyphCount = cps.Length,
-                GlyphPadding = padding,
-                Texture = RL.LoadTextureFromImage(image),
-                Recs = recs,
-                Glyphs = glyphs,
-            };
-            RL.UnloadImage(image);
-            return font.Texture.Id != 0;
+            ref var image = ref glyphs[i].Image;
+            var usable = image.Data != null && image.Format == PixelFormat.UncompressedGrayscale;
+            sizes[i] = usable ? (Math.Max(0, image.Width), Math.Max(0, image.Height)) : (0, 0);
         }
+        var packing = GlyphPacking.Pack(sizes, Padding, MaxAtlasSize);
+        if (packing is null)
+        {
+            RL.UnloadFontData(glyphs, cps.Length);
+            return false;
+        }
+
+        // Gray and alpha, as raylib keeps font atlases: white, with the coverage as alpha.
+        var (width, height) = (packing.Width, packing.Height);
+        var pixels = new byte[width * height * 2];
+        for (var k = 0; k < pixels.Length; k += 2)
+            pixels[k] = 255;
+        var recs = (Rectangle*)RL.MemAlloc((uint)(cps.Length * sizeof(Rectangle)));
+        for (var i = 0; i < cps.Length; i++)
+        {
+            var (x, y) = packing.Places[i];
+            var (w, h) = sizes[i];
+            recs[i] = new Rectangle(x, y, w, h);
+            var source = (byte*)glyphs[i].Image.Data;
+            for (var row = 0; row < h; row++)
+            {
+                var line = (y + row) * width + x;
+                for (var col = 0; col < w; col++)
+                    pixels[(line + col) * 2 + 1] = source[row * w + col];
+            }
+        }
+        RlTexture texture;
+        fixed (byte* p = pixels)
+        {
+            var view = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = RL.LoadTextureFromImage(view);
+        }
+        font = new RlFont
+        {
+            BaseSize = Size,
+            GlyphCount = cps.Length,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        if (texture.Id != 0)
+            return true;
         RL.UnloadFontData(glyphs, cps.Length);
+        RL.MemFree(recs);
+        font = default;
         return false;
     }
+
+    private const int Padding = 4;
+    private const int MaxAtlasSize = 8192;
 
     /// <summary>The glyph's index in the font, or -1.</summary>
     public int IndexOf(int codepoint) => _loaded && _index.TryGetValue(codepoint, out var i) ? i : -1;

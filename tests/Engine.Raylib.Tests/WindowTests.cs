@@ -78,6 +78,37 @@ public sealed class WindowTests
         public void Dispose() => RL.UnloadImage(_image);
     }
 
+    [Theory]
+    [InlineData("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", 0x4E00, 400, 28)]
+    [InlineData("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", 0x4E00, 60, 64)]
+    [InlineData("/usr/share/fonts/truetype/tlwg/Loma.ttf", 0x0E01, 90, 28)]
+    public unsafe void GlyphAtlasesGiveEveryDrawnGlyphItsOwnPlaceInTheTexture(string file, int first, int count, int size)
+    {
+        using var atlas = new GlyphAtlas(FontFace.Load(file), size);
+        for (var cp = first; cp < first + count; cp++)
+            atlas.Require(cp);
+        atlas.Flush();
+        Assert.True(atlas.Loaded);
+        var font = atlas.Font;
+        var placed = new List<Raylib_cs.Rectangle>();
+        for (var cp = first; cp < first + count; cp++)
+        {
+            var i = atlas.IndexOf(cp);
+            Assert.True(i >= 0, $"U+{cp:X4} has no glyph");
+            var rec = font.Recs[i];
+            var image = font.Glyphs[i].Image;
+            Assert.Equal((image.Width, image.Height), ((int)rec.Width, (int)rec.Height));
+            Assert.True(rec.X >= 0 && rec.Y >= 0 && rec.X + rec.Width <= font.Texture.Width && rec.Y + rec.Height <= font.Texture.Height,
+                $"U+{cp:X4} at ({rec.X}, {rec.Y}, {rec.Width}, {rec.Height}) leaves the {font.Texture.Width}x{font.Texture.Height} texture");
+            if (rec.Width > 0)
+            {
+                Assert.DoesNotContain(placed, o => rec.X < o.X + o.Width && o.X < rec.X + rec.Width && rec.Y < o.Y + o.Height && o.Y < rec.Y + rec.Height);
+                placed.Add(rec);
+            }
+        }
+        Assert.True(placed.Count > count / 2);
+    }
+
     [Fact]
     public void DrawsSpritesImagesRenderTexturesAndChineseAndThaiText()
     {
