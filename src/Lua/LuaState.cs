@@ -99,8 +99,25 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal ObjectHandles Handles { get; }
 
-    /// <summary>The thread running the innermost host callback, or the main thread.</summary>
-    internal nint ActiveThread;
+    /// <summary>
+    /// The thread running the innermost host callback, or the main thread. Not to be had during a
+    /// fast getter (<see cref="FastCalls"/>): compiled Lua code is running and must not be re-entered.
+    /// </summary>
+    internal nint ActiveThread
+    {
+        get
+        {
+            if (FastCalls != 0)
+                throw new FastCallReentryException();
+            return _activeThread;
+        }
+        set => _activeThread = value;
+    }
+
+    private nint _activeThread;
+
+    /// <summary>Fast getters running (numeric properties read through an FFI call from Lua).</summary>
+    internal int FastCalls;
 
     private bool CanUse => !_closing && _main != 0;
 
@@ -396,7 +413,8 @@ public sealed unsafe partial class LuaState : IDisposable
         if (cls.Members.ContainsKey(name))
             throw new InvalidOperationException($"'{cls.Name}.{name}' is already registered");
         cls.Members[name] = new MemberEntry(isMethod: false, isStatic) { HasGetter = true, HasSetter = setter is not null };
-        CallSupport("getter", returnsRef: false, cls.Id, name, AccessorArgument(getter), isStatic);
+        CallSupport("getter", returnsRef: false, cls.Id, name, AccessorArgument(getter), isStatic,
+            getter is SlotAccessor { ReadsNumber: true });
         if (setter is not null)
             CallSupport("setter", returnsRef: false, cls.Id, name, AccessorArgument(setter), isStatic);
     }
@@ -778,7 +796,12 @@ public sealed unsafe partial class LuaState : IDisposable
         _codeArea = MachineCodeSpace.Lend(() =>
             started = CallSupport("startjit", returnsRef: false, MachineCodeSpace.AreaKilobytes) != 0);
         if (started)
+        {
+            // Compiled code calls numeric getters straight through the FFI; the interpreter
+            // would make that slower than the C entry, so only with the JIT.
+            CallSupport("fastget", returnsRef: false, (double)CallbackTable.FastGetNumberAddress);
             return;
+        }
         EngineLog.Warning("LuaJIT found no room for machine code near its library; the JIT compiler is off for this state");
         DoString("jit.off() jit.flush()", "=[pesk]");
     }

@@ -129,6 +129,47 @@ internal static unsafe class CallbackTable
         }
     }
 
+    /// <summary>Address of <see cref="FastGetNumber"/>, for the FFI.</summary>
+    public static nint FastGetNumberAddress => (nint)(delegate* unmanaged[Cdecl]<int, int, int*, double>)&FastGetNumber;
+
+    /// <summary>
+    /// A numeric instance getter called from Lua through the FFI: no Lua stack, no errors. Sets
+    /// *failed when it cannot answer (object gone, getter failed, or the getter wanted the Lua
+    /// state); Lua then reads through the C entry, which reports the error.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static double FastGetNumber(int slot, int id, int* failed)
+    {
+        try
+        {
+            var accessors = Volatile.Read(ref s_accessors);
+            var accessor = (uint)id < (uint)accessors.Length ? accessors[id] : null;
+            if (accessor is not null)
+            {
+                var state = accessor.State;
+                state.FastCalls++;
+                try
+                {
+                    if (accessor.TryReadNumber(slot, out var value))
+                    {
+                        *failed = 0;
+                        return value;
+                    }
+                }
+                finally
+                {
+                    state.FastCalls--;
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // Read again through the C entry, which turns the failure into a Lua error.
+        }
+        *failed = 1;
+        return 0;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(nint L)
     {

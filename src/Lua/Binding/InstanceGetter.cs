@@ -11,6 +11,19 @@ internal sealed class InstanceGetter<T, TValue> : SlotAccessor
 
     public override bool HasResult => true;
 
+    public override bool ReadsNumber => LuaMarshal.IsNumber<TValue>();
+
+    public override bool TryReadNumber(int slot, out double value)
+    {
+        if (Handles.Get(slot) is T self)
+        {
+            value = LuaMarshal.ToNumber(_get(self));
+            return true;
+        }
+        value = 0;
+        return false;
+    }
+
     public override int InvokeSlot(nint L, int slot)
     {
         if (Handles.Get(slot) is not T self)

@@ -235,6 +235,33 @@ internal static unsafe class LuaMarshal
 
     // ---- pushing ----------------------------------------------------------------------
 
+    /// <summary>Whether <typeparamref name="T"/> values are pushed as numbers.</summary>
+    public static bool IsNumber<T>() => LuaTypeInfo<T>.Kind is ValueKind.Double or ValueKind.Single or ValueKind.Int32
+        or ValueKind.UInt32 or ValueKind.Int64 or ValueKind.UInt64 or ValueKind.Int16 or ValueKind.UInt16
+        or ValueKind.Byte or ValueKind.SByte or ValueKind.Char or ValueKind.Enum;
+
+    /// <summary>The number <see cref="Push{T}"/> would push for a value of a type where <see cref="IsNumber{T}"/> holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double ToNumber<T>(T value)
+    {
+        if (typeof(T) == typeof(double)) return Unsafe.As<T, double>(ref value);
+        if (typeof(T) == typeof(float)) return Unsafe.As<T, float>(ref value);
+        if (typeof(T) == typeof(int)) return Unsafe.As<T, int>(ref value);
+        return LuaTypeInfo<T>.Kind switch
+        {
+            ValueKind.UInt32 => Unsafe.As<T, uint>(ref value),
+            ValueKind.Int64 => Unsafe.As<T, long>(ref value),
+            ValueKind.UInt64 => Unsafe.As<T, ulong>(ref value),
+            ValueKind.Int16 => Unsafe.As<T, short>(ref value),
+            ValueKind.UInt16 => Unsafe.As<T, ushort>(ref value),
+            ValueKind.Byte => Unsafe.As<T, byte>(ref value),
+            ValueKind.SByte => Unsafe.As<T, sbyte>(ref value),
+            ValueKind.Char => Unsafe.As<T, char>(ref value),
+            ValueKind.Enum => EnumToDouble(value),
+            _ => double.NaN,
+        };
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push<T>(LuaState state, nint L, T value)
     {

@@ -21,5 +21,15 @@ internal abstract class SlotAccessor : LuaCallback
 
     public override bool Accepts(nint L, bool strict) => true;
 
+    /// <summary>A getter whose values reach Lua as numbers, which compiled code can read through <see cref="TryReadNumber"/>.</summary>
+    public virtual bool ReadsNumber => false;
+
+    /// <summary>The member of the object in <paramref name="slot"/> as the number Lua would get; false when there is none to read.</summary>
+    public virtual bool TryReadNumber(int slot, out double value)
+    {
+        value = 0;
+        return false;
+    }
+
     protected int Gone(nint L) => CallbackErrors.Fail(L, $"'{Name}' used on a destroyed object");
 }

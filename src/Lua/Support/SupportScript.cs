@@ -86,6 +86,15 @@ local handle_tostring = wrap(raw.tostring)
 -- Instance members: getters[k] and setters[k] hold accessor ids; one C entry each serves them
 -- all, taking slot * ACCESSOR + id as a single number.
 local get, set = raw.get, raw.set
+-- Getters of numbers can also be called through the FFI, which compiled code calls directly;
+-- fastget is set once the JIT runs. A failed fast read is redone through get.
+local numeric = {}
+local fastget, fastfailed
+function S.fastget(addr)
+  fastget = ffi.cast("double (*)(int32_t, int32_t, int32_t *)", ffi.cast("intptr_t", addr))
+  fastfailed = ffi.new("int32_t[1]")
+  return true
+end
 
 local classes = {}
 local proxies = {}
@@ -125,6 +134,10 @@ function S.class(id, name)
     __index = function(o, k)
       local g = getters[k]
       if g ~= nil then
+        if fastget ~= nil and numeric[g] then
+          local v = fastget(o.pesk_slot, g, fastfailed)
+          if fastfailed[0] == 0 then return v end
+        end
         local r, e = get(o.pesk_slot * ACCESSOR + g)
         if e == ERR then error(r, 2) end
         return r
@@ -203,9 +216,10 @@ function S.method(id, name, fn, has_result, arity)
 end
 
 -- fn: a C function for a static member, an accessor id for an instance member.
-function S.getter(id, name, fn, static)
+function S.getter(id, name, fn, static, isnumber)
   local c = classes[id]
   if static then c.sgetters[name] = fn else c.getters[name] = fn end
+  if not static and isnumber then numeric[fn] = true end
 end
 
 function S.setter(id, name, fn, static)
