@@ -40,15 +40,34 @@ public sealed class PathCatmullRomCurve : PathCurve
         if (perc <= 0f)
             return 0;
         float target = (m_curve?.length ?? 0f) * perc;
+        // A follower asks with growing fractions: the scan resumes where the last one ended when
+        // every section before it still falls short of the target. The sums are the same float
+        // additions in the same order as a scan from the start, so the answer is too.
+        int start = 0;
         float sum = 0f;
-        for (int i = 0; i < lengths.Length; i++)
+        if (ReferenceEquals(lengths, _scanLengths) && _scanSum < target)
         {
+            start = _scanIndex;
+            sum = _scanSum;
+        }
+        for (int i = start; i < lengths.Length; i++)
+        {
+            float before = sum;
             sum += lengths[i];
             if (sum >= target)
+            {
+                _scanLengths = lengths;
+                _scanIndex = i;
+                _scanSum = before;
                 return isMovingForward && sum > target ? i - 1 : i;
+            }
         }
         return 0;
     }
+
+    private float[]? _scanLengths;
+    private int _scanIndex;
+    private float _scanSum;
 
     public override bool CheckIfReachNextKeyPoint(int pointID, float pathPercent, float runTime) =>
         pointID != GetWaypointIndexFromPerc(runTime / m_allRunTime, true);

@@ -224,4 +224,30 @@ public sealed class PathCompTests : PathTestScope
         Assert.Equal([0, 1, 2], log.Ids);
         Near(points[2], fish.Transform.Position, 1e-3f, "way point 2 after two segment times");
     }
+
+    [Theory]
+    [InlineData("forward", 0)]
+    [InlineData("backward", 1)]
+    [InlineData("random", 2)]
+    public void The_way_point_at_a_fraction_does_not_depend_on_the_fractions_asked_before(string order, int kind)
+    {
+        var data = Mgr.AddPath(1, 10f, [.. Wavy, new(700, 50, 0), new(720, 60, 0), new(720, 60, 0), new(900, -40, 0)], null, Speeds(Wavy.Length + 4), false);
+        var random = new Random(7);
+        var fractions = Enumerable.Range(-20, 1100).Select(i => i / 1000f).Concat([0.5f, 0.5f, 1f, 2f, float.NaN]).ToList();
+        if (kind == 1)
+            fractions.Reverse();
+        else if (kind == 2)
+            fractions = fractions.OrderBy(_ => random.Next()).ToList();
+        var asked = new PathCatmullRomCurve();
+        asked.Init(data);
+        foreach (var f in fractions)
+        {
+            foreach (var forward in new[] { true, false })
+            {
+                var fresh = new PathCatmullRomCurve();
+                fresh.Init(data);
+                Assert.True(fresh.GetWaypointIndexFromPerc(f, forward) == asked.GetWaypointIndexFromPerc(f, forward), $"{order}: {f} ({forward})");
+            }
+        }
+    }
 }
