@@ -318,6 +318,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _classes.Add(cls);
         if (type is not null)
             _classesByType[type] = cls;
+        _lastPushed = null;
         if (!isImplicit)
         {
             CallSupport("place_class", returnsRef: false, path, cls.Id);

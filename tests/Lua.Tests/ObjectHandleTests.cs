@@ -214,4 +214,15 @@ public sealed class ObjectHandleTests
         Assert.Equal(others.Sum(o => o.Value) + Enumerable.Range(0, 100).Sum(k => k * 100),
             lua.Eval<int>("(function() local s = 0 for _, o in ipairs(held) do s = s + o.Value end return s end)()"));
     }
+
+    [Fact]
+    public void A_type_registered_after_its_objects_were_pushed_gives_new_objects_its_members()
+    {
+        using var lua = Open();
+        lua.SetGlobal("early", new Note { Value = 1 });
+        Assert.Contains("does not exist", lua.ErrorOf("local v = early.Value"));
+        lua.RegisterType<Note>("Note").Property("Value", n => n.Value, (n, v) => n.Value = v);
+        lua.SetGlobal("late", new Note { Value = 2 });
+        Assert.Equal(2, lua.Eval<int>("late.Value"));
+    }
 }
