@@ -15,7 +15,8 @@ namespace Pesk.Lua;
 /// <summary>
 /// One LuaJIT state with the host's modules, the binding of host types and the script loader.
 /// Every call into Lua is protected; script errors go to the engine log with file, line and
-/// traceback, and never reach the caller as exceptions. Use it from one thread.
+/// traceback, and never reach the caller as exceptions. Use it from the thread that made it:
+/// calls and table access from another thread are refused with a logged error.
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
@@ -127,7 +128,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool DoString(string code, string chunkName = "=[string]")
     {
         ArgumentNullException.ThrowIfNull(code);
-        if (!CanUse)
+        if (!CanUse || !OnOwnerThread())
             return false;
         var top = lua_gettop(ActiveThread);
         var extra = EnterCall(out var L);
@@ -158,7 +159,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>A full collection of the Lua heap; then the slots of collected handles are freed.</summary>
     public void Collect()
     {
-        if (!CanUse)
+        if (!CanUse || !OnOwnerThread())
             return;
         DrainReleases();
         var L = ActiveThread;
@@ -611,7 +612,7 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int BeginCall(int reference, out nint L)
     {
-        if (_closing || _main == 0 || reference <= 0)
+        if (_closing || _main == 0 || reference <= 0 || !OnOwnerThread())
         {
             L = 0;
             return -1;
@@ -619,6 +620,15 @@ public sealed unsafe partial class LuaState : IDisposable
         var extra = EnterCall(out L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
         return extra;
+    }
+
+    /// <summary>A state entered from two threads at once is corrupted: calls from another thread are refused and logged.</summary>
+    private bool OnOwnerThread()
+    {
+        if (Environment.CurrentManagedThreadId == _ownerThread)
+            return true;
+        EngineLog.Error($"the Lua state of thread {_ownerThread} was used from thread {Environment.CurrentManagedThreadId}; the call is skipped");
+        return false;
     }
 
     /// <summary>
@@ -667,7 +677,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>For raw table access: the stack to use, without a call.</summary>
     internal bool BeginAccess(out nint L, out int top)
     {
-        if (!CanUse)
+        if (!CanUse || !OnOwnerThread())
         {
             L = 0;
             top = 0;
@@ -719,6 +729,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Calls a function of the support table at registration time; Lua errors become exceptions.</summary>
     private int CallSupport(string function, bool returnsRef, params object?[] args)
     {
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("the Lua state is registered to from the thread that made it only");
         var L = ActiveThread;
         var top = lua_gettop(L);
         try

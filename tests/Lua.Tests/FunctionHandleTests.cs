@@ -143,4 +143,29 @@ public sealed class FunctionHandleTests
         lua.Run("T = { x = 1 }");
         Assert.Equal(1, lua.GetTable("T")!.Get<int>("x"));
     }
+
+    [Fact]
+    public void Calls_and_table_access_from_another_thread_are_refused_and_logged()
+    {
+        using var lua = new LuaState();
+        lua.Run("count = 0 function bump() count = count + 1 return count end t = {}");
+        using var bump = lua.GetFunction("bump")!;
+        using var table = lua.GetTable("t")!;
+        using var log = new LogCapture();
+        var results = new List<object>();
+        var stranger = new Thread(() =>
+        {
+            bump.Call();
+            results.Add(bump.Invoke<int>());
+            lua.SetGlobal("stranger", 1);
+            results.Add(lua.DoString("count = 100"));
+        });
+        stranger.Start();
+        stranger.Join();
+        Assert.Equal([0, false], results);
+        Assert.Equal(0, lua.GetGlobal<int>("count"));
+        Assert.Equal(0, lua.GetGlobal<int>("stranger"));
+        Assert.Equal(4, log.Errors.Count(e => e.Contains("was used from thread")));
+        Assert.Equal(1, bump.Invoke<int>());
+    }
 }
