@@ -51,6 +51,9 @@ public sealed class LuaTypeBuilder<T>
     {
         ArgumentNullException.ThrowIfNull(get);
         ArgumentNullException.ThrowIfNull(set);
+        // Scripts hold a value type's handle over one boxed copy; a setter would write to another.
+        if (typeof(T).IsValueType)
+            throw new InvalidOperationException($"'{Qualified(name)}': members of the value type {typeof(T).Name} can only be read-only");
         var q = Qualified(name);
         _state.AddProperty(_class, name,
             new InstanceGetter<T, TValue>(_state, q, get),

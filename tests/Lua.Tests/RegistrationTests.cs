@@ -262,6 +262,9 @@ public sealed class RegistrationTests
         Assert.Throws<ArgumentException>(() => probe.Method("Wrong", (Bag b) => 1));
         Assert.Throws<ArgumentException>(() => probe.Constructor(() => new Bag()));
         Assert.Throws<ArgumentException>(() => probe.Static("ByRef", new RefAction((ref int x) => x++)));
+        // A setter on a value type would write to a copy of what the script holds.
+        var point = lua.RegisterType<System.Numerics.Vector2>("Point");
+        Assert.Throws<InvalidOperationException>(() => point.Property("X", v => v.X, (v, x) => v.X = x));
         Assert.Equal(1.0, lua.Eval<double>("1"));
     }
 
