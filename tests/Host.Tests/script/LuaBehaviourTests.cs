@@ -164,6 +164,12 @@ public sealed class LuaBehaviourTests : IDisposable
         _stage.Press();
         _stage.Release();
         Assert.Equal(["enter:Box", "first:Box", "up:Box", "click:Box"], Sequence("events"));
+
+        // The listener lets go of the functions scripts gave it when it is destroyed.
+        var enter = ((ScriptFunctionTarget)box.GetComponent<EventTriggerListener>()!.onEnter!.Target!).Function;
+        box.Destroy();
+        _stage.Frame();
+        Assert.False(enter.IsAlive);
     }
 
     [Fact]
