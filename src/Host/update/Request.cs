@@ -1,0 +1,124 @@
+using Pesk.Engine;
+
+namespace Pesk.Host;
+
+/// <summary>
+/// One HTTP attempt of a <see cref="Downloader"/> on one file of the server, optionally a byte
+/// range of it. Success and failure are raised through the main-thread dispatcher, never from
+/// inside a poll; received bytes are raised directly.
+/// </summary>
+public abstract class Request
+{
+    public delegate void OnSuccessEvent(Request request, string filePath, byte[] buff, object? userData);
+
+    public delegate void OnFailedEvent(Request request, string filePath, string reason, object? userData);
+
+    public delegate void OnReceiveDataEvent(Request request, string filePath, int size, object? userData);
+
+    /// <summary>Time-out of one attempt in seconds; ranges above 2 MiB get four times as much.</summary>
+    public static int TIMEOUT = 60;
+
+    protected string m_url;
+    protected uint m_startPos;
+
+    /// <summary>Inclusive last byte; 0 means no range (the whole file).</summary>
+    protected uint m_endPos;
+
+    protected string m_filePath;
+    protected object? m_userData;
+
+    protected Request(string host, string filePath)
+    {
+        m_url = (host ?? "") + (filePath ?? "");
+        m_filePath = filePath ?? "";
+    }
+
+    protected Request(string host, string filePath, uint startPos, uint endPos, object? userData)
+        : this(host, filePath)
+    {
+        m_startPos = startPos;
+        m_endPos = endPos;
+        m_userData = userData;
+    }
+
+    public event OnSuccessEvent? OnSuccess;
+
+    public event OnFailedEvent? OnFailed;
+
+    public event OnReceiveDataEvent? OnReceiveData;
+
+    public string Url => m_url;
+
+    public uint StartPos => m_startPos;
+
+    public uint EndPos => m_endPos;
+
+    public abstract void Start(bool isRetry);
+
+    public abstract void Stop();
+
+    public virtual void Update()
+    {
+    }
+
+    public virtual void Dispose()
+    {
+    }
+
+    public void OnReceiveDataProc(int size)
+    {
+        try
+        {
+            OnReceiveData?.Invoke(this, m_filePath, size, m_userData);
+        }
+        catch (Exception ex)
+        {
+            LOG.Error("{0}", ex);
+        }
+    }
+
+    public void OnSuccessProc(byte[] buff)
+    {
+        var handlers = OnSuccess;
+        if (handlers is null)
+            return;
+        Post(() => handlers(this, m_filePath, buff, m_userData));
+    }
+
+    public void OnFailedProc(string reason)
+    {
+        var handlers = OnFailed;
+        if (handlers is null)
+            return;
+        Post(() => handlers(this, m_filePath, reason, m_userData));
+    }
+
+    private static void Post(Action raise)
+    {
+        void Guarded()
+        {
+            try
+            {
+                raise();
+            }
+            catch (Exception ex)
+            {
+                LOG.Error("{0}", ex);
+            }
+        }
+
+        try
+        {
+            if (MainThreadDispatcher.Instance is { } dispatcher)
+                dispatcher.Enqueue(Guarded);
+            else if (Runtime.CurrentOrNull is { } runtime)
+                runtime.Post(Guarded);
+            else
+                Guarded();
+        }
+        catch (Exception ex)
+        {
+            LOG.Error("{0}", ex);
+        }
+    }
+}
