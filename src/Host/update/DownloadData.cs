@@ -84,7 +84,7 @@ public sealed class DownloadData
         m_cdnFileName = fileName;
         var request = m_endPos is { Length: > 0 } && m_startPos is { Length: > 0 }
             ? new HttpRequest(host, fileName, m_startPos[0], m_endPos[^1], this)
-            : new HttpRequest(host, fileName);
+            : new HttpRequest(host, fileName, 0, 0, this);
         request.OnReceiveData += OnProgress;
         request.OnSuccess += OnSuccess;
         request.OnFailed += OnFailed;

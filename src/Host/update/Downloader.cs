@@ -58,6 +58,8 @@ public sealed class Downloader
     /// <summary>Requests in flight (as of the last per-frame step).</summary>
     public int DownloadingCount => m_downloadingList.Count;
 
+    internal IEnumerable<DownloadData> Ranges => m_dataDic.Values;
+
     public void SetConcurrentCount(int count) => m_concurrentCount = Math.Max(1, count);
 
     public void Start()

@@ -41,6 +41,8 @@ public sealed class HotResDownloader : Behaviour
 
     public bool IsDone => m_isDone;
 
+    internal Downloader? Downloader => m_downloader;
+
     public static HotResDownloader Get() => Get(Runtime.Current.CreateObject(ObjectName));
 
     public static HotResDownloader Get(SceneObject go) => go.GetComponent<HotResDownloader>() ?? go.AddComponent<HotResDownloader>();

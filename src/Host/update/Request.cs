@@ -27,6 +27,9 @@ public abstract class Request
     protected string m_filePath;
     protected object? m_userData;
 
+    /// <summary>Whose main-thread queue raises the outcome: the runtime current when the request was made.</summary>
+    private readonly Runtime? m_runtime = Runtime.CurrentOrNull;
+
     protected Request(string host, string filePath)
     {
         m_url = (host ?? "") + (filePath ?? "");
@@ -93,7 +96,7 @@ public abstract class Request
         Post(() => handlers(this, m_filePath, reason, m_userData));
     }
 
-    private static void Post(Action raise)
+    private void Post(Action raise)
     {
         void Guarded()
         {
@@ -109,10 +112,8 @@ public abstract class Request
 
         try
         {
-            if (MainThreadDispatcher.Instance is { } dispatcher)
-                dispatcher.Enqueue(Guarded);
-            else if (Runtime.CurrentOrNull is { } runtime)
-                runtime.Post(Guarded);
+            if (m_runtime is not null)
+                m_runtime.Post(Guarded);
             else
                 Guarded();
         }
