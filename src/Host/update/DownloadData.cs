@@ -85,6 +85,8 @@ public sealed class DownloadData
         var request = m_endPos is { Length: > 0 } && m_startPos is { Length: > 0 }
             ? new HttpRequest(host, fileName, m_startPos[0], m_endPos[^1], this)
             : new HttpRequest(host, fileName, 0, 0, this);
+        if (m_md5 is not null)
+            request.PrepareOnWorker = FileHashes;
         request.OnReceiveData += OnProgress;
         request.OnSuccess += OnSuccess;
         request.OnFailed += OnFailed;
@@ -100,12 +102,10 @@ public sealed class DownloadData
             return;
         if (m_md5 is not null)
         {
-            var offset = 0;
-            var files = m_startPos is not null && m_endPos is not null ? Math.Min(m_md5.Length, Math.Min(m_startPos.Length, m_endPos.Length)) : Math.Min(m_md5.Length, 1);
-            for (var i = 0; i < files; i++)
+            var hashes = request.Prepared as string[] ?? FileHashes(buff);
+            for (var i = 0; i < hashes.Length; i++)
             {
-                var count = m_startPos is not null && m_endPos is not null ? (int)(m_endPos[i] - m_startPos[i] + 1) : buff.Length;
-                if (!FileCheck.CheckByMD5(buff, offset, count, m_md5[i]))
+                if (!string.Equals(hashes[i], m_md5[i], StringComparison.OrdinalIgnoreCase))
                 {
                     if (m_currentRetryCount < m_retryCount)
                         m_currentRetryCount = m_retryCount - 1;
@@ -116,10 +116,30 @@ public sealed class DownloadData
                     Fail("md5 check failed");
                     return;
                 }
-                offset += count;
             }
         }
         Status = DownloadStatus.SUCCESS;
+    }
+
+    /// <summary>The MD5 of each checked file of the body, in order (none past its end); safe on any thread.</summary>
+    private string[] FileHashes(byte[] buff)
+    {
+        var md5 = m_md5!;
+        var ranged = m_startPos is not null && m_endPos is not null;
+        var files = ranged ? Math.Min(md5.Length, Math.Min(m_startPos!.Length, m_endPos!.Length)) : Math.Min(md5.Length, 1);
+        var hashes = new List<string>(files);
+        long offset = 0;
+        for (var i = 0; i < files; i++)
+        {
+            long count = ranged ? (long)m_endPos![i] - m_startPos![i] + 1 : buff.Length;
+            if (offset + count > buff.Length)
+                break;
+            var sb = new StringBuilder(32);
+            FileCheck.CheckByMD5(buff, (int)offset, (int)count, sb);
+            hashes.Add(sb.ToString());
+            offset += count;
+        }
+        return hashes.ToArray();
     }
 
     private void OnFailed(Request request, string filePath, string reason, object? userData) => Fail(reason);

@@ -31,7 +31,13 @@ public sealed class HotResDownloader : Behaviour
     private string m_allSizeStr = "";
     private long m_currentSize;
     private int m_concurrentCount = Downloader.ConcurrentCount;
-    private bool m_writeFailed;
+    private volatile bool m_writeFailed;
+
+    /// <summary>Ranges whose files are still being written on the worker pool.</summary>
+    private int m_pendingWrites;
+
+    /// <summary>The downloader's outcome, kept until the last write has ended.</summary>
+    private bool? m_downloadResult;
 
     public bool IsSuccess { get; set; }
 
@@ -74,7 +80,12 @@ public sealed class HotResDownloader : Behaviour
 
     public void Stop() => m_downloader?.Stop();
 
-    protected override void Update() => m_downloader?.Update();
+    protected override void Update()
+    {
+        m_downloader?.Update();
+        if (m_downloadResult is { } result && !m_isDone && Volatile.Read(ref m_pendingWrites) == 0)
+            Finish(result);
+    }
 
     private void InitDownload()
     {
@@ -119,7 +130,24 @@ public sealed class HotResDownloader : Behaviour
         }
     }
 
+    /// <summary>Writes the range's files on the worker pool; the download completes once every write has ended.</summary>
     private void OnFileCompleteFun(string fileName, byte[] buff, DownloadData data)
+    {
+        Interlocked.Increment(ref m_pendingWrites);
+        try
+        {
+            if (!ThreadManager.QueueUserWorkItem(_ => WriteRange(data), null))
+                WriteRange(data);
+        }
+        catch (Exception ex)
+        {
+            m_writeFailed = true;
+            Interlocked.Decrement(ref m_pendingWrites);
+            LOG.Error("OnFileCompleteFun 写入失败: {0}", ex.Message);
+        }
+    }
+
+    private void WriteRange(DownloadData data)
     {
         try
         {
@@ -138,6 +166,10 @@ public sealed class HotResDownloader : Behaviour
         {
             m_writeFailed = true;
             LOG.Error("OnFileCompleteFun 写入失败: {0}", ex.Message);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref m_pendingWrites);
         }
     }
 
@@ -209,6 +241,15 @@ public sealed class HotResDownloader : Behaviour
 
     private void OnCompleteFun(bool isSucces)
     {
+        m_downloadResult = isSucces;
+        if (Volatile.Read(ref m_pendingWrites) == 0)
+            Finish(isSucces);
+    }
+
+    private void Finish(bool isSucces)
+    {
+        if (m_isDone)
+            return;
         var ok = isSucces && !m_writeFailed;
         LOG.Log("OnComplete {0}, cost time {1}", ok, (float)Runtime.Time.RealtimeSinceStartup - m_startTime);
         m_isDone = true;

@@ -50,6 +50,15 @@ public abstract class Request
 
     public event OnReceiveDataEvent? OnReceiveData;
 
+    /// <summary>
+    /// Work on a successful body done on the worker pool before the success is raised (the MD5
+    /// of each file of a range); its result is <see cref="Prepared"/>. Must not touch engine objects.
+    /// </summary>
+    public Func<byte[], object?>? PrepareOnWorker { get; set; }
+
+    /// <summary>What <see cref="PrepareOnWorker"/> gave for the body of this attempt.</summary>
+    public object? Prepared { get; private set; }
+
     public string Url => m_url;
 
     public uint StartPos => m_startPos;
@@ -85,7 +94,24 @@ public abstract class Request
         var handlers = OnSuccess;
         if (handlers is null)
             return;
-        Post(() => handlers(this, m_filePath, buff, m_userData));
+        var prepare = PrepareOnWorker;
+        if (prepare is null)
+        {
+            Post(() => handlers(this, m_filePath, buff, m_userData));
+            return;
+        }
+        ThreadManager.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                Prepared = prepare(buff);
+            }
+            catch (Exception ex)
+            {
+                LOG.Error("{0}", ex);
+            }
+            Post(() => handlers(this, m_filePath, buff, m_userData));
+        }, null);
     }
 
     public void OnFailedProc(string reason)
