@@ -41,9 +41,13 @@ public sealed class DownloadBench : IBenchmark
             var (ours, reference) = BestAlternating(
                 () => failed |= !Ours(url, entries, Path.Combine(root, "ours" + round++)),
                 () => Reference(client, url, runs, Path.Combine(root, "ref" + round++)));
+            Check(entries, Directory.GetDirectories(root, "ours*")[0]);
+            // For scale: the same download in a game's frame loop at 30 frames per second.
+            var paced = Stopwatch.StartNew();
+            failed |= !Ours(url, entries, Path.Combine(root, "paced"), 1.0 / 30);
+            var pacedNs = paced.Elapsed.TotalNanoseconds;
             if (failed)
                 throw new InvalidOperationException("the download failed");
-            Check(entries, Directory.GetDirectories(root, "ours*")[0]);
 
             var mib = entries.Sum(e => e.size) / 1048576.0;
             report.Figure("files", entries.Count, "files");
@@ -51,6 +55,8 @@ public sealed class DownloadBench : IBenchmark
             report.Figure("ranges", runs.Count, "requests");
             report.Figure("ours.time", ours / 1e6, "ms");
             report.Figure("ours.throughput", mib / (ours / 1e9), "MiB/s");
+            report.Figure("ours_30fps.time", pacedNs / 1e6, "ms");
+            report.Figure("ours_30fps.throughput", mib / (pacedNs / 1e9), "MiB/s");
             report.Figure("httpclient.time", reference / 1e6, "ms");
             report.Figure("httpclient.throughput", mib / (reference / 1e9), "MiB/s");
             report.Ratio(reference / ours, Target);
@@ -85,7 +91,8 @@ public sealed class DownloadBench : IBenchmark
         return (integration, entries);
     }
 
-    private static bool Ours(string url, List<FileEntity> entries, string folder)
+    /// <summary>Frames back to back, or one every <paramref name="frameSeconds"/>.</summary>
+    private static bool Ours(string url, List<FileEntity> entries, string folder, double frameSeconds = 0)
     {
         Downloader.MaxMergeCount = MergeLimit;
         var runtime = new Runtime();
@@ -95,10 +102,19 @@ public sealed class DownloadBench : IBenchmark
             downloader.SetDownloadFiles(entries, url, folder);
             downloader.SetConcurrentCount(Concurrent);
             downloader.StartWithCB(null);
+            var clock = Stopwatch.StartNew();
+            var frames = 0L;
             while (!downloader.IsDone)
             {
-                runtime.Tick(0);
-                Thread.Yield();
+                runtime.Tick(frameSeconds);
+                if (frameSeconds <= 0)
+                {
+                    Thread.Yield();
+                    continue;
+                }
+                var wait = ++frames * frameSeconds - clock.Elapsed.TotalSeconds;
+                if (wait > 0)
+                    Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
             return downloader.IsSuccess;
         }

@@ -87,6 +87,8 @@ public sealed class HotResDownloader : Behaviour
             Finish(result);
     }
 
+    protected override void OnDestroy() => Stop();
+
     private void InitDownload()
     {
         try
