@@ -11,6 +11,7 @@ public sealed class ReleaseRoundTripTests : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "pesk-roundtrip-" + Guid.NewGuid().ToString("N"));
     private readonly PlatformFacts _savedFacts = PlatformFacts.Current;
     private readonly Runtime _runtime;
+    private readonly int _savedMergeCount = Downloader.MaxMergeCount;
 
     public ReleaseRoundTripTests()
     {
@@ -123,8 +124,42 @@ public sealed class ReleaseRoundTripTests : IDisposable
         Assert.Equal(v2.Entries.Select(e => (e.fileName, e.md5)), VersionList.Decode(File.ReadAllBytes(Path.Combine(data, "hotver.txt"))).Select(e => (e.fileName, e.md5)).Order());
     }
 
+    [Fact]
+    public void The_listed_archives_come_out_of_the_integration_file_in_merged_ranges()
+    {
+        Write("lua/main.lua", "print('main')");
+        Write("lua/util.lua", string.Concat(Enumerable.Repeat("local x = 1\n", 2000)));
+        Write("arts/base/a.txt", "a");
+        Write("modules.json", "{ \"arts/room2\": 4 }");
+        Write("arts/room2/fish.txt", "fish");
+        var release = Publisher.Publish(new PublishOptions(Package, Release));
+        using var server = TestHttpServer.ServeFolder(Release);
+        var data = Util.DataPath;
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "hotver_num.txt"), "0");
+        File.WriteAllBytes(Path.Combine(data, "hotver.txt"), VersionList.Encode([]));
+        File.WriteAllBytes(Path.Combine(data, "hotver_remote.txt"), VersionList.Encode([]));
+        var task = Check(server.BaseUrl, release.VersionNumber);
+        Assert.Equal(3, task.updateFiles.Count);
+
+        Downloader.MaxMergeCount = 524288;
+        var downloader = HotResDownloader.Get(_runtime.CreateObject("downloader"));
+        downloader.SetDownloadFiles(task.updateFiles, server.BaseUrl, Util.DataZipPath);
+        Run(downloader.StartWithCor());
+
+        Assert.True(downloader.IsSuccess);
+        var ranged = server.Requests.Where(r => r.PathWithoutQuery == "/res_bundle_data.dat").ToList();
+        // The base archives lie next to each other; the module archive between them splits the run.
+        Assert.Equal(2, ranged.Count);
+        Assert.All(ranged, r => Assert.StartsWith("bytes=", r.Range));
+        var verify = new VerifyCompressFilesTask(task.updateFiles);
+        Run(verify);
+        Assert.True(verify.verify);
+    }
+
     public void Dispose()
     {
+        Downloader.MaxMergeCount = _savedMergeCount;
         PlatformFacts.Current = _savedFacts;
         AppConst.ResetToDefaults();
         UpdateManager._instance = null;
