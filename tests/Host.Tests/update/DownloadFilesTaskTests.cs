@@ -182,6 +182,24 @@ public sealed class DownloadFilesTaskTests : IDisposable
     }
 
     [Fact]
+    public void Stopping_the_download_ends_its_requests_and_leaves_no_partial_file()
+    {
+        using var release = new RangeRelease(2 * MiB);
+        ServeArchives(release, (req, bytes) => req.Range == "bytes=1048576-2097151" ? TestResponse.Hanging : null);
+        var files = Targets(release);
+        var task = new DownloadFilesTask(files);
+        var routine = _env.Runtime.StartRoutine(null, task);
+        _env.RunUntil(() => task.downloading.FirstOrDefault()?.current == MiB);
+
+        routine.Stop();
+        var stopped = Assert.Single(task.downloading);
+        _env.RunUntil(() => stopped.finish);
+
+        Assert.StartsWith("Aborted", stopped.error);
+        Assert.Empty(Listing());
+    }
+
+    [Fact]
     public void A_server_that_is_down_fails_every_file()
     {
         using var release = new RangeRelease(10, 20);
