@@ -33,6 +33,7 @@ public sealed class DownloadTask
     private volatile string? m_error;
     private volatile bool subTaskFinish;
     private volatile bool m_stopped;
+    private volatile bool m_gaveUp;
     private bool isStartSubTask;
     private bool pathExsit;
 
@@ -100,6 +101,11 @@ public sealed class DownloadTask
         if (m_finish)
             return;
         m_stopped = true;
+        AbortRequests();
+    }
+
+    private void AbortRequests()
+    {
         request?.Abort();
         DownloadSubTask[] running;
         lock (subTasks)
@@ -224,6 +230,12 @@ public sealed class DownloadTask
         }
         if (!last)
             return;
+        if (m_gaveUp)
+        {
+            // The writer gave up already; its error stands.
+            subTaskFinish = true;
+            return;
+        }
         var text = "";
         foreach (var e in subTaskErrors)
         {
@@ -289,9 +301,10 @@ public sealed class DownloadTask
             {
                 const string locked = "该文件无法写入,可能已经被锁定了";
                 EngineLog.Error(locked);
-                Abort();
-                Discard(temp);
+                m_gaveUp = true;
                 m_error = locked;
+                AbortRequests();
+                Discard(temp);
                 m_finish = true;
                 return;
             }
