@@ -255,6 +255,6 @@ public sealed class TweenTests : IDisposable
     public void Back_and_elastic_overshoot_on_their_way()
     {
         Assert.True(Ease.Evaluate(Ease.InBack, 0.2f) < 0);
-        Assert.True(Enumerable.Range(1, 99).Any(i => Ease.Evaluate(24, i / 100f) > 1)); // out-elastic
+        Assert.Contains(Enumerable.Range(1, 99), i => Ease.Evaluate(24, i / 100f) > 1); // out-elastic
     }
 }
