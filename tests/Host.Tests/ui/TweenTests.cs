@@ -124,6 +124,28 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_completion_handle_is_released_after_its_call_but_not_when_killed_and_an_update_handle_never()
+    {
+        var completed = _stage.Lua.GetFunction("finish", true)!;
+        var killed = _stage.Lua.GetFunction("finish", true)!;
+        _stage.Run("ticks = 0; function tick(v) ticks = ticks + 1 end");
+        var update = _stage.Lua.GetFunction("tick", true)!;
+
+        UIUtility.MoveXYZ(_box.SceneObject, 1, 1, 1, Ease.Linear, 0.5f, completed, false);
+        var tw = UIUtility.ScaleXYZ(_box.SceneObject, 2, 2, 2, Ease.Linear, 0.5f, killed);
+        UIUtility.Number(0, 1, 0.5f, update);
+        _stage.Frame();
+        UIUtility.Kill(tw);
+        _stage.Wait(1);
+
+        Assert.False(completed.IsAlive);
+        Assert.True(killed.IsAlive);
+        Assert.True(update.IsAlive);
+        Assert.Equal("true", Done);
+        Assert.True(_stage.Eval<int>("ticks") > 10);
+    }
+
+    [Fact]
     public void KillAll_stops_every_running_tween_and_Pause_changes_nothing()
     {
         var other = _stage.Box("Other", 0, 0, 10, 10);
