@@ -79,7 +79,19 @@ internal sealed class BridgeStage : IDisposable
         return t;
     }
 
+    public HeadlessBackend Backend => _rig.Backend;
+
     public void Frame() => _rig.Frame();
+
+    /// <summary>One frame that took <paramref name="seconds"/> of real time.</summary>
+    public void Frame(double seconds) => _rig.Frame(seconds);
+
+    /// <summary>Frames of <paramref name="step"/> seconds until <paramref name="seconds"/> have passed.</summary>
+    public void Wait(double seconds, double step = 1.0 / 30)
+    {
+        for (var t = step; t <= seconds + 1e-9; t += step)
+            _rig.Frame(step);
+    }
 
     public void MoveTo(float x, float y)
     {
