@@ -26,6 +26,7 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly GameServer _game;
     private readonly HotResFiles _files;
     private bool _started;
+    private bool _disposed;
 
     /// <param name="log">Receives one line per request and per game frame, from any thread.</param>
     public DevServerHost(DevServerOptions options, Action<string> log)
@@ -92,6 +93,9 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
         if (_started)
             await _app.StopAsync();
         await _app.DisposeAsync();
