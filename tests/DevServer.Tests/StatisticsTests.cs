@@ -1,3 +1,4 @@
+using Pesk.Engine;
 using Pesk.Host;
 
 namespace Pesk.DevServer.Tests;
@@ -34,6 +35,39 @@ public sealed class StatisticsTests : IAsyncLifetime
 
         Assert.Equal(0, await Post(("cmd", "login_before"), ("param", param)));
         Assert.Contains(_server.Lines, l => l.EndsWith("param=" + param, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_hosts_reporter_sees_its_events_accepted_and_counts_up()
+    {
+        AppConst.ResetToDefaults();
+        AppConst.WebIp = "127.0.0.1";
+        AppConst.WebPort = _server.Host.HttpPort.ToString();
+        AppConst.isGameDotEnable = true;
+        EngineLog.ConsoleOutput = false;
+        var runtime = new Runtime();
+        try
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                var done = false;
+                Util.GameDotWithCB(2, () => done = true);
+                var deadline = DateTime.UtcNow.AddSeconds(10);
+                while (!done)
+                {
+                    Assert.True(DateTime.UtcNow < deadline, "the post did not complete");
+                    runtime.Tick(1.0 / 30);
+                    Thread.Sleep(1);
+                }
+            }
+            Assert.Equal(3, WebPost.Instance.CountOf(2));
+            Assert.Contains(_server.Lines, l => l.Contains("POST /game_manager/TslogServlet 200 event cmd=login_before type=2 count=1 "));
+            Assert.Contains(_server.Lines, l => l.Contains("type=2 count=2 "));
+        }
+        finally
+        {
+            AppConst.ResetToDefaults();
+        }
     }
 
     [Fact]
