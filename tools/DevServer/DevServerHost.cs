@@ -33,6 +33,7 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         _options = options;
         _log = log;
+        HttpPort = options.HttpPort;
         _files = new HotResFiles(options.ReleaseDir);
         _game = new GameServer(options.GamePort, Write);
 
@@ -50,6 +51,7 @@ public sealed class DevServerHost : IAsyncDisposable
         _app.MapMethods(HotResPrefix + "/{**path}", [HttpMethods.Get, HttpMethods.Head], (Func<HttpContext, string?, IResult>)_files.Handle);
     }
 
+    /// <summary>The bound HTTP port, known once started when 0 was asked for.</summary>
     public int HttpPort { get; private set; }
 
     public int GamePort => _game.Port;
@@ -75,7 +77,18 @@ public sealed class DevServerHost : IAsyncDisposable
 
     private async Task LogRequest(HttpContext context, RequestDelegate next)
     {
-        await next(context);
+        try
+        {
+            await next(context);
+        }
+        finally
+        {
+            WriteRequestLine(context);
+        }
+    }
+
+    private void WriteRequestLine(HttpContext context)
+    {
         var request = context.Request;
         var line = $"{request.Method} {request.Path}{request.QueryString} {context.Response.StatusCode}";
         if (request.Headers.Range.Count > 0)
