@@ -1,2 +1,37 @@
-Console.Error.WriteLine("usage: DevServer (not built yet)");
-return 2;
+using Pesk.DevServer;
+
+if (!DevServerOptions.TryParse(args, out var options, out var error))
+{
+    Console.Error.WriteLine("DevServer: " + error);
+    Console.Error.WriteLine(DevServerOptions.Usage);
+    return 2;
+}
+
+var output = TextWriter.Synchronized(Console.Out);
+await using var server = new DevServerHost(options, line => output.WriteLine(line));
+try
+{
+    await server.StartAsync();
+}
+catch (IOException ex)
+{
+    Console.Error.WriteLine("DevServer: cannot listen: " + ex.Message);
+    return 1;
+}
+catch (System.Net.Sockets.SocketException ex)
+{
+    Console.Error.WriteLine("DevServer: cannot listen: " + ex.Message);
+    return 1;
+}
+if (!Directory.Exists(server.ReleaseRoot))
+    Console.Error.WriteLine($"DevServer: release folder {server.ReleaseRoot} not found; hot-resource requests get 404");
+if (!options.Quiet)
+{
+    output.WriteLine($"update and stop-server: {server.HttpBaseUrl}{DevServerHost.UpdatePath} (app version {options.AppVersion})");
+    output.WriteLine($"statistics:            {server.HttpBaseUrl}{DevServerHost.StatisticsPath}");
+    output.WriteLine($"hot resources:         {server.HotResBaseUrl}/ from {server.ReleaseRoot}");
+    output.WriteLine($"game server:           127.0.0.1:{server.GamePort} (frames echoed)");
+    output.WriteLine("Ctrl+C stops");
+}
+await server.WaitForShutdownAsync();
+return 0;

@@ -1,0 +1,2 @@
+// The host's update tasks and cipher keys are static state.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,55 @@
+using Pesk.Host;
+
+namespace Pesk.DevServer.Tests;
+
+/// <summary>The update and stop-server exchanges, read with the host's own JSON reader and cipher.</summary>
+public sealed class UpdateEndpointTests : IAsyncLifetime
+{
+    private RunningServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await RunningServer.StartAsync(Path.GetTempPath(), "1.2.3_TEST");
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private async Task<JsonObject> Post(params (string, string)[] fields)
+    {
+        using var response = await _server.PostFormAsync(DevServerHost.UpdatePath, fields);
+        Assert.Equal(200, (int)response.StatusCode);
+        var doc = JsonDocument.FromString(await response.Content.ReadAsStringAsync());
+        Assert.True(doc.IsObject);
+        return doc.Object!;
+    }
+
+    [Fact]
+    public async Task The_version_reply_names_the_app_version_and_the_enciphered_hot_resource_address()
+    {
+        var reply = await Post(("cmd", "version"), ("param", "Default"), ("type", "Linux"), ("version", "1.0.0_TEST"));
+
+        Assert.Equal(0, reply["error_code"].ToInt());
+        var record = reply["version"].ToArray()[0].ToObject();
+        Assert.Equal("1.2.3_TEST", record["version"].ToString());
+        Assert.Equal("1", record["down_merge"].ToString());
+        Assert.Equal(_server.Host.HotResBaseUrl, DESEncrypt.decrypt(record["url"].ToString()));
+        Assert.StartsWith($"http://127.0.0.1:{_server.Host.HttpPort}/", _server.Host.HotResBaseUrl);
+        Assert.Contains(_server.Lines, l => l.Contains("cmd=version") && l.Contains("version=1.0.0_TEST"));
+    }
+
+    [Fact]
+    public async Task The_stop_server_reply_says_no_notice_with_an_empty_list()
+    {
+        var reply = await Post(("cmd", "stop_notify"), ("param", ""));
+
+        Assert.NotEqual(0, reply["error_code"].ToInt());
+        Assert.Equal(0, reply["stop_notify"].ToArray().Count);
+    }
+
+    [Fact]
+    public async Task An_unknown_command_is_refused_and_a_body_that_is_no_form_is_a_bad_request()
+    {
+        var reply = await Post(("cmd", "reboot"));
+        Assert.NotEqual(0, reply["error_code"].ToInt());
+
+        using var raw = await _server.Http.PostAsync(DevServerHost.UpdatePath.TrimStart('/'), new StringContent("{\"cmd\":\"version\"}"));
+        Assert.Equal(400, (int)raw.StatusCode);
+    }
+}

@@ -1,0 +1,36 @@
+using Microsoft.AspNetCore.Http;
+
+namespace Pesk.DevServer;
+
+/// <summary>
+/// The release folder as a plain file server: whole files (200) and single byte ranges (206,
+/// or 416 outside the file). Only files inside the folder are served; the query is ignored.
+/// </summary>
+public sealed class HotResFiles(string releaseDir)
+{
+    public string Root { get; } = Path.GetFullPath(releaseDir);
+
+    public IResult Handle(HttpContext context, string? path)
+    {
+        if (!TryResolve(path, out var file))
+        {
+            RequestNote.Set(context, "not found");
+            return Results.NotFound();
+        }
+        return Results.File(file, "application/octet-stream", enableRangeProcessing: true);
+    }
+
+    /// <summary>The file under <see cref="Root"/> that <paramref name="path"/> names, if one exists.</summary>
+    public bool TryResolve(string? path, out string file)
+    {
+        file = "";
+        if (string.IsNullOrEmpty(path) || path.Contains('\\') || path.Contains('\0'))
+            return false;
+        var full = Path.GetFullPath(Path.Combine(Root, path));
+        var rootWithSlash = Path.EndsInDirectorySeparator(Root) ? Root : Root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSlash, StringComparison.Ordinal) || !File.Exists(full))
+            return false;
+        file = full;
+        return true;
+    }
+}

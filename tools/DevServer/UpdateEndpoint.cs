@@ -1,0 +1,59 @@
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+
+namespace Pesk.DevServer;
+
+/// <summary>
+/// The update server's form endpoint: "version" answers that the given app version is current
+/// and where the hot resources are; "stop_notify" answers that no stop notice is in force.
+/// </summary>
+public sealed class UpdateEndpoint(string appVersion, Func<string> hotResBaseUrl)
+{
+    public async Task<IResult> Handle(HttpContext context)
+    {
+        if (!context.Request.HasFormContentType)
+        {
+            RequestNote.Set(context, "not a form");
+            return Results.BadRequest();
+        }
+        var form = await context.Request.ReadFormAsync(context.RequestAborted);
+        var cmd = form["cmd"].ToString();
+        switch (cmd)
+        {
+            case "version":
+                RequestNote.Set(context, $"cmd=version param={form["param"]} type={form["type"]} version={form["version"]}");
+                return Json(VersionReply(context.Connection.RemoteIpAddress?.ToString() ?? ""));
+            case "stop_notify":
+                RequestNote.Set(context, "cmd=stop_notify");
+                return Json(StopNotifyReply());
+            default:
+                RequestNote.Set(context, "unknown cmd=" + cmd);
+                return Json(new JsonObject { ["error_code"] = 1 });
+        }
+    }
+
+    public JsonObject VersionReply(string clientIp) => new()
+    {
+        ["error_code"] = 0,
+        ["version"] = new JsonArray
+        {
+            new JsonObject
+            {
+                ["version"] = appVersion,
+                ["clientIp"] = clientIp,
+                ["down_merge"] = "1",
+                ["url"] = Pesk.Host.DESEncrypt.encrypt(hotResBaseUrl()),
+            },
+        },
+    };
+
+    /// <summary>Any code but 0 means "no notice"; the array is present in every reply.</summary>
+    public static JsonObject StopNotifyReply() => new()
+    {
+        ["error_code"] = 1,
+        ["stop_notify"] = new JsonArray(),
+    };
+
+    private static IResult Json(JsonObject body) =>
+        Results.Text(body.ToJsonString(JsonText.Options), "application/json; charset=utf-8");
+}
