@@ -39,6 +39,7 @@ internal sealed class VersionCheckRig : IDisposable
         ThreadManager.MaxWorkerThreads = 4;
         ReleaseRoot = Path.Combine(Stage.Box.Root, "release");
         Directory.CreateDirectory(Path.Combine(ReleaseRoot, "res"));
+        Reply = _ => TestResponse.NotFound;
         _update = new TestHttpServer(r => Reply(r));
         _hotres = new TestHttpServer(r => Hotres?.Invoke(r) ?? ServeRelease(r));
         _stats = new TestHttpServer(r =>
@@ -55,7 +56,6 @@ internal sealed class VersionCheckRig : IDisposable
             Opened.Add(uri.AbsoluteUri);
             return true;
         };
-        Reply = _ => TestResponse.NotFound;
     }
 
     public NoticeStage Stage { get; }
