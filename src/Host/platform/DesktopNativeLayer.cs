@@ -33,6 +33,12 @@ public sealed class DesktopNativeLayer : INativeLayer
                 return region.Length > 1 ? region[^1] : "";
             case "GetInstallSource":
                 return "desktop";
+            case "InstallAPK":
+                EngineLog.Info("desktop native layer: no package installer; the package stays at " + (args.Length > 0 ? args[0] : ""));
+                return "";
+            case "UpdateGooglePlay":
+                EngineLog.Info("desktop native layer: no app store to open");
+                return "";
             default:
                 EngineLog.Info($"desktop native layer: no SDK method {method}");
                 return "";

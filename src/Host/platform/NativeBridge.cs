@@ -27,6 +27,22 @@ public sealed class NativeBridge : Behaviour
         return Layer.Call(methed, arg1);
     }
 
+    /// <summary>Hands a downloaded app package to the platform installer.</summary>
+    public void InstallAPK(string apkPath) => Install(apkPath);
+
+    /// <summary>Opens the app's store page.</summary>
+    public void OpenGooglePlay() => OpenStore();
+
+    /// <summary><see cref="InstallAPK"/> without a bridge component (the update flow runs before one exists).</summary>
+    internal static void Install(string apkPath)
+    {
+        EngineLog.Info("install apk " + apkPath);
+        Layer.Call("InstallAPK", apkPath);
+    }
+
+    /// <summary><see cref="OpenGooglePlay"/> without a bridge component.</summary>
+    internal static void OpenStore() => Layer.Call("UpdateGooglePlay");
+
     public static string? NativeCallArgs2(string methed, string arg1, string arg2)
     {
         EngineLog.Info("native call " + methed);

@@ -120,7 +120,7 @@ public sealed class HotResDownloader : Behaviour
             config.OnFileError += OnFileErrorFun;
             config.isMergeFile = AppConst.downloadMergeFile == 1;
             m_startTime = (float)Runtime.Time.RealtimeSinceStartup;
-            m_allSizeStr = ToByteUnitFormat(m_allSize);
+            m_allSizeStr = Util.ToByteUnitFormat(m_allSize);
             m_downloader = new Downloader(config);
             m_downloader.SetConcurrentCount(m_concurrentCount);
             m_downloader.Start();
@@ -235,7 +235,7 @@ public sealed class HotResDownloader : Behaviour
             return;
         m_currentSize = size;
         var percent = m_allSize > 0 ? Math.Clamp((float)size / m_allSize, 0f, 1f) : 1f;
-        var description = string.Format(CultureInfo.InvariantCulture, "{0}M/{1}M", ToByteUnitFormat(size), m_allSizeStr);
+        var description = string.Format(CultureInfo.InvariantCulture, "{0}M/{1}M", Util.ToByteUnitFormat(size), m_allSizeStr);
         LoadingStage.UpdateProgress(percent, description);
         UpdateManager.Instance.percent = percent;
         UpdateManager.Instance.description = description;
@@ -265,10 +265,6 @@ public sealed class HotResDownloader : Behaviour
             LOG.Error("{0}", ex);
         }
     }
-
-    /// <summary>Megabytes with one decimal, never below 0.1.</summary>
-    internal static string ToByteUnitFormat(long size) =>
-        Math.Max(0.1f, size / 1048576f).ToString("f1", CultureInfo.InvariantCulture);
 
     private static string WithSlash(string? text)
     {

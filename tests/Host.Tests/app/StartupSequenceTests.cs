@@ -239,6 +239,7 @@ public sealed class StartupSequenceTests : IDisposable
         using var server = new TestHttpServer(_ => new TestResponse(status, System.Text.Encoding.UTF8.GetBytes(body), new Dictionary<string, string>()));
         AppConst.UpdateMode = true;
         AppConst.UpdateCheck = true;
+        AppConst.UpdateUrl = "http://127.0.0.1:" + TestPorts.Unused() + "/game_manager/GMServlet";
         AppConst.CheckStopServerUrl = server.BaseUrl + "/game_manager/GMServlet";
         WritePackageVersions();
         StartGameManager();
@@ -258,6 +259,7 @@ public sealed class StartupSequenceTests : IDisposable
     {
         AppConst.UpdateMode = true;
         AppConst.UpdateCheck = true;
+        AppConst.UpdateUrl = "http://127.0.0.1:" + TestPorts.Unused() + "/game_manager/GMServlet";
         AppConst.CheckStopServerUrl = "http://127.0.0.1:" + TestPorts.Unused() + "/game_manager/GMServlet";
         WritePackageVersions();
         StartGameManager();

@@ -21,7 +21,7 @@ public sealed class StopServerNoticeTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_box.Builtin, "Textures"));
         foreach (var file in new[] { "Scenes/Main.json", "Textures/background.png", "Prefabs/EventSystem.json" })
             File.Copy(Path.Combine(PanelPackage.BuiltinDir, file), Path.Combine(_box.Builtin, file), overwrite: true);
-        File.WriteAllText(Path.Combine(_box.Package, "config.txt"), Config(_server.BaseUrl + "/game_manager/GMServlet"));
+        File.WriteAllText(Path.Combine(_box.Package, "config.txt"), Config(_server.BaseUrl + "/game_manager/GMServlet", "http://127.0.0.1:" + TestPorts.Unused() + "/game_manager/GMServlet"));
         File.WriteAllBytes(Path.Combine(_box.Package, "hotver.txt"), VersionList.Encode(Array.Empty<FileEntity>()));
         File.WriteAllText(Path.Combine(_box.Package, "hotver_num.txt"), "1");
     }
@@ -34,9 +34,9 @@ public sealed class StopServerNoticeTests : IDisposable
         Bundle.UnloadAll(true);
     }
 
-    private static string Config(string stopUrl) => $$"""
+    private static string Config(string stopUrl, string updateUrl) => $$"""
         { "Channel": "Default", "ChannelCode": "PESKD10001", "LuaBundleMode": "false", "UpdateMode": "true", "UpdateCheck": "true",
-          "UpdateUrl": "{{stopUrl}}", "CheckStopServerUrl": "{{stopUrl}}", "GM": "false", "Visitor": "false", "Environment": "TEST",
+          "UpdateUrl": "{{updateUrl}}", "CheckStopServerUrl": "{{stopUrl}}", "GM": "false", "Visitor": "false", "Environment": "TEST",
           "VersionFlag": "TEST", "ExcuteEnvironment": "DEFAULT", "isReleaseEnvironment": "false", "isGameDotEnable": "false",
           "GameIp": "127.0.0.1", "GamePort": "1", "WebIp": "127.0.0.1", "WebPort": "1" }
         """;

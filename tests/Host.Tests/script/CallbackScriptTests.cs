@@ -140,12 +140,28 @@ public sealed class CallbackScriptTests : IDisposable
     [Fact]
     public void The_version_check_completion_is_a_script_function()
     {
-        _rig.Run("""
-            local check = Version.CheckGameVersion.New()
-            check.OnComplete = function(isHotres, isSucess) result = { isHotres, isSucess } end
-            check:Start()
-            """);
-        Assert.Equal([false, false], ReadSequence(_rig.Lua, "result"));
+        // No update server listens there: the check fails at once.
+        AppConst.UpdateUrl = "http://127.0.0.1:" + Support.TestPorts.Unused() + "/game_manager/GMServlet";
+        try
+        {
+            _rig.Run("""
+                local check = Version.CheckGameVersion.New()
+                check.OnComplete = function(isHotres, isSucess) result = { isHotres, isSucess } end
+                check.OnCompleteCB = function(isHotres, isSucess) second = result ~= nil end
+                check:Start()
+                """);
+            for (var i = 0; i < 400 && !_rig.Eval<bool>("second == true"); i++)
+            {
+                Thread.Sleep(5);
+                _rig.Frame();
+            }
+            Assert.Equal([false, false], ReadSequence(_rig.Lua, "result"));
+            Assert.True(_rig.Eval<bool>("second"));
+        }
+        finally
+        {
+            AppConst.ResetToDefaults();
+        }
     }
 
     [Theory]
