@@ -126,7 +126,7 @@ public sealed class DownloadFilesTask : BaseEnumerator
     {
         var percent = allSize > 0 ? Math.Clamp((float)currentSize / allSize, 0f, 1f) : 1f;
         var description = string.Format(CultureInfo.InvariantCulture, "{0}M/{1}M",
-            HotResDownloader.ToByteUnitFormat(currentSize), HotResDownloader.ToByteUnitFormat(allSize));
+            Util.ToByteUnitFormat(currentSize), Util.ToByteUnitFormat(allSize));
         LoadingStage.UpdateProgress(percent, description);
         UpdateManager.Instance.percent = percent;
         UpdateManager.Instance.description = description;

@@ -18,13 +18,13 @@ public static class ZipHelper
     private static readonly Encoding s_entryNames = new UTF8Encoding(false);
 
     /// <summary>
-    /// Unpacks every entry into <paramref name="outputPath"/>, replacing files; creates no folders.
-    /// Every entry is checked first: a name that leads outside the folder, names a folder, or lies in
-    /// a folder that does not exist fails the whole archive before anything is written. Each file is
-    /// written beside its target and moved into place.
+    /// Unpacks every entry into <paramref name="outputPath"/>, replacing files and making the
+    /// folders entries lie in (a hot update may bring a new one); folder entries only make their
+    /// folder. Every name is checked first: one that leads outside the folder fails the whole
+    /// archive before anything is written. Each file is written beside its target and moved into place.
     /// </summary>
     /// <exception cref="InvalidDataException">A corrupt archive or an entry name outside the folder.</exception>
-    /// <exception cref="IOException">A target that cannot be written (a folder entry, a missing sub-folder).</exception>
+    /// <exception cref="IOException">A target that cannot be written.</exception>
     public static void Decompression(string zipFilePath, string outputPath)
     {
         using var stream = new FileStream(zipFilePath, FileMode.Open, FileAccess.Read, FileShare.Read, BlockSize);
@@ -36,11 +36,6 @@ public static class ZipHelper
             var name = entries[i].FullName;
             if (!SafePath.TryJoin(outputPath, name, out targets[i]))
                 throw new InvalidDataException("zip entry leads outside the output folder: " + name);
-            if (name.EndsWith('/') || name.EndsWith('\\'))
-                throw new IOException("zip entry names a folder: " + name);
-            var folder = Path.GetDirectoryName(targets[i]);
-            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
-                throw new DirectoryNotFoundException("the folder of zip entry " + name + " does not exist");
         }
         var buffer = new byte[BlockSize];
         for (var i = 0; i < entries.Count; i++)
@@ -48,6 +43,15 @@ public static class ZipHelper
             var target = targets[i];
             if (string.IsNullOrEmpty(target))
                 continue;
+            var name = entries[i].FullName;
+            if (name.EndsWith('/') || name.EndsWith('\\'))
+            {
+                Directory.CreateDirectory(target);
+                continue;
+            }
+            var folder = Path.GetDirectoryName(target);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
             var temp = target + ".part";
             try
             {

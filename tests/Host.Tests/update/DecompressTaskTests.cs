@@ -55,10 +55,23 @@ public sealed class DecompressTaskTests
         Assert.Equal(["main.lua"], Directory.GetFiles(Path.Combine(env.DataPath, "lua")).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void Entries_in_new_folders_and_folder_entries_make_their_folders()
+    {
+        using var env = new UpdateTestEnv();
+        Directory.CreateDirectory(env.DataPath);
+        var archive = Path.Combine(env.ZipPath, "module.zip");
+        UpdateTestEnv.MakeZip(archive, ("games/fish/", ""), ("games/fish/main.lua", "fish"), ("games/new/deep/data.txt", "deep"));
+        var task = new DecompressTask([new FileEntity { fileName = "module.zip", filePath = archive, savePath = env.DataPath }]);
+        env.Run(task);
+        Assert.Null(task.error);
+        Assert.Equal("fish", Read(Path.Combine(env.DataPath, "games", "fish", "main.lua")));
+        Assert.Equal("deep", Read(Path.Combine(env.DataPath, "games", "new", "deep", "data.txt")));
+        Assert.Empty(Directory.GetFiles(env.DataPath, "*.part", SearchOption.AllDirectories));
+    }
+
     public static TheoryData<string, string> BadEntries() => new()
     {
-        { "missing sub-folder", "nofolder/x.txt" },
-        { "folder entry", "sub/" },
         { "parent escape", "../escape.txt" },
         { "deep parent escape", "sub/../../escape.txt" },
         { "backslash escape", "..\\escape.txt" },
