@@ -13,6 +13,7 @@ internal static class DiagScript
             .Static("GetFps", () => DebugTools.GetFps())
             .StaticProperty("isShowTools", () => DebugTools.isShowTools, v => DebugTools.isShowTools = v);
         lua.RegisterType<CaptrueScreenShot>("Pesk.CaptrueScreenShot")
-            .Method("CaptureShot", (CaptrueScreenShot c, Camera camera, Rect rect, LuaFunction? func) => c.CaptureShot(camera, rect, func));
+            .Method("CaptureShot", (CaptrueScreenShot c, Camera camera, Rect rect, LuaFunction? func) => c.CaptureShot(camera, rect, func))
+            .Property("rect", (CaptrueScreenShot c) => c.rect, (c, v) => c.rect = v);
     }
 }

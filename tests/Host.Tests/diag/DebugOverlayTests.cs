@@ -54,4 +54,20 @@ public sealed class DebugOverlayTests : IDisposable
         rig.Frame(0.0625);
         Assert.False(label.SceneObject.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void ScriptsStartACaptureAndAFailedReadBackStaysInTheLog()
+    {
+        using var rig = new ScriptRig();
+        rig.Run("""
+            local cam = Engine.SceneObject.New("Cam"):AddComponent("Camera")
+            shot = Engine.SceneObject.New("Shot"):AddComponent("CaptrueScreenShot")
+            shot:CaptureShot(cam, Engine.Rect.New(0, 0, 200, 100), function(tex) got = tex end)
+            """);
+        for (var i = 0; i < 3; i++)
+            rig.Frame();
+        Assert.Null(rig.Eval<object>("got"));
+        Assert.True(rig.Log.Contains(LogType.Error, "CaptrueScreenShot: the camera's image cannot be read back"));
+        Assert.Equal((200f, 100f), (rig.Eval<float>("shot.rect.width"), rig.Eval<float>("shot.rect.height")));
+    }
 }
