@@ -112,4 +112,29 @@ public sealed class AssertDialogTests : IDisposable
         Assert.Equal("from a worker", AssertDialog.CurrentText);
         Assert.True(Dialog.IsWindowShown);
     }
+
+    [Fact]
+    public void TheWindowIsDrawnAboveTheGameWithItsTitleTextAndButton()
+    {
+        _stage.Box("GamePanel", 0, 0, 800, 600);
+        _stage.Backend.CaptureDrawList = true;
+        AssertDialog.AssertMessageBox("disk full");
+        _stage.Frame();
+        _stage.Frame();
+
+        var list = Assert.IsType<DrawList>(_stage.Backend.LastDrawList);
+        var all = list.Commands.ToList();
+        string Drawn(string name) => string.Concat(list.From(name).Where(c => c.Kind == DrawCommandKind.Text).Select(c => c.Text!.Text));
+        Assert.Equal(AssertDialog.Title, Drawn("Title"));
+        Assert.Equal(AssertDialog.OkText, Drawn("Label"));
+        Assert.Equal("diskfull", Drawn("Content").Replace(" ", ""));
+        Assert.All(list.From("Content"), c => Assert.Equal(Color.Red, c.Text!.Color));
+        Assert.Equal(26f, list.From("Content")[0].Text!.FontSize);
+        Assert.True(all.IndexOf(list.From("GamePanel")[0]) < all.IndexOf(list.From("Window")[0]));
+
+        ClickOk();
+        _stage.Frame();
+        Assert.Empty(_stage.Backend.LastDrawList!.From("Window"));
+        Assert.NotEmpty(_stage.Backend.LastDrawList!.From("GamePanel"));
+    }
 }
