@@ -1,3 +1,4 @@
+using Pesk.Engine;
 using Pesk.Lua;
 
 namespace Pesk.Host;
@@ -28,6 +29,7 @@ internal static class UtilScript
             .Static("ToByteUnitFormat", (long size) => Util.ToByteUnitFormat(size))
             .Static("OpenUrl", (string strUrl) => Util.OpenUrl(strUrl))
             .Static("ApplicationQuit", () => Util.ApplicationQuit())
+            .Static("AddGMEasterEgg", (SceneObject? go) => Util.AddGMEasterEgg(go))
             .Static("GameDot", (int ntype) => Util.GameDot(ntype))
             .Static("GameDotWithCB", (int ntype, Action? onComplete) => Util.GameDotWithCB(ntype, onComplete))
             .Static("CorGameDot", (int ntype) => Util.CorGameDot(ntype))

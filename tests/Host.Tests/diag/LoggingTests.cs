@@ -165,16 +165,15 @@ public sealed class LoggingTests : IDisposable
     [InlineData(LogType.Exception, true)]
     public void OnlyErrorsAssertsAndExceptionsOpenTheAssertDialog(LogType type, bool opens)
     {
-        while (AssertDialog.TryTake(out _))
-        {
-        }
+        AssertDialog.Clear();
         AppConst.showAssertDialog = true;
         LOG.RegLogHander(true);
         EngineLog.Write("boom", type, "trace-line");
-        var opened = AssertDialog.TryTake(out var text);
-        Assert.Equal(opens, opened);
+        var pending = AssertDialog.m_txtArray;
+        AssertDialog.Clear();
+        Assert.Equal(opens, pending.Count == 1);
         if (opens)
-            Assert.Equal("截图给开发：[exception message]:boom\r\n[stack trace]:trace-line\r\n", text);
+            Assert.Equal("截图给开发：[exception message]:boom\r\n[stack trace]:trace-line\r\n", pending[0]);
     }
 
     [Fact]

@@ -1,0 +1,19 @@
+using Pesk.Engine;
+using Pesk.Lua;
+
+namespace Pesk.Host;
+
+/// <summary>The script surfaces of the debug overlays: <see cref="DebugTools"/> and <see cref="CaptrueScreenShot"/>.</summary>
+internal static class DiagScript
+{
+    [ScriptBinding]
+    private static void Register(LuaState lua)
+    {
+        lua.RegisterType<DebugTools>("Pesk.DebugTools")
+            .Static("GetFps", () => DebugTools.GetFps())
+            .StaticProperty("isShowTools", () => DebugTools.isShowTools, v => DebugTools.isShowTools = v);
+        lua.RegisterType<CaptrueScreenShot>("Pesk.CaptrueScreenShot")
+            .Method("CaptureShot", (CaptrueScreenShot c, Camera camera, Rect rect, LuaFunction? func) => c.CaptureShot(camera, rect, func))
+            .Property("rect", (CaptrueScreenShot c) => c.rect, (c, v) => c.rect = v);
+    }
+}

@@ -1,0 +1,36 @@
+using Pesk.Host.Tests.Scripting;
+
+namespace Pesk.Host.Tests.Diag;
+
+public sealed class GMEasterEggTests
+{
+    [Fact]
+    public void TheHallsPanelIsShownOnceItAppearsAndTheKeeperIsAddedOnce()
+    {
+        using var rig = new ScriptRig();
+        var holder = rig.Runtime.CreateObject("Holder");
+        rig.Lua.SetGlobal("holder", holder);
+        rig.Run("Pesk.Util.AddGMEasterEgg(holder); Pesk.Util.AddGMEasterEgg(holder)");
+        var egg = Assert.Single(holder.GetComponents<GMEasterEgg>());
+        rig.Frame();
+        Assert.True(holder.KeepOnSceneLoad);
+        Assert.Null(egg.GM);
+
+        var canvas = rig.Runtime.CreateObject("Canvas");
+        var hall = rig.Runtime.CreateObject("HallPanel", canvas.Transform);
+        var panel = rig.Runtime.CreateObject("Panel", hall.Transform);
+        var gm = rig.Runtime.CreateObject("GM", panel.Transform);
+        gm.SetActive(false);
+        hall.SetActive(false);
+        rig.Frame();
+        Assert.Null(egg.GM);
+
+        hall.SetActive(true);
+        rig.Frame();
+        Assert.Same(gm, egg.GM);
+        Assert.True(gm.ActiveSelf);
+
+        rig.Run("Pesk.Util.AddGMEasterEgg(nil)");
+        Assert.True(rig.Log.Contains("Util.AddGMEasterEgg go is null"));
+    }
+}
