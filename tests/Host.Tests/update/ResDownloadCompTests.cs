@@ -261,4 +261,30 @@ public sealed class ResDownloadCompTests : IDisposable
         Assert.Equal(["startDownload 2", "startCompress"], _events);
         Assert.Equal(1f, _comp.GetProgress());
     }
+
+    [Fact]
+    public void A_script_drives_the_component_through_its_script_rows()
+    {
+        var lua = _release.Lua;
+        lua.SetGlobal("go", _comp.SceneObject);
+        lua.SetGlobal("mask", ModuleRelease.Boss);
+        Assert.True(lua.DoString("""
+            seen = {}
+            local comp = ResDownloadComp.ResDownload(go)
+            comp.onStartDownload = function(count, files) seen[#seen + 1] = "start " .. count .. " " .. tostring(files ~= nil) end
+            comp.onStartCompress = function(size) seen[#seen + 1] = "compress " .. size end
+            comp.onFinished = function()
+                seen[#seen + 1] = "finished " .. comp:GetProgress()
+                UpdateManager.Instance:Complete(mask)
+            end
+            comp.isSkipCompress = false
+            comp:StartDownload(mask)
+            """, "=test"), _release.Rig.Stage.Log());
+        Assert.Same(_comp, ResDownloadComp.ResDownload(_comp.SceneObject));
+
+        Assert.True(_release.Rig.RunUntil(() => !UpdateManager.Instance.NeedUpdate(ModuleRelease.Boss)));
+        Assert.True(lua.DoString("seen_text = table.concat(seen, '|')", "=test"));
+        Assert.Equal($"start 1 true|compress {_release.ModuleSize(ModuleRelease.Boss)}|finished 1", lua.GetGlobal<string>("seen_text"));
+        Assert.Equal("the boss", _release.Installed("boss.txt"));
+    }
 }
