@@ -255,6 +255,8 @@ public sealed class ResDownloadCompTests : IDisposable
         Assert.False(Ended);
 
         _comp.Stop();
+        // Workers that had begun finish on their own; let them end before the folders go.
+        Assert.True(_release.Rig.RunUntil(() => ThreadPool.PendingWorkItemCount == 0, 5));
         Thread.Sleep(300);
         _release.Rig.Stage.Tick(5);
 
