@@ -102,15 +102,18 @@ public sealed class VerifyTasksTests
     {
         using var env = new UpdateTestEnv();
         var files = Archives(env, 2);
+        var task = new VerifyCompressFilesTask(files);
         using (new FileStream(files[0].filePath, FileMode.Open, FileAccess.Read, FileShare.None))
         {
-            var task = new VerifyCompressFilesTask(files);
             var routine = env.Runtime.StartRoutine(null, task);
             env.RunUntil(() => env.Log.Contains("VerifyLocalData 文件被锁定:" + files[0].filePath));
             task.isStop = true;
             env.RunUntil(() => routine.IsDone);
             Assert.False(task.finish);
         }
+        // The worker goes on once the file is free: let it end before the folder is removed,
+        // or its lines land in the logs of the tests that follow.
+        env.RunUntil(() => task.finish);
 
         var owner = new VerifyCompressFilesTask(files) { isStop = true };
         new VerifyDecompressSubTask(files, owner).ProcessVerify();
