@@ -197,4 +197,38 @@ public sealed class ScrollViewTests : IDisposable
         Assert.Contains("缺少Image组件", _stage.Errors);
         Assert.NotNull(noImage.m_tsContent);
     }
+    [Fact]
+    public void The_guide_example_fills_named_labels()
+    {
+        var box = _stage.Box("Bag", 0, 0, 300, 400);
+        var view = box.SceneObject.AddComponent<ScrollView>();
+        view.template = ObjectTemplate.Parse("""
+            { "name": "Item", "transform": { "type": "RectTransform" },
+              "children": [ { "name": "Name", "transform": { "type": "RectTransform" },
+                              "components": [ { "type": "Text" } ] } ] }
+            """, "item");
+        view.ElementSize = new Vector2(300, 100);
+        view.Direction = 1;
+        _stage.Frame();
+        _stage.Set("go", box.SceneObject);
+        _stage.Run("""
+            Bag = { items = {} }
+            for i = 1, 40 do Bag.items[i] = { name = "item " .. i } end
+            function Bag.HideTip() Bag.tipHidden = true end
+            local list = go:GetComponent("ScrollView")
+            list.Total = #Bag.items
+            list.SetElement = function(ts, index)
+              UIUtility.FindText(ts, "Name").text = Bag.items[index].name
+            end
+            list.OnStartDrag = function() Bag.HideTip() end
+            list:Initialize()
+            """);
+
+        _stage.Drag((150, 50), (150, 70), (150, 320));
+
+        Assert.True(_stage.Eval<bool>("Bag.tipHidden"));
+        foreach (var (ts, index) in view.m_UseList)
+            Assert.Equal("item " + index, ts.SceneObject.GetComponentInChildren<Text>()!.Value);
+        Assert.Contains(view.m_UseList, e => e.index > 5);
+    }
 }
