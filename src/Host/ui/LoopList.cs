@@ -177,7 +177,7 @@ public class LoopList : Behaviour
         {
             currentspeed = -2;
         }
-        else if (bcheck_value && target.LocalPosition.Y > -offsetY && currentspeed > 0)
+        else if (target.LocalPosition.Y > -offsetY && currentspeed > 0)
         {
             currentspeed = MathF.Max(2, currentspeed + tempAccelete * 0.03f);
         }
