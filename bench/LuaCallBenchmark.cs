@@ -43,8 +43,8 @@ public sealed class LuaCallBenchmark : IBenchmark
             sink += s;
         }
 
-        var raw = Measure.BestNanoseconds(Raw);
-        var ours = Measure.BestNanoseconds(Ours);
+        var best = Measure.BestNanosecondsInterleaved([Raw, Ours]);
+        var (raw, ours) = (best[0], best[1]);
         var bytes = Measure.AllocatedBytes(Ours);
         report.Figure("raw", Calls / raw * 1e3, "M calls/s");
         report.Figure("ours", Calls / ours * 1e3, "M calls/s");

@@ -24,8 +24,8 @@ public sealed unsafe class LuaCallbackBenchmark : IBenchmark
         if (ours.Invoke<int, double>(Calls) != expected || raw.Invoke<int, double>(Calls) != expected)
             throw new InvalidOperationException("wrong sum");
 
-        var rawNs = Measure.BestNanoseconds(() => raw.Invoke<int, double>(Calls));
-        var oursNs = Measure.BestNanoseconds(() => ours.Invoke<int, double>(Calls));
+        var best = Measure.BestNanosecondsInterleaved([() => raw.Invoke<int, double>(Calls), () => ours.Invoke<int, double>(Calls)]);
+        var (rawNs, oursNs) = (best[0], best[1]);
         var bytes = Measure.AllocatedBytes(() => ours.Invoke<int, double>(Calls));
         report.Figure("raw", Calls / rawNs * 1e3, "M calls/s");
         report.Figure("ours", Calls / oursNs * 1e3, "M calls/s");

@@ -36,9 +36,11 @@ public sealed unsafe class LuaPropertyBenchmark : IBenchmark
         if (ours.Invoke<int, double>(Calls) != Calls * 1.5 || rawGetter.Invoke<int, double>(Calls) != Calls * 1.5)
             throw new InvalidOperationException("wrong sum");
 
-        var callbackNs = Measure.BestNanoseconds(() => rawCallback.Invoke<int, double>(Calls));
-        var getterNs = Measure.BestNanoseconds(() => rawGetter.Invoke<int, double>(Calls));
-        var oursNs = Measure.BestNanoseconds(() => ours.Invoke<int, double>(Calls));
+        var best = Measure.BestNanosecondsInterleaved([
+            () => rawCallback.Invoke<int, double>(Calls),
+            () => rawGetter.Invoke<int, double>(Calls),
+            () => ours.Invoke<int, double>(Calls)]);
+        var (callbackNs, getterNs, oursNs) = (best[0], best[1], best[2]);
         var bytes = Measure.AllocatedBytes(() => ours.Invoke<int, double>(Calls));
         report.Figure("raw_callback", Calls / callbackNs * 1e3, "M calls/s");
         report.Figure("raw_getter", Calls / getterNs * 1e3, "M calls/s");

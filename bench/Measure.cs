@@ -21,6 +21,32 @@ public static class Measure
         return best;
     }
 
+    /// <summary>
+    /// Best time per run in nanoseconds of each action, the rounds alternating between them so that
+    /// a busy moment of the machine hits all alike.
+    /// </summary>
+    public static double[] BestNanosecondsInterleaved(Action[] runs, int rounds = 9, int warmup = 2)
+    {
+        for (var i = 0; i < warmup; i++)
+        {
+            foreach (var run in runs)
+                run();
+        }
+        var best = new double[runs.Length];
+        Array.Fill(best, double.MaxValue);
+        for (var i = 0; i < rounds; i++)
+        {
+            for (var k = 0; k < runs.Length; k++)
+            {
+                var sw = Stopwatch.StartNew();
+                runs[k]();
+                sw.Stop();
+                best[k] = Math.Min(best[k], sw.Elapsed.TotalNanoseconds);
+            }
+        }
+        return best;
+    }
+
     /// <summary>Managed bytes allocated on this thread while <paramref name="run"/> runs.</summary>
     public static long AllocatedBytes(Action run)
     {
