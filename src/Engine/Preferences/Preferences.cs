@@ -138,24 +138,17 @@ public sealed class Preferences
                 bytes = Serialize(_entries);
                 _dirty = false;
             }
-            var temp = FilePath + TempSuffix;
             try
             {
                 var folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));
                 if (!string.IsNullOrEmpty(folder))
                     Directory.CreateDirectory(folder);
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
-                }
-                File.Move(temp, FilePath, overwrite: true);
+                AtomicFile.WriteAllBytes(FilePath, bytes, flushToDisk: true, TempSuffix);
                 return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 EngineLog.Error($"Preferences: could not save '{FilePath}': {ex.Message}");
-                TryDelete(temp);
                 lock (_gate)
                     _dirty = true;
                 return false;
@@ -239,20 +232,6 @@ public sealed class Preferences
             }
         }
         return null;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 
     // File layout: {"format":1,"entries":{"key":{"string":"v"} | {"int":5} | {"float":0.5}}}

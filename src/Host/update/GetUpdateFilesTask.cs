@@ -93,8 +93,8 @@ public class GetUpdateFilesTask : BaseEnumerator
         {
             try
             {
-                VersionList.WriteFileAtomically(remotePath, version);
-                VersionList.WriteFileAtomically(numPath, System.Text.Encoding.UTF8.GetBytes(remoteVersionNum));
+                AtomicFile.WriteAllBytes(remotePath, version);
+                AtomicFile.WriteAllBytes(numPath, System.Text.Encoding.UTF8.GetBytes(remoteVersionNum));
             }
             catch (Exception ex)
             {

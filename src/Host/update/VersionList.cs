@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Pesk.Engine;
 
 namespace Pesk.Host;
 
@@ -82,15 +83,8 @@ public static class VersionList
     }
 
     /// <summary>Writes the list beside <paramref name="path"/> and moves it into place, so a failed write leaves the old file.</summary>
-    public static void WriteFile(string path, IReadOnlyCollection<FileEntity> entries) => WriteFileAtomically(path, Encode(entries));
+    public static void WriteFile(string path, IReadOnlyCollection<FileEntity> entries) => AtomicFile.WriteAllBytes(path, Encode(entries));
 
-    internal static void WriteFileAtomically(string path, ReadOnlySpan<byte> bytes)
-    {
-        var temp = path + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            fs.Write(bytes);
-        File.Move(temp, path, overwrite: true);
-    }
 
     private ref struct Reader(ReadOnlySpan<byte> data)
     {
