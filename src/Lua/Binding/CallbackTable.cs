@@ -96,36 +96,14 @@ internal static unsafe class CallbackTable
         try
         {
             var code = (long)LuaApi.lua_tonumberx(L, 1, null);
-            var accessors = Volatile.Read(ref s_accessors);
-            var id = (int)(code & (SlotAccessor.Scale - 1));
-            var accessor = (uint)id < (uint)accessors.Length ? accessors[id] : null;
+            var accessor = Accessor((int)(code & (SlotAccessor.Scale - 1)));
             if (accessor is null)
                 return CallbackErrors.Fail(L, "host member is no longer available");
-            var state = accessor.State;
-            var outer = state.ActiveThread;
-            state.ActiveThread = L;
-            int results;
-            try
-            {
-                results = accessor.InvokeSlot(L, (int)(code / SlotAccessor.Scale));
-            }
-            catch (Exception ex)
-            {
-                results = CallbackErrors.Fail(L, accessor.Name + ": " + ex.GetType().Name + ": " + ex.Message);
-            }
-            state.ActiveThread = outer;
-            return results;
+            return Run(accessor, L, (int)(code / SlotAccessor.Scale));
         }
         catch (Exception ex)
         {
-            try
-            {
-                return CallbackErrors.Fail(L, ex.Message);
-            }
-            catch
-            {
-                return 0;
-            }
+            return Failed(L, ex);
         }
     }
 
@@ -142,9 +120,7 @@ internal static unsafe class CallbackTable
     {
         try
         {
-            var accessors = Volatile.Read(ref s_accessors);
-            var accessor = (uint)id < (uint)accessors.Length ? accessors[id] : null;
-            if (accessor is not null)
+            if (Accessor(id) is { } accessor)
             {
                 var state = accessor.State;
                 state.FastCalls++;
@@ -178,31 +154,49 @@ internal static unsafe class CallbackTable
             var callback = Get((int)LuaApi.lua_tointeger(L, LuaApi.LUA_GLOBALSINDEX - 1));
             if (callback is null)
                 return CallbackErrors.Fail(L, "host function is no longer available");
-            var state = callback.State;
-            var outer = state.ActiveThread;
-            state.ActiveThread = L;
-            int results;
-            try
-            {
-                results = callback.Invoke(L);
-            }
-            catch (Exception ex)
-            {
-                results = CallbackErrors.Fail(L, callback.Name + ": " + ex.GetType().Name + ": " + ex.Message);
-            }
-            state.ActiveThread = outer;
-            return results;
+            return Run(callback, L, -1);
         }
         catch (Exception ex)
         {
-            try
-            {
-                return CallbackErrors.Fail(L, ex.Message);
-            }
-            catch
-            {
-                return 0;
-            }
+            return Failed(L, ex);
+        }
+    }
+
+    private static SlotAccessor? Accessor(int id)
+    {
+        var accessors = Volatile.Read(ref s_accessors);
+        return (uint)id < (uint)accessors.Length ? accessors[id] : null;
+    }
+
+    /// <summary>Runs a callback with <paramref name="L"/> as its state's active thread (an accessor on <paramref name="slot"/> when it is not negative); a managed failure becomes the callback's error.</summary>
+    private static int Run(LuaCallback callback, nint L, int slot)
+    {
+        var state = callback.State;
+        var outer = state.ActiveThread;
+        state.ActiveThread = L;
+        int results;
+        try
+        {
+            results = slot >= 0 ? ((SlotAccessor)callback).InvokeSlot(L, slot) : callback.Invoke(L);
+        }
+        catch (Exception ex)
+        {
+            results = CallbackErrors.Fail(L, callback.Name + ": " + ex.GetType().Name + ": " + ex.Message);
+        }
+        state.ActiveThread = outer;
+        return results;
+    }
+
+    /// <summary>The last resort of a C entry: report <paramref name="ex"/>, and never let an exception reach Lua.</summary>
+    private static int Failed(nint L, Exception ex)
+    {
+        try
+        {
+            return CallbackErrors.Fail(L, ex.Message);
+        }
+        catch
+        {
+            return 0;
         }
     }
 }
