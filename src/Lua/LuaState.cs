@@ -519,6 +519,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             lua_newtable(L);
             cls.PoolRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            cls.PoolSlots = new int[ObjectHandles.MaxReserve];
         }
         var slots = cls.PoolSlots;
         Handles.Reserve(slots);

@@ -30,8 +30,8 @@ internal sealed class ClassInfo
 
     public int PoolCount { get; set; }
 
-    /// <summary>The reserved slot of each pool entry (entry i at index i - 1).</summary>
-    public int[] PoolSlots { get; } = new int[Objects.ObjectHandles.MaxReserve];
+    /// <summary>The reserved slot of each pool entry (entry i at index i - 1); made with the pool.</summary>
+    public int[] PoolSlots { get; set; } = [];
 
     public ClassInfo? Base { get; set; }
 
