@@ -5,9 +5,15 @@ namespace Pesk.Engine.Raylib;
 /// <summary>
 /// Checks that a window can be opened before raylib tries (it crashes inside window creation
 /// when there is no display): on Linux a DISPLAY whose X server answers, or a Wayland display.
+/// The first connection that answers stays open for the life of the process: an X server left
+/// without clients resets and refuses connections meanwhile (Xvfb does), so a window opened
+/// right after a check that closed its connection could meet a refusal and crash.
 /// </summary>
 public static class DisplayCheck
 {
+    private static readonly Lock Gate = new();
+    private static readonly HashSet<string> Held = [];
+
     /// <summary>Checks the display named by the process environment.</summary>
     public static bool TryCheck(out string error) => TryCheck(static name => Environment.GetEnvironmentVariable(name), out error);
 
@@ -48,6 +54,7 @@ public static class DisplayCheck
             return false;
         }
         // The library stays loaded: the window code uses it next.
+        lock (Gate)
         {
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
             {
@@ -70,7 +77,8 @@ public static class DisplayCheck
                     why = $"the X server of DISPLAY={display} does not answer";
                     return false;
                 }
-                ((delegate* unmanaged<IntPtr, int>)close)(handle);
+                if (!Held.Add(display))
+                    ((delegate* unmanaged<IntPtr, int>)close)(handle);
                 return true;
             }
             finally

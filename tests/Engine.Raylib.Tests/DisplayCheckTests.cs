@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Pesk.Engine.Raylib;
 
 namespace Pesk.Engine.Raylib.Tests;
 
-public sealed class DisplayCheckTests
+public sealed partial class DisplayCheckTests
 {
     [Fact]
     public void NoDisplayIsRefusedWithAMessageNamingHeadlessAndXvfb()
@@ -28,4 +29,42 @@ public sealed class DisplayCheckTests
         Assert.False(string.IsNullOrEmpty(display), "window tests run under a display (xvfb-run)");
         Assert.True(DisplayCheck.TryCheck(out var error), error);
     }
+
+    [Fact]
+    public void AfterACheckTheServerStaysUpForTheWindowThatFollows()
+    {
+        // Xvfb resets when its last client leaves and refuses connections meanwhile; the check's
+        // connection stays open so that the window opened next is not refused.
+        using var server = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 64x64x24")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        try
+        {
+            var display = ":" + server.StandardOutput.ReadLine();
+            Assert.True(DisplayCheck.TryCheck(name => name == "DISPLAY" ? display : null, out var error), error);
+            var refused = 0;
+            for (var i = 0; i < 300; i++)
+            {
+                var handle = XOpenDisplay(display);
+                if (handle == IntPtr.Zero)
+                    refused++;
+                else
+                    XCloseDisplay(handle);
+            }
+            Assert.Equal(0, refused);
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 }
