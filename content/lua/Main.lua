@@ -1,5 +1,6 @@
 -- The sample game's entry: the host runs this file, then calls Main().
 require("game/Hall")
+require("game/Tank")
 
 function Main()
   Pesk.Util.Log("Main: " .. Pesk.AppConst.AppName .. " " .. Pesk.AppConst.AppVersion)
