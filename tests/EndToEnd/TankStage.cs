@@ -17,7 +17,12 @@ public sealed class TankStage : IDisposable
 
     private readonly TempFolders _folders = new();
 
-    public TankStage()
+    public TankStage() : this(null)
+    {
+    }
+
+    /// <summary>A stage on <paramref name="backend"/> (a window, say), or on a headless backend.</summary>
+    internal TankStage(IBackend? backend)
     {
         var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         probe.Start();
@@ -41,7 +46,7 @@ public sealed class TankStage : IDisposable
         };
         Directory.CreateDirectory(_folders.Data);
         var builtin = Path.Combine(PeskProcess.RepoRoot, "src", "Desktop", "builtin");
-        Backend = new HeadlessBackend();
+        Backend = backend ?? new HeadlessBackend();
         Runtime = new Runtime(Backend) { Builtin = new BuiltinResources(builtin) };
         Runtime.Components.RegisterAssembly(typeof(AppMain).Assembly);
         var scene = Path.Combine(builtin, "Scenes", "Main.json");
@@ -53,7 +58,7 @@ public sealed class TankStage : IDisposable
     /// <summary>The game server port of the configuration; nothing listens there unless a test starts a server.</summary>
     public int GamePort { get; }
 
-    public HeadlessBackend Backend { get; }
+    public IBackend Backend { get; }
 
     public Runtime Runtime { get; }
 
@@ -77,7 +82,10 @@ public sealed class TankStage : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            Backend.Advance(Frame);
+            if (Backend is HeadlessBackend headless)
+                headless.Advance(Frame);
+            else
+                Thread.Sleep(TimeSpan.FromSeconds(Frame)); // a window's clock is the real one
             Runtime.Tick(Frame);
         }
     }

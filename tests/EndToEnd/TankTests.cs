@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Pesk.DevServer;
 using Pesk.Engine;
+using Pesk.Host;
 
 namespace Pesk.EndToEnd;
 
@@ -9,6 +10,7 @@ namespace Pesk.EndToEnd;
 public sealed class TankTests : IClassFixture<TankStage>
 {
     private const int Bet = 10;
+    private static readonly string[] Kinds = ["clown", "tang", "puffer", "shark", "goldking"];
     private readonly TankStage _stage;
 
     public TankTests(TankStage stage) => _stage = stage;
@@ -23,12 +25,17 @@ public sealed class TankTests : IClassFixture<TankStage>
         Assert.NotNull(_stage.World);
     }
 
-    private void Leave()
+    /// <summary>Leaves through the back button; the click fires no shot.</summary>
+    private int Leave()
     {
+        var coins = _stage.Counter();
+        var mark = _stage.Mark();
         _stage.ClickUi("TankHud/BackButton");
         _stage.Tick(2);
         Assert.Null(_stage.World);
+        Assert.Equal($"Tank: left with {coins} coins", _stage.LinesSince(mark, "Tank: left").Single()[^$"Tank: left with {coins} coins".Length..]);
         Assert.NotNull(_stage.Runtime.Find("HallPanel/StartButton"));
+        return coins;
     }
 
     /// <summary>Waits for fish on screen and checks that they swim, then shoots at one, leading it a little.</summary>
@@ -38,7 +45,10 @@ public sealed class TankTests : IClassFixture<TankStage>
         Vector3 from = default;
         Assert.True(_stage.TickUntil(() =>
         {
-            target = _stage.Fish().FirstOrDefault(f => OnScreen(f.Transform.Position));
+            // The small kinds are the likeliest catches.
+            target = _stage.Fish().Where(f => OnScreen(f.Transform.Position))
+                .OrderBy(f => Array.FindIndex(Kinds, k => f.Name.StartsWith("Fish_" + k + "_", StringComparison.Ordinal)))
+                .FirstOrDefault();
             return target is not null;
         }, 15), "no fish came on screen\n" + _stage.Log());
         from = target!.Transform.Position;
@@ -59,6 +69,8 @@ public sealed class TankTests : IClassFixture<TankStage>
     /// <summary>Shoots until a shot hits and then until a fish is caught and its coins reach the counter.</summary>
     private void PlayUntilACatch(Action afterShot)
     {
+        // Coins of an earlier catch may still be on their way to the counter.
+        Assert.True(_stage.TickUntil(() => _stage.Runtime.Find("TankWorld/Shots")!.Transform.Children.Count == 0, 3));
         var start = _stage.Counter();
         var mark = _stage.Mark();
         var shots = 0;
@@ -73,7 +85,7 @@ public sealed class TankTests : IClassFixture<TankStage>
         Assert.True(_stage.LinesSince(mark, "Tank: hit").Count > 0, "no shot hit a fish\n" + _stage.Log());
         Assert.True(_stage.LinesSince(mark, "Tank: caught").Count > 0, $"nothing caught in {shots} shots\n" + _stage.Log());
         // The coins fly to the counter; then it shows what the shots cost and the catch gave.
-        _stage.TickUntil(() => false, 2);
+        Assert.True(_stage.TickUntil(() => _stage.Runtime.Find("TankWorld/Shots")!.Transform.Children.Count == 0, 3));
         var won = _stage.LinesSince(mark, "Tank: caught")
             .Sum(l => int.Parse(l[(l.IndexOf(" for ", StringComparison.Ordinal) + 5)..].Split(' ')[0]));
         Assert.Equal(start - shots * Bet + won, _stage.Counter());
@@ -101,7 +113,6 @@ public sealed class TankTests : IClassFixture<TankStage>
             Assert.Equal(sent, _stage.LinesSince(mark, "Tank: shot").Count(l => l.EndsWith(" echoed")));
             Assert.Equal(sent, frames.Count(l => l.Contains("echoed")));
             Assert.Empty(_stage.LinesSince(mark, "playing locally"));
-            File.WriteAllText("/tmp/tank-online.log", _stage.Log());
             Leave();
         }
         finally
@@ -110,16 +121,60 @@ public sealed class TankTests : IClassFixture<TankStage>
         }
     }
 
+    /// <summary>For some seconds every fish stays on the way points of the path in its name and flips through its frames.</summary>
+    private void FishSwimAlongTheirPathsAnimated()
+    {
+        var frames = new Dictionary<string, (int Samples, HashSet<string> Sprites)>();
+        for (var sample = 0; sample < 40; sample++)
+        {
+            _stage.Tick(3);
+            foreach (var fish in _stage.Fish())
+            {
+                var path = PathMgr.Instance.GetPathData(int.Parse(fish.Name[(fish.Name.IndexOf('@') + 1)..]));
+                Assert.NotNull(path);
+                var p = fish.Transform.Position;
+                var off = DistanceToPolyline(p, path.wayPoints);
+                Assert.True(off < 40, $"{fish.Name} at {p} is {off} px off its path");
+                var sprite = fish.GetComponent<SpriteRenderer>()!.Sprite!.Name;
+                Assert.StartsWith(fish.Name.Split('_')[1] + "_", sprite);
+                if (!frames.TryGetValue(fish.Name, out var seen))
+                    frames[fish.Name] = seen = (0, []);
+                seen.Sprites.Add(sprite);
+                frames[fish.Name] = (seen.Samples + 1, seen.Sprites);
+            }
+        }
+        Assert.True(frames.Count >= 3, "fewer than 3 fish in 4 s");
+        // A second on screen shows a fish in several of its eight frames.
+        Assert.All(frames.Where(f => f.Value.Samples >= 10),
+            f => Assert.True(f.Value.Sprites.Count >= 3, $"{f.Key} showed only {string.Join(", ", f.Value.Sprites)}"));
+    }
+
+    private static float DistanceToPolyline(Vector3 p, Vector3[] points)
+    {
+        var best = float.MaxValue;
+        for (var i = 0; i + 1 < points.Length; i++)
+        {
+            var a = new Vector2(points[i].X, points[i].Y);
+            var ab = new Vector2(points[i + 1].X, points[i + 1].Y) - a;
+            var t = Math.Clamp(Vector2.Dot(new Vector2(p.X, p.Y) - a, ab) / Math.Max(ab.LengthSquared(), 1e-6f), 0, 1);
+            best = Math.Min(best, Vector2.Distance(new Vector2(p.X, p.Y), a + ab * t));
+        }
+        return best;
+    }
+
     [Fact]
     public void WithoutAGameServerTheTankPlaysLocallyAndSaysSoOnce()
     {
         Enter();
         Assert.True(_stage.TickUntil(() => _stage.Count("playing locally") > 0, 5), _stage.Log());
+        FishSwimAlongTheirPathsAnimated();
         var mark = _stage.Mark();
         PlayUntilACatch(() => { });
         Assert.Empty(_stage.LinesSince(mark, " sent"));
-        Leave();
+        var coins = Leave();
+        // The coins are kept; the second visit plays locally again without saying so again.
         Enter();
+        Assert.Equal(coins, _stage.Counter());
         _stage.TickUntil(() => false, 4);
         Assert.Equal(1, _stage.Count("playing locally"));
         Leave();

@@ -111,10 +111,22 @@ local function loadAssets()
   return true
 end
 
+-- One effect channel per sound, so a shot does not cut off a catch.
+local Channels = { fire = 1, hit = 2, coin_collect = 3 }
+
 local function play(name)
   local clip = A.sounds[name]
   if clip == nil then return end
-  manager("SoundManager"):PlayAudio(clip, 1, false, false)
+  manager("SoundManager"):PlayAudio(clip, Channels[name], false, false)
+end
+
+-- The volumes are the scripts' to write; a first start gets these.
+local function defaultVolumes()
+  local prefs = Engine.Preferences
+  if prefs.HasKey("BgmVal") and prefs.HasKey("SoundVal") then return end
+  if not prefs.HasKey("BgmVal") then prefs.SetFloat("BgmVal", 0.5) end
+  if not prefs.HasKey("SoundVal") then prefs.SetFloat("SoundVal", 0.8) end
+  prefs.Save()
 end
 
 local function setStatus(key)
@@ -196,9 +208,11 @@ function Tank.Enter()
   Tank.hits, Tank.catches = 0, 0
   showCoins()
 
+  Tank.aimed = nil
   UpdateBeat:Add(Tank.Update, Tank)
   setStatus("connecting")
   Network.Connect()
+  defaultVolumes()
   if A.sounds.bgm ~= nil then manager("SoundManager"):PlayAudio(A.sounds.bgm, 0, true, false) end
   Pesk.Util.Log("Tank: entered with " .. Tank.coins .. " coins")
 end
@@ -234,7 +248,7 @@ end
 local function spawnFish(kind, pathId, delay)
   Tank.nextFish = Tank.nextFish + 1
   local go = Engine.SceneObject.Instantiate(A.templates.Fish, Tank.fishRoot)
-  go.name = "Fish_" .. kind.name .. "_" .. Tank.nextFish
+  go.name = "Fish_" .. kind.name .. "_" .. Tank.nextFish .. "@" .. pathId
   local sr = renderer(go)
   sr.sprite = A.fish[kind.name][1]
   sr.sortingOrder = kind.order
@@ -475,11 +489,15 @@ function Tank.Update(self, dt)
   if Tank.world == nil then return end
   Network.Update()
 
+  -- The barrel follows the pointer when it moves, and keeps the last shot's aim otherwise.
   local p = Engine.Input.mousePosition
-  local w = Tank.camera:ScreenToWorldPoint(V3.New(p.x, p.y, 10))
-  if w.y > HubY + 20 then
-    local a = upAngle(w.x, w.y - HubY)
-    turn(Tank.barrel, math.max(-85, math.min(85, a)))
+  if Tank.aimed == nil or p.x ~= Tank.aimed.x or p.y ~= Tank.aimed.y then
+    Tank.aimed = p
+    local w = Tank.camera:ScreenToWorldPoint(V3.New(p.x, p.y, 10))
+    if w.y > HubY + 20 then
+      local a = upAngle(w.x, w.y - HubY)
+      turn(Tank.barrel, math.max(-85, math.min(85, a)))
+    end
   end
 
   Tank.spawnTimer = Tank.spawnTimer - dt
