@@ -203,7 +203,8 @@ function Tank.Enter()
   if Tank.coins < Tank.Bet then Tank.coins = Tank.StartCoins end
   Tank.fish, Tank.bullets, Tank.nets, Tank.flying = {}, {}, {}, {}
   Tank.pending, Tank.reserved = {}, 0
-  Tank.nextShot, Tank.nextFish = 0, 0
+  -- Shot numbers run on across visits, so a late echo of an earlier visit matches nothing.
+  Tank.nextShot, Tank.nextFish = Tank.nextShot or 0, 0
   Tank.spawnTimer = 0
   Tank.hits, Tank.catches = 0, 0
   showCoins()
@@ -268,6 +269,13 @@ end
 local function spawnWave()
   local kind = pickKind()
   local pathId = Tank.PathIds[math.random(#Tank.PathIds)]
+  if PathMgr.Instance:GetPathData(pathId) == nil then
+    if not Tank.pathWarned then
+      Tank.pathWarned = true
+      Pesk.Util.LogError("Tank: path " .. pathId .. " is not in the path file; no fish on it")
+    end
+    return
+  end
   local n = math.random(kind.group[1], kind.group[2])
   for i = 1, n do spawnFish(kind, pathId, (i - 1) * 0.7) end
   Pesk.Util.Log("Tank: wave of " .. n .. " " .. kind.name .. " on path " .. pathId)
