@@ -43,14 +43,25 @@ public static partial class Util
     }
 
     /// <summary>
-    /// A texture holding the encoded image <paramref name="data"/>. PNG is decoded; other data
-    /// is logged and leaves the blank 2 × 2 texture.
+    /// A texture holding the encoded image <paramref name="data"/> (PNG or JPG) at its own size;
+    /// data that is no readable image is logged and leaves the blank 2 × 2 texture.
     /// </summary>
     public static Texture2D GeTexByData(byte[]? data)
     {
-        if (data is not null && PngCodec.TryDecode(data, out var rgba, out var w, out var h, out var error))
-            return Texture2D.FromPixels("", w, h, rgba);
-        EngineLog.Error("GeTexByData: the data is not a PNG image we can read" + (data is null ? "" : ": " + (Texture2D.TryReadPngSize(data, out _, out _) ? "damaged PNG" : "unsupported format")));
+        if (data is { Length: > 0 })
+        {
+            try
+            {
+                var image = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+                return Texture2D.FromPixels("", image.Width, image.Height, image.Data);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Error("GeTexByData: not a readable image: " + ex.Message);
+            }
+        }
+        else
+            EngineLog.Error("GeTexByData: no image data");
         return Texture2D.FromPixels("", 2, 2, new byte[16]);
     }
 

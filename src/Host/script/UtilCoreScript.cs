@@ -70,7 +70,8 @@ internal static class UtilCoreScript
         .Static("SetRawImageByData", (RawImage? rawImg, byte[]? data) => Util.SetRawImageByData(rawImg, data))
         .Static("SetTexture2DFormate", (Texture2D? texture2D) => Util.SetTexture2DFormate(texture2D))
         .Static("SaveTexture2D", (Texture2D texture2D, string savePath) => Util.SaveTexture2D(texture2D, savePath))
-        .Static("Texture2DEncodeToPNG", (Texture2D tex, string path, string name) => Util.Texture2DEncodeToPNG(tex, path, name));
+        .Static("Texture2DEncodeToPNG", (Texture2D tex, string path, string name) => Util.Texture2DEncodeToPNG(tex, path, name))
+        .Static("Url2QRCode", (string? url, int width, int height) => Util.Url2QRCode(url, width, height));
 
     private static double Random(double min, double max)
     {

@@ -286,4 +286,41 @@ public sealed class UtilCoreTests : IDisposable
         _rig.Run("Pesk.Util.PrintBytes('\\0\\171\\255', 'head:')");
         Assert.True(_rig.Log.Contains(LogType.Log, "head:00ABFF"));
     }
+
+    [Theory]
+    [InlineData("https://game.test/share?uid=12345&ch=PESKA10001", 256, 256)]
+    [InlineData("x.y", 75, 60)]
+    public void Url2QRCode_makes_a_code_that_reads_back(string url, int width, int height)
+    {
+        var tex = Util.Url2QRCode(url, width, height)!;
+        Assert.Equal((width, height), (tex.Width, tex.Height));
+        var source = new ZXing.RGBLuminanceSource(tex.Pixels!, width, height, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32);
+        var result = new ZXing.QrCode.QRCodeReader().decode(new ZXing.BinaryBitmap(new ZXing.Common.HybridBinarizer(source)));
+        Assert.Equal(url, result?.Text);
+    }
+
+    [Fact]
+    public void Url2QRCode_gives_none_for_no_address_or_no_size()
+    {
+        Assert.True(_rig.Eval<bool>("Pesk.Util.Url2QRCode('', 64, 64) == nil and Pesk.Util.Url2QRCode(nil, 64, 64) == nil"));
+        Assert.Null(Util.Url2QRCode("x.y", 0, 64));
+        Assert.Equal(64, _rig.Eval<int>("Pesk.Util.Url2QRCode('x.y', 64, 32).width"));
+    }
+
+    [Fact]
+    public void GeTexByData_reads_jpg_too_and_SetRawImageByData_shows_it_whole()
+    {
+        // A 16 x 8 baseline JPEG (quality 95): left half white, right half black.
+        var jpg = Convert.FromBase64String(TinyJpeg);
+        var tex = Util.GeTexByData(jpg);
+        Assert.Equal((16, 8), (tex.Width, tex.Height));
+        Assert.True(tex.Pixels![0] > 230 && tex.Pixels[15 * 4] < 25, string.Join(",", tex.Pixels));
+        var raw = _rig.Runtime.CreateObject("raw").AddComponent<RawImage>();
+        raw.UvRect = new Rect(0.5f, 0.5f, 0.1f, 0.1f);
+        Util.SetRawImageByData(raw, jpg);
+        Assert.Equal((16, 8), (raw.Texture!.Width, raw.Texture.Height));
+        Assert.Equal(new Rect(0, 0, 1, 1), raw.UvRect);
+    }
+
+    private const string TinyJpeg = "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAIBAQEBAQIBAQECAgICAgQDAgICAgUEBAMEBgUGBgYFBgYGBwkIBgcJBwYGCAsICQoKCgoKBggLDAsKDAkKCgr/2wBDAQICAgICAgUDAwUKBwYHCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgr/wAARCAAIABADASIAAhEBAxEB/8QAHwAAAQUBAQEBAQEAAAAAAAAAAAECAwQFBgcICQoL/8QAtRAAAgEDAwIEAwUFBAQAAAF9AQIDAAQRBRIhMUEGE1FhByJxFDKBkaEII0KxwRVS0fAkM2JyggkKFhcYGRolJicoKSo0NTY3ODk6Q0RFRkdISUpTVFVWV1hZWmNkZWZnaGlqc3R1dnd4eXqDhIWGh4iJipKTlJWWl5iZmqKjpKWmp6ipqrKztLW2t7i5usLDxMXGx8jJytLT1NXW19jZ2uHi4+Tl5ufo6erx8vP09fb3+Pn6/8QAHwEAAwEBAQEBAQEBAQAAAAAAAAECAwQFBgcICQoL/8QAtREAAgECBAQDBAcFBAQAAQJ3AAECAxEEBSExBhJBUQdhcRMiMoEIFEKRobHBCSMzUvAVYnLRChYkNOEl8RcYGRomJygpKjU2Nzg5OkNERUZHSElKU1RVVldYWVpjZGVmZ2hpanN0dXZ3eHl6goOEhYaHiImKkpOUlZaXmJmaoqOkpaanqKmqsrO0tba3uLm6wsPExcbHyMnK0tPU1dbX2Nna4uPk5ebn6Onq8vP09fb3+Pn6/9oADAMBAAIRAxEAPwD9/K/gDoooA//Z";
 }
