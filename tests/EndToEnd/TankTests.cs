@@ -60,17 +60,29 @@ public sealed class TankTests : IClassFixture<TankStage>
         // The bullet leaves the muzzle near (0, -260) at 1100 px/s; two frames go to the click and the echo.
         var flight = Vector3.Distance(now, new Vector3(0, -260, 0)) / 1100f + 4 * (float)TankStage.Frame;
         var aim = now + velocity * flight;
+        // The pointer stays on the water, below the back button.
+        aim = new Vector3(Math.Clamp(aim.X, -600, 600), Math.Clamp(aim.Y, -250, 280), 0);
         var screen = _stage.TankCamera.WorldToScreenPoint(aim);
+        var requests = Requests();
         _stage.ClickAt(new Vector2(screen.X, screen.Y));
+        Assert.Equal(requests + 1, Requests());
     }
 
+    /// <summary>Shots asked for by the pointer: sent to the server, or fired at once without one.</summary>
+    private int Requests() => _stage.LinesSince(0, "Tank: shot ").Count(l => l.EndsWith(" sent") || l.EndsWith(" local"));
+
     private static bool OnScreen(Vector3 p) => Math.Abs(p.X) < 480 && p.Y > -200 && p.Y < 260;
+
+    /// <summary>Waits until every shot sent has come back and no bullet, net or coin is left in the tank.</summary>
+    private void Settle() =>
+        Assert.True(_stage.TickUntil(() => _stage.Count(" sent") == _stage.Count(" echoed")
+            && _stage.Runtime.Find("TankWorld/Shots")!.Transform.Children.Count == 0, 3), "the tank does not settle\n" + _stage.Log());
 
     /// <summary>Shoots until a shot hits and then until a fish is caught and its coins reach the counter.</summary>
     private void PlayUntilACatch(Action afterShot)
     {
         // Coins of an earlier catch may still be on their way to the counter.
-        Assert.True(_stage.TickUntil(() => _stage.Runtime.Find("TankWorld/Shots")!.Transform.Children.Count == 0, 3));
+        Settle();
         var start = _stage.Counter();
         var mark = _stage.Mark();
         var shots = 0;
@@ -85,10 +97,10 @@ public sealed class TankTests : IClassFixture<TankStage>
         Assert.True(_stage.LinesSince(mark, "Tank: hit").Count > 0, "no shot hit a fish\n" + _stage.Log());
         Assert.True(_stage.LinesSince(mark, "Tank: caught").Count > 0, $"nothing caught in {shots} shots\n" + _stage.Log());
         // The coins fly to the counter; then it shows what the shots cost and the catch gave.
-        Assert.True(_stage.TickUntil(() => _stage.Runtime.Find("TankWorld/Shots")!.Transform.Children.Count == 0, 3));
+        Settle();
         var won = _stage.LinesSince(mark, "Tank: caught")
             .Sum(l => int.Parse(l[(l.IndexOf(" for ", StringComparison.Ordinal) + 5)..].Split(' ')[0]));
-        Assert.Equal(start - shots * Bet + won, _stage.Counter());
+        Assert.True(start - shots * Bet + won == _stage.Counter(), $"{start} - {shots} x {Bet} + {won} != {_stage.Counter()}\n" + string.Join("\n", _stage.LinesSince(mark, "Tank")));
     }
 
     [Fact]
@@ -121,11 +133,11 @@ public sealed class TankTests : IClassFixture<TankStage>
         }
     }
 
-    /// <summary>For some seconds every fish stays on the way points of the path in its name and flips through its frames.</summary>
+    /// <summary>For 6 s every fish stays on the way points of the path in its name and flips through its frames.</summary>
     private void FishSwimAlongTheirPathsAnimated()
     {
         var frames = new Dictionary<string, (int Samples, HashSet<string> Sprites)>();
-        for (var sample = 0; sample < 40; sample++)
+        for (var sample = 0; sample < 60; sample++)
         {
             _stage.Tick(3);
             foreach (var fish in _stage.Fish())
@@ -143,7 +155,8 @@ public sealed class TankTests : IClassFixture<TankStage>
                 frames[fish.Name] = (seen.Samples + 1, seen.Sprites);
             }
         }
-        Assert.True(frames.Count >= 3, "fewer than 3 fish in 4 s");
+        // A wave comes every 3 to 5 s, of one to six fish.
+        Assert.True(frames.Count >= 2, "fewer than 2 fish in 6 s\n" + _stage.Log());
         // A second on screen shows a fish in several of its eight frames.
         Assert.All(frames.Where(f => f.Value.Samples >= 10),
             f => Assert.True(f.Value.Sprites.Count >= 3, $"{f.Key} showed only {string.Join(", ", f.Value.Sprites)}"));

@@ -8,14 +8,14 @@ Tank = {}
 local V3 = Engine.Vector3
 local Color = Engine.Color
 
--- Fish kinds: sheet name, hit radius (px), catch chance per hit, reward (bets), spawn weight,
--- fish per wave, frames per second.
+-- Fish kinds: sheet name, body box (px, for the collider), radius (px, for the net's reach),
+-- catch chance per hit, reward (bets), spawn weight, fish per wave, frames per second.
 Tank.Kinds = {
-  { name = "clown",    radius = 24, chance = 0.50, reward = 2,  weight = 40, group = { 4, 6 }, fps = 12, order = 5 },
-  { name = "tang",     radius = 30, chance = 0.34, reward = 3,  weight = 26, group = { 3, 5 }, fps = 10, order = 4 },
-  { name = "puffer",   radius = 34, chance = 0.25, reward = 5,  weight = 18, group = { 2, 4 }, fps = 8,  order = 3 },
-  { name = "shark",    radius = 46, chance = 0.12, reward = 10, weight = 10, group = { 1, 2 }, fps = 8,  order = 2 },
-  { name = "goldking", radius = 56, chance = 0.06, reward = 30, weight = 6,  group = { 1, 1 }, fps = 8,  order = 1 },
+  { name = "clown",    box = { 50, 28 },  radius = 24, chance = 0.50, reward = 2,  weight = 40, group = { 4, 6 }, fps = 12, order = 5 },
+  { name = "tang",     box = { 76, 44 },  radius = 30, chance = 0.34, reward = 3,  weight = 26, group = { 3, 5 }, fps = 10, order = 4 },
+  { name = "puffer",   box = { 74, 58 },  radius = 34, chance = 0.25, reward = 5,  weight = 18, group = { 2, 4 }, fps = 8,  order = 3 },
+  { name = "shark",    box = { 150, 52 }, radius = 46, chance = 0.12, reward = 10, weight = 10, group = { 1, 2 }, fps = 8,  order = 2 },
+  { name = "goldking", box = { 160, 84 }, radius = 56, chance = 0.06, reward = 30, weight = 6,  group = { 1, 1 }, fps = 8,  order = 1 },
 }
 -- The flat paths of the path file (402 dives out of the screen in depth).
 Tank.PathIds = { 101, 102, 103, 104, 201, 202, 203, 301, 302, 401 }
@@ -202,6 +202,7 @@ function Tank.Enter()
   Tank.coins = Engine.Preferences.GetInt("TankCoins", Tank.StartCoins)
   if Tank.coins < Tank.Bet then Tank.coins = Tank.StartCoins end
   Tank.fish, Tank.bullets, Tank.nets, Tank.flying = {}, {}, {}, {}
+  Tank.fishByName = {}
   Tank.pending, Tank.reserved = {}, 0
   -- Shot numbers run on across visits, so a late echo of an earlier visit matches nothing.
   Tank.nextShot, Tank.nextFish = Tank.nextShot or 0, 0
@@ -253,8 +254,9 @@ local function spawnFish(kind, pathId, delay)
   local sr = renderer(go)
   sr.sprite = A.fish[kind.name][1]
   sr.sortingOrder = kind.order
+  go:GetComponent("BoxCollider2D").size = Engine.Vector2.New(kind.box[1] / 100, kind.box[2] / 100)
   local f = { go = go, sr = sr, kind = kind, id = Tank.nextFish, age = math.random() * 0.5, frame = 1,
-    animSpeed = 1, flash = 0, dying = false, dieTime = 0, left = false }
+    animSpeed = 1, flash = 0, dying = false, dieTime = 0, left = false, ctrl = go:GetComponent("FishController") }
   local path = go:GetComponent("PathComp")
   f.path = path
   path.onWaypointChange = function(pointID, animSpeed) if animSpeed > 0 then f.animSpeed = animSpeed end end
@@ -263,6 +265,8 @@ local function spawnFish(kind, pathId, delay)
   if delay > 0 then path:SetDelay(delay) end
   f.last = go.transform.position
   Tank.fish[#Tank.fish + 1] = f
+  Tank.fishByName[go.name] = f
+  f.ctrl:Play("Swim")
   return f
 end
 
@@ -282,6 +286,7 @@ local function spawnWave()
 end
 
 function Tank.RemoveFish(f)
+  Tank.fishByName[f.go.name] = nil
   for i, g in ipairs(Tank.fish) do
     if g == f then
       table.remove(Tank.fish, i)
@@ -304,6 +309,8 @@ end
 local function killFish(f)
   f.dying = true
   f.path:Pause()
+  f.ctrl:EnableCollider(false)
+  f.ctrl:Play("Die")
   Tank.catches = Tank.catches + 1
   local reward = f.kind.reward * Tank.Bet
   local pos = f.go.transform.position
@@ -314,6 +321,7 @@ end
 
 local function hitFish(f)
   f.flash = 0.2
+  f.ctrl:Play("Hit")
   Tank.hits = Tank.hits + 1
   Pesk.Util.Log("Tank: hit " .. f.kind.name .. " #" .. f.id)
   if math.random() < f.kind.chance then killFish(f) end
@@ -380,6 +388,7 @@ function Tank.RequestShot(x, y)
     Network.SendShot(id, x, y)
     Pesk.Util.Log("Tank: shot " .. id .. " sent")
   else
+    Pesk.Util.Log("Tank: shot " .. id .. " local")
     Tank.Fire(x, y)
   end
 end
@@ -390,27 +399,6 @@ function Tank.OnShotEcho(id, x, y)
   Tank.reserved = Tank.reserved - Tank.Bet
   Pesk.Util.Log("Tank: shot " .. id .. " echoed")
   Tank.Fire(x, y)
-end
-
-function Tank.Fire(x, y)
-  if Tank.coins < Tank.Bet then
-    setStatus("poor")
-    return
-  end
-  Tank.coins = Tank.coins - Tank.Bet
-  showCoins()
-  local dx, dy = x, y - HubY
-  local len = math.sqrt(dx * dx + dy * dy)
-  if len < 1 then return end
-  local ux, uy = dx / len, dy / len
-  local angle = upAngle(dx, dy)
-  turn(Tank.barrel, angle)
-  local go = Engine.SceneObject.Instantiate(A.templates.Bullet, Tank.shotRoot)
-  local sx, sy = ux * MuzzleLength, HubY + uy * MuzzleLength
-  place(go, sx, sy)
-  turn(go, angle)
-  Tank.bullets[#Tank.bullets + 1] = { go = go, x = sx, y = sy, ux = ux, uy = uy, left = len - MuzzleLength }
-  play("fire")
 end
 
 local function castNet(x, y)
@@ -429,24 +417,45 @@ local function castNet(x, y)
   end
 end
 
-local function touchedFish(x, y)
-  for _, f in ipairs(Tank.fish) do
-    if not f.dying then
-      local p = f.go.transform.position
-      local dx, dy = p.x - x, p.y - y
-      local r = f.kind.radius + 8
-      if dx * dx + dy * dy <= r * r then return f end
-    end
+function Tank.Fire(x, y)
+  if Tank.coins < Tank.Bet then
+    setStatus("poor")
+    return
   end
-  return nil
+  Tank.coins = Tank.coins - Tank.Bet
+  showCoins()
+  Pesk.Util.Log(string.format("Tank: fired at %.0f, %.0f", x, y))
+  local dx, dy = x, y - HubY
+  local len = math.sqrt(dx * dx + dy * dy)
+  if len < 1 then return end
+  local ux, uy = dx / len, dy / len
+  local angle = upAngle(dx, dy)
+  turn(Tank.barrel, angle)
+  local go = Engine.SceneObject.Instantiate(A.templates.Bullet, Tank.shotRoot)
+  local sx, sy = ux * MuzzleLength, HubY + uy * MuzzleLength
+  place(go, sx, sy)
+  turn(go, angle)
+  local b = { go = go, x = sx, y = sy, ux = ux, uy = uy, left = len - MuzzleLength }
+  go:GetComponent("BulletCollider"):AttachColliderListener(function(fishName)
+    if b.done or Tank.fishByName[fishName] == nil then return end
+    b.done = true
+    local p = go.transform.position
+    castNet(p.x, p.y)
+    Engine.Object.Destroy(go)
+  end, false)
+  Tank.bullets[#Tank.bullets + 1] = b
+  play("fire")
 end
 
+-- A bullet flies until its trigger meets a fish, or to the target point; either way a net opens.
 local function updateBullet(b, dt)
+  if b.done then return false end
   local step = math.min(Tank.BulletSpeed * dt, b.left)
   b.x, b.y = b.x + b.ux * step, b.y + b.uy * step
   b.left = b.left - step
   place(b.go, b.x, b.y)
-  if touchedFish(b.x, b.y) ~= nil or b.left <= 0 then
+  if b.left <= 0 then
+    b.done = true
     castNet(b.x, b.y)
     Engine.Object.Destroy(b.go)
     return false
