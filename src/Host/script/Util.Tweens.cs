@@ -92,7 +92,7 @@ public static partial class Util
     /// <summary>Shows <paramref name="second"/> − 1 as minutes and seconds, but only in a frame that lasted a second or more.</summary>
     public static void Timer(int second, Text txtTimer)
     {
-        if (txtTimer.Runtime.Time.UnscaledDeltaTime < 1f)
+        if (txtTimer.Runtime.Time.DeltaTime < 1f)
             return;
         var left = second - 1;
         txtTimer.Value = string.Format(CultureInfo.InvariantCulture, "{0:d2}:{1:d2}", left / 60, left % 60);
