@@ -131,6 +131,19 @@ public sealed class UtilRenderOrderTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_pass_the_root_as_a_scene_object_or_as_its_transform()
+    {
+        var items = Build("c7", "3", "3", "10");
+        _rig.Lua.SetGlobal("root", _root);
+
+        Assert.Equal(103, _rig.Eval<int>("Pesk.Util.UpdateRenderOrder(root, 100, false)"));
+        Assert.Equal(299, _rig.Eval<int>("Pesk.Util.AdjustRenderOrder(root.transform, 200, false)"));
+        Assert.Equal([201, 200, 200, 202], Orders(items));
+        Assert.Equal(4, _rig.Eval<int>("Pesk.Util.UpdateRenderOrderAndLayer(root.transform, 2, 1, true)"));
+        Assert.All(items, i => Assert.Equal("Fish", LayerName(i)));
+    }
+
+    [Fact]
     public void Only_canvases_and_renderers_have_a_render_order()
     {
         var image = _rig.Runtime.CreateObject("ui", new RectTransform(), null).AddComponent<Image>();
