@@ -11,6 +11,10 @@ internal static partial class UtilScript
     private static void AddScene(LuaStaticTypeBuilder util) =>
         util
             .Static("IsPointerOverUIObject", () => Util.IsPointerOverUIObject())
+            .Static("Check2DHit3D", (Vector3 pos2d, Camera camera2d, Camera camera3d) => Util.Check2DHit3D(pos2d, camera2d, camera3d))
+            .Static("GetColliderObject", (Camera camera3d, string layerNames) => Util.GetColliderObject(camera3d, layerNames))
+            .Static("GetColliderName", () => Util.GetColliderName())
+            .Static("GetFishEngineLayer", (int layer) => Util.GetFishEngineLayer(layer))
             .Static("ScreenPointToWorldPointInRectangle", (RectTransform UGUICanvas, Camera? camera) => Util.ScreenPointToWorldPointInRectangle(UGUICanvas, camera))
             .Static("Pos2DTo3D", (Camera camera2D, Camera camera3D, Vector3 pos2D) => Util.Pos2DTo3D(camera2D, camera3D, pos2D))
             .Static("Angle2D", (Vector3 from, Vector3 to) => Util.Angle2D(from, to))
