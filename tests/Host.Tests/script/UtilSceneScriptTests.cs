@@ -203,4 +203,38 @@ public sealed class UtilSceneScriptTests : IDisposable
 
         Assert.All(new[] { fx, part, deep }, o => Assert.Equal(new Vector3(2), o.Transform.LocalScale));
     }
+
+    [Fact]
+    public void A_fish_gets_one_shade_behind_its_siblings_that_follows_its_sprite()
+    {
+        var holder = _stage.Box("Holder", 0, 0, 400, 400);
+        var sibling = _stage.Box("Sibling", 0, 0, 10, 10, holder);
+        var fishRect = _stage.Box("Fish", 30, 40, 120, 60, holder);
+        fishRect.LocalEulerAngles = new Vector3(0, 0, 30);
+        var fish = fishRect.SceneObject.GetComponent<Image>()!;
+        var first = new Sprite("a", Texture2D.FromPixels("a", 1, 1, new byte[4]), new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f));
+        var second = new Sprite("b", Texture2D.FromPixels("b", 1, 1, new byte[4]), new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f));
+        fish.Sprite = first;
+        _stage.Set("fish", fish);
+        _stage.Set("holder", holder);
+
+        _stage.Run("shade = Pesk.Util.AddFinshShade(fish, holder, 4, 0.5); again = Pesk.Util.AddFinshShade(fish, holder, 9, 1)");
+
+        var shade = _stage.Lua.GetGlobal<SceneObject>("shade")!;
+        Assert.True(_stage.Eval<bool>("shade == again"));
+        Assert.Equal("shade", shade.Name);
+        Assert.Equal(0, shade.Transform.GetSiblingIndex());
+        Assert.Equal(1, sibling.GetSiblingIndex());
+        var image = shade.GetComponent<Image>()!;
+        Assert.Equal(new Color(0, 0, 0, 0.5f), image.Color);
+        Assert.Same(first, image.Sprite);
+        Assert.Equal(new Vector3(0.8f), shade.Transform.LocalScale);
+        Assert.Equal(fishRect.LocalPosition + new Vector3(0, 30, 0), shade.Transform.LocalPosition);
+        Assert.Equal(30, shade.Transform.LocalEulerAngles.Z, 3);
+        Assert.Same(fish, shade.GetComponent<FishShade>()!.targetImage);
+
+        fish.Sprite = second;
+        _stage.Frame();
+        Assert.Same(second, image.Sprite);
+    }
 }
