@@ -76,7 +76,7 @@ public static partial class Util
                     x = s.X < -bodyWidth ? s.X - bodyWidth : -bodyWidth;
                 break;
         }
-        var y = isRandomY ? Random.Shared.NextSingle() * runtime.ScreenHeight : s.Y;
+        var y = isRandomY ? System.Random.Shared.NextSingle() * runtime.ScreenHeight : s.Y;
         return cameraMain.ScreenToWorldPoint(new Vector3(x, y, s.Z));
     }
 

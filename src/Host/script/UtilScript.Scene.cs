@@ -65,16 +65,7 @@ internal static partial class UtilScript
             .Static("VideoLoopPointReached", (Component? player, LuaFunction? callback) => Util.VideoLoopPointReached(player, callback))
             .Static("VedioPlay", (Transform? transform, string path, int type) => Util.VedioPlay(transform, path, type))
             .Static("VedioStop", (Transform? transform) => Util.VedioStop(transform))
-            .Static("Url2QRCode", (string? url, int width, int height) => Util.Url2QRCode(url, width, height))
-            .Static("RotateTexture", (Texture2D tex) => Util.RotateTexture(tex))
-            .Static("CreatRender", () => Util.CreatRender())
-            .Static("GeTexByData", (byte[]? data) => Util.GeTexByData(data))
-            .Static("SetRawImageByData", (RawImage rawImg, byte[]? data) => Util.SetRawImageByData(rawImg, data))
-            .Static("SetTexture2DFormate", (Texture2D texture2D) => Util.SetTexture2DFormate(texture2D))
-            .Static("GetTextureFormatByInt", (int t) => Util.GetTextureFormatByInt(t))
-            .Static("Texture2Sprite", (Texture2D tex) => Util.Texture2Sprite(tex))
-            .Static("SaveTexture2D", (Texture2D texture2D, string savePath) => Util.SaveTexture2D(texture2D, savePath))
-            .Static("Texture2DEncodeToPNG", (Texture2D tex, string path, string name) => Util.Texture2DEncodeToPNG(tex, path, name));
+            .Static("GetTextureFormatByInt", (int t) => Util.GetTextureFormatByInt(t));
 
     [ScriptBinding]
     private static void RegisterSceneTypes(LuaState lua)

@@ -85,7 +85,7 @@ public sealed class UtilPoolTests : IDisposable
 
         Assert.True(_rig.Eval<bool>("Pesk.Util.GetPool('coins') == nil"));
         Assert.NotNull(Util.GetPool("gems"));
-        Assert.Empty(_holder.Transform.Children.Where(c => c.IsAlive));
+        Assert.DoesNotContain(_holder.Transform.Children, c => c.IsAlive);
         Assert.True(_rig.Eval<bool>("Pesk.Util.CreatePool('coins', holder, coin, 2)"));
 
         _rig.Run("Pesk.Util.ClearPoolAll()");
