@@ -149,15 +149,16 @@ public sealed class UtilSceneScriptTests : IDisposable
     {
         var fish = _stage.Runtime.CreateObject("Fish");
         fish.Transform.Position = new Vector3(0, 5, 0);
-        var path = fish.AddComponent<TweenPath>();
-        path.wayPoints = [new(1, 0, 0), new(2, 0, 0), new(3, 0, 0), new(10, 0, 0)];
-        path.duration = 1;
-        path.autoPlay = false;
-        _stage.Set("path", path);
+        _stage.Set("fish", fish);
 
         _stage.Run("""
+            local V3 = Engine.Vector3
             hits = {}
-            local pts = Pesk.Util.OffsetPath(path, Engine.Vector3.New(0, 5, 7))
+            path = fish:AddComponent("TweenPath")
+            path.autoPlay = false
+            path.duration = 1
+            path.wayPoints = { V3.New(1, 0, 0), V3.New(2, 0, 0), V3.New(3, 0, 0), V3.New(10, 0, 0) }
+            local pts = Pesk.Util.OffsetPath(path, V3.New(0, 5, 7))
             first = pts[1]
             tw = path:DOPlay()
             Pesk.Util.TweenOnWaypointChange(tw, function(i) hits[#hits + 1] = i end)
@@ -170,6 +171,7 @@ public sealed class UtilSceneScriptTests : IDisposable
 
         Assert.Equal("0,1,2,3", _stage.Eval<string>("table.concat(hits, ',')"));
         Assert.Equal(new Vector3(10, 5, 0), fish.Transform.Position);
+        Assert.False(_stage.Eval<bool>("path.tween:IsActive()"));
     }
 
     [Fact]
