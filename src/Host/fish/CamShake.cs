@@ -20,6 +20,10 @@ public sealed class CamShake : Behaviour
     public Camera? selfCamera;
     public Rect changeRect;
 
+    // The edges that stay put, kept apart so that repeated shakes do not drift them.
+    private float _right = 1;
+    private float _top = 1;
+
     protected override void Awake()
     {
         selfCamera = GetComponent<Camera>();
@@ -39,7 +43,7 @@ public sealed class CamShake : Behaviour
         shakeTime -= dt;
         if (shakeTime <= 0)
         {
-            changeRect = SetMin(changeRect, 0, 0);
+            changeRect = SetMin(0, 0);
             Apply();
             isshakeCamera = false;
             ResetShake();
@@ -51,7 +55,7 @@ public sealed class CamShake : Behaviour
             frameTime = 0;
             var x = shakeDelta * (shakeLevel * Random.Shared.NextSingle() - 1);
             var y = shakeDelta * (shakeLevel * Random.Shared.NextSingle() - 1);
-            changeRect = SetMin(changeRect, x, y);
+            changeRect = SetMin(x, y);
             Apply();
         }
     }
@@ -71,5 +75,5 @@ public sealed class CamShake : Behaviour
     }
 
     // Moves the left and bottom edges; the right and top edges stay where they are.
-    private static Rect SetMin(Rect r, float xMin, float yMin) => new(xMin, yMin, r.XMax - xMin, r.YMax - yMin);
+    private Rect SetMin(float xMin, float yMin) => new(xMin, yMin, _right - xMin, _top - yMin);
 }
