@@ -136,7 +136,7 @@ public sealed class EffectComponentsTests : IDisposable
     [Theory]
     [InlineData(1f, 0.9, true)]
     [InlineData(1f, 1.1, false)]
-    [InlineData(0f, 0.05, false)]
+    [InlineData(0f, 0.1, false)]  // the wait ends in the next frame
     public void DelayDestroy_destroys_its_object_after_delay_seconds(float delay, double elapsed, bool alive)
     {
         var go = _rig.Runtime.CreateObject("Boom");
