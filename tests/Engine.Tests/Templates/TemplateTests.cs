@@ -20,11 +20,77 @@ public sealed class TemplateTests
         protected internal override void Awake() => Woke = true;
     }
 
+    public sealed class Entry
+    {
+        public string key = "";
+        public double numberValue;
+        public EngineObject? objectValue;
+        public Color32 shade;
+    }
+
+    public sealed class Group
+    {
+        public SceneObject?[] effects = [];
+    }
+
+    public sealed class RecordProbe : Behaviour
+    {
+        public List<Entry> entries = new();
+        public Group?[] groups = [];
+        public List<EngineObject?> anything = new();
+        public Color32 top = Color32.White;
+    }
+
     private static Runtime NewRuntime()
     {
         var rt = new Runtime();
         rt.Components.Register<Probe>();
+        rt.Components.Register<RecordProbe>();
         return rt;
+    }
+
+    [Fact]
+    public void Plain_records_engine_objects_and_byte_colours_are_read_from_a_template()
+    {
+        var rt = NewRuntime();
+        var t = ObjectTemplate.Parse("""
+            { "name": "Root", "components": [ { "type": "RecordProbe", "fields": {
+                "entries": [ { "key": "speed", "numberValue": 2.5, "objectValue": { "ref": "A" }, "shade": [255, 128, 0] },
+                             { "key": "none" } ],
+                "groups": [ { "effects": [ { "ref": "A" }, { "ref": "B" } ] }, { }, null ],
+                "anything": [ { "ref": "B" }, null ],
+                "top": "#10203040" } } ],
+              "children": [ { "name": "A" }, { "name": "B" } ] }
+            """, "records.json");
+        var p = rt.Instantiate(t).GetComponent<RecordProbe>()!;
+        var a = p.SceneObject.Transform.Find("A")!.SceneObject;
+        var b = p.SceneObject.Transform.Find("B")!.SceneObject;
+
+        Assert.Equal(["speed", "none"], p.entries.Select(e => e.key));
+        Assert.Equal(2.5, p.entries[0].numberValue);
+        Assert.Same(a, p.entries[0].objectValue);
+        Assert.Equal(new Color32(255, 128, 0, 255), p.entries[0].shade);
+        Assert.Null(p.entries[1].objectValue);
+        Assert.Equal(3, p.groups.Length);
+        Assert.Equal([a, b], p.groups[0]!.effects);
+        Assert.Empty(p.groups[1]!.effects);
+        Assert.Null(p.groups[2]);
+        Assert.Equal([b, null], p.anything);
+        Assert.Equal(new Color32(0x10, 0x20, 0x30, 0x40), p.top);
+    }
+
+    [Theory]
+    [InlineData("""{ "entries": [ { "nope": 1 } ] }""", "$.components[0].fields.entries[0].nope")]
+    [InlineData("""{ "entries": [ 5 ] }""", "$.components[0].fields.entries[0]")]
+    [InlineData("""{ "anything": [ { "asset": "missing" } ] }""", "$.components[0].fields.anything[0]")]
+    [InlineData("""{ "top": [1, 2] }""", "$.components[0].fields.top")]
+    public void A_bad_record_names_its_member(string fields, string path)
+    {
+        var rt = NewRuntime();
+        var json = $$"""{ "name": "R", "components": [ { "type": "RecordProbe", "fields": {{fields}} } ] }""";
+        var ex = Assert.Throws<TemplateException>(() => rt.Instantiate(ObjectTemplate.Parse(json, "bad.json")));
+        Assert.Equal(path, ex.JsonPath);
+        Assert.Empty(rt.Roots);
     }
 
     [Fact]
