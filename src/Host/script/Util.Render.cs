@@ -13,26 +13,10 @@ public static partial class Util
         Comparer<object>.Create(static (a, b) => GetRenderOrder(a).CompareTo(GetRenderOrder(b)));
 
     /// <summary>The sorting order of a canvas or renderer; 0 for anything else.</summary>
-    public static int GetRenderOrder(object? a) => a switch
-    {
-        Canvas c => c.SortingOrder,
-        Renderer r => r.SortingOrder,
-        _ => 0,
-    };
+    public static int GetRenderOrder(object? a) => RenderOrder.Get(a);
 
     /// <summary>Sets the sorting order of a canvas or renderer; anything else is left alone.</summary>
-    public static void SetRenderOrder(object? a, int order)
-    {
-        switch (a)
-        {
-            case Canvas c:
-                c.SortingOrder = order;
-                break;
-            case Renderer r:
-                r.SortingOrder = order;
-                break;
-        }
-    }
+    public static void SetRenderOrder(object? a, int order) => RenderOrder.Set(a, order);
 
     /// <summary>Every canvas and renderer below <paramref name="root"/> (itself included) gets <paramref name="orderInLayer"/>.</summary>
     public static void SetRenderOrder(SceneObject root, int orderInLayer, bool includeInactive)
@@ -58,7 +42,7 @@ public static partial class Util
     /// plus the lift.
     /// </summary>
     public static int AdjustRenderOrder(SceneObject root, int orderInLayer, bool includeInactive) =>
-        Adjust(root, null, orderInLayer, includeInactive);
+        RenderOrder.Adjust(root, orderInLayer, includeInactive);
 
     /// <summary>As <see cref="AdjustRenderOrder"/>, and every item also gets the sorting layer <paramref name="layerID"/>.</summary>
     public static int AdjustRenderOrderAndLayer(SceneObject root, int layerID, int orderInLayer, bool includeInactive) =>
@@ -76,7 +60,7 @@ public static partial class Util
     public static int UpdateRenderOrderAndLayer(SceneObject root, int layerID, int minOrder, bool includeInactive) =>
         Compress(root, layerID, minOrder, includeInactive);
 
-    private static int Adjust(SceneObject root, int? layerID, int orderInLayer, bool includeInactive)
+    private static int Adjust(SceneObject root, int layerID, int orderInLayer, bool includeInactive)
     {
         var items = Collect(root, includeInactive);
         try
@@ -87,8 +71,7 @@ public static partial class Util
             foreach (var item in items)
             {
                 SetRenderOrder(item, GetRenderOrder(item) + lift);
-                if (layerID is { } id)
-                    SetSortingLayer(item, id);
+                SetSortingLayer(item, layerID);
             }
             return orderInLayer + lift;
         }
