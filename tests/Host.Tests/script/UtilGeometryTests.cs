@@ -162,6 +162,27 @@ public sealed class UtilGeometryTests : IDisposable
         Assert.True(MathF.Abs(z - angle) < 0.01f || MathF.Abs(z - angle - 360) < 0.01f, $"angle {z}, expected {angle}");
     }
 
+    [Theory]
+    [InlineData(30, 0, 30)]
+    [InlineData(30, 45, 30)]
+    [InlineData(30, 90, 30)]
+    [InlineData(30, 270, 150)]
+    [InlineData(-40, 270, 220)]
+    public void BodyEffect_stands_at_depth_5_facing_the_camera_turned_by_the_body(float kunX, float kunY, float z)
+    {
+        var effect = _rig.Runtime.CreateObject("effect").Transform;
+        var kun = _rig.Runtime.CreateObject("kun").Transform;
+        kun.LocalEulerAngles = new Vector3(kunX, kunY, 0);
+        var camera = MakeCamera("Camera3D", new Vector3(0, 0, -10), orthographic: false);
+
+        Util.BodyEffect(effect, new Vector3(0, 0, 9), camera.Transform, kun);
+
+        Assert.Equal(new Vector3(0, 0, 5), effect.Position);
+        Assert.Equal(-1, effect.Forward.Z, 3);
+        var angle = effect.EulerAngles.Z;
+        Assert.True(MathF.Abs(angle - z) < 0.01f || MathF.Abs(angle - z - 360) < 0.01f || MathF.Abs(angle - z + 360) < 0.01f, $"z {angle}, expected {z}");
+    }
+
     [Fact]
     public void Hierarchy_layers_paths_and_heights()
     {

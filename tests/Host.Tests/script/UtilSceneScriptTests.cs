@@ -19,6 +19,26 @@ public sealed class UtilSceneScriptTests : IDisposable
         PlatformFacts.Current = new PlatformFacts { Platform = platform, StreamingAssetsPath = "/p", PersistentDataPath = "/d" };
 
     [Fact]
+    public void Every_scene_member_of_the_surface_is_there()
+    {
+        const string names = "Check2DHit3D GetColliderObject GetColliderName SetFillAmount SetFade SetSpriteRenderFade SetColor "
+            + "SetSpriteRenderColor SetSkinnedMeshRendererColor SetMaterialColor SetRawColor SetRawFade SetSkeletonFade CanvasGroupSetFade "
+            + "ScreenPointToWorldPointInRectangle Pos2DTo3D IsPointerOverUIObject TweenOnWaypointChange ReversePath OffsetPath "
+            + "VideoLoopPointReached BodyEffect ShandianLian SlotTo Timer Fade RollText SetLayer GetFishEngineLayer SetGuideUI "
+            + "SetSquareGuideUI SetRectTransformHeight AddFinshShade TweenFloatTo ChangeFxScale GetHeiDongPoin ClearPool ClearPoolAll "
+            + "CreatePool GetPool GetTextureFormatByInt SetRenderOrder SetRenderLayer AdjustRenderOrder AdjustRenderOrderAndLayer "
+            + "UpdateRenderOrder UpdateRenderOrderAndLayer VedioPlay VedioStop Angle2D PointToOutScreen";
+        _stage.Run($$"""
+            missing = {}
+            for name in ("{{names}}"):gmatch("%S+") do
+              if not pcall(function() return Pesk.Util[name] end) then missing[#missing + 1] = name end
+            end
+            """);
+
+        Assert.Equal("", _stage.Eval<string>("table.concat(missing, ' ')"));
+    }
+
+    [Fact]
     public void The_pointer_is_over_UI_only_above_a_graphic_and_never_on_mobile_without_a_touch()
     {
         _stage.Box("Panel", 100, 100, 200, 100);
