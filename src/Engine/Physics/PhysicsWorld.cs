@@ -170,10 +170,9 @@ internal sealed class PhysicsWorld
         Array.Clear(_entries, 0, n);
     }
 
+    /// <summary>Calls the receivers on <paramref name="self"/>'s object (which may outlive a destroyed collider).</summary>
     private static void Deliver(TriggerKind kind, Collider2D self, Collider2D other)
     {
-        if (!self.IsAlive)
-            return;
         var obj = self.SceneObject;
         if (!obj.IsAlive || !obj.ActiveInHierarchy)
             return;
