@@ -15,6 +15,7 @@ public sealed class TemplateTests
         public Probe? Other;
         public SceneObject? Target;
         public List<int> Numbers = new();
+        public List<Entry> Records = new();
         public bool Woke;
 
         protected internal override void Awake() => Woke = true;
@@ -26,6 +27,9 @@ public sealed class TemplateTests
         public double numberValue;
         public EngineObject? objectValue;
         public Color32 shade;
+        public string Id = "";
+        public bool On = true;
+        public SceneObject? Target;
     }
 
     public sealed class Group
@@ -100,7 +104,8 @@ public sealed class TemplateTests
         var t = ObjectTemplate.Parse("""
             { "name": "Root", "components": [ { "type": "Probe", "fields": {
                 "Count": 3, "speed": 1.5, "Label": "hi", "Tint": "#ff000080", "Offset": [1, 2, 3],
-                "Other": { "ref": "A/B" }, "Target": { "ref": "A" }, "Numbers": [4, 5] } } ],
+                "Other": { "ref": "A/B" }, "Target": { "ref": "A" }, "Numbers": [4, 5],
+                "Records": [ { "Id": "a", "Target": { "ref": "A" } }, { "Id": "b", "On": false } ] } } ],
               "children": [ { "name": "A", "position": [10, 0, 0], "children": [
                   { "name": "B", "active": false, "components": [ { "type": "Probe" } ] } ] } ] }
             """, "root.json");
@@ -112,6 +117,9 @@ public sealed class TemplateTests
         Assert.Equal(new Color(1, 0, 0, 128 / 255f), p.Tint);
         Assert.Equal(new Vector3(1, 2, 3), p.Offset);
         Assert.Equal(new[] { 4, 5 }, p.Numbers);
+        Assert.Equal(["a", "b"], p.Records.Select(r => r.Id));
+        Assert.Equal([true, false], p.Records.Select(r => r.On));
+        Assert.Equal("A", p.Records[0].Target!.Name);
         Assert.Equal("B", p.Other!.SceneObject.Name);
         Assert.Equal("A", p.Target!.Name);
         Assert.True(p.Woke);
@@ -128,6 +136,8 @@ public sealed class TemplateTests
     [InlineData("""{ "name": "R", "components": [ { "type": "Probe", "fields": { "Missing": 1 } } ] }""", "$.components[0].fields.Missing")]
     [InlineData("""{ "name": "R", "components": [ { "type": "Probe", "fields": { "Other": { "ref": "X" } } } ] }""", "$.components[0].fields.Other")]
     [InlineData("""{ "name": "R", "position": [1] }""", "$.position")]
+    [InlineData("""{ "name": "R", "components": [ { "type": "Probe", "fields": { "Records": [ { "Id": "a" }, { "Nope": 1 } ] } } ] }""", "$.components[0].fields.Records[1].Nope")]
+    [InlineData("""{ "name": "R", "components": [ { "type": "Probe", "fields": { "Records": [ { "On": "yes" } ] } } ] }""", "$.components[0].fields.Records[0].On")]
     public void FaultsNameTheFileAndJsonPathAndLeaveNothingBehind(string json, string path)
     {
         var rt = NewRuntime();
