@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Pesk.Engine;
 
 namespace Pesk.Host;
@@ -6,9 +5,12 @@ namespace Pesk.Host;
 /// <summary>The named spawn pools of a runtime: each a group object carrying a <see cref="SpawnPool"/>.</summary>
 public static class SpawnPools
 {
-    private static readonly ConditionalWeakTable<Runtime, Dictionary<string, SpawnPool>> s_pools = new();
+    private static Dictionary<string, SpawnPool> Of(Runtime runtime) => runtime.GetOrAdd(static _ => new Registry()).Pools;
 
-    private static Dictionary<string, SpawnPool> Of(Runtime runtime) => s_pools.GetValue(runtime, static _ => new(StringComparer.Ordinal));
+    private sealed class Registry
+    {
+        public readonly Dictionary<string, SpawnPool> Pools = new(StringComparer.Ordinal);
+    }
 
     /// <summary>A new pool on a new group object named <paramref name="poolName"/> + "Pool"; none when the name is taken.</summary>
     public static SpawnPool? Create(Runtime runtime, string poolName)
