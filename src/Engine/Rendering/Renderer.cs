@@ -9,7 +9,7 @@ namespace Pesk.Engine;
 public abstract class Renderer : Behaviour
 {
     private Material?[] _materials = [null];
-    private bool _ownsMaterial;
+    private bool[] _owned = [false];
     private MaterialPropertyBlock? _block;
 
     /// <summary>The sorting layer by name; see <see cref="Pesk.Engine.SortingLayer"/>.</summary>
@@ -31,9 +31,12 @@ public abstract class Renderer : Behaviour
         set
         {
             if (_materials.Length == 0)
+            {
                 _materials = new Material?[1];
+                _owned = new bool[1];
+            }
             _materials[0] = value;
-            _ownsMaterial = false;
+            _owned[0] = false;
         }
     }
 
@@ -43,8 +46,20 @@ public abstract class Renderer : Behaviour
         set
         {
             _materials = value is null || value.Length == 0 ? [null] : (Material?[])value.Clone();
-            _ownsMaterial = false;
+            _owned = new bool[_materials.Length];
         }
+    }
+
+    /// <summary>This renderer's own copies of all its materials, made on first use; setting them makes them shared.</summary>
+    public Material?[] Materials
+    {
+        get
+        {
+            for (var i = 0; i < _materials.Length; i++)
+                Own(i);
+            return (Material?[])_materials.Clone();
+        }
+        set => SharedMaterials = value;
     }
 
     /// <summary>This renderer's own copy of its first material, made on first use.</summary>
@@ -52,15 +67,21 @@ public abstract class Renderer : Behaviour
     {
         get
         {
-            var shared = SharedMaterial;
-            if (shared is null || _ownsMaterial)
-                return shared;
-            var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
-            _materials[0] = copy;
-            _ownsMaterial = true;
-            return copy;
+            if (_materials.Length == 0)
+                return null;
+            Own(0);
+            return _materials[0];
         }
         set => SharedMaterial = value;
+    }
+
+    private void Own(int slot)
+    {
+        var shared = _materials[slot];
+        if (shared is null || _owned[slot])
+            return;
+        _materials[slot] = new Material(shared) { Name = shared.Name + " (Instance)" };
+        _owned[slot] = true;
     }
 
     /// <summary>The queue of the first material; transparent when there is none.</summary>
