@@ -6,7 +6,7 @@ namespace Pesk.Host;
 /// <summary>
 /// Sprite animation: <c>Engine.Animator</c>, <c>Engine.AnimationClip</c>,
 /// <c>Engine.AnimatorStateInfo</c>, <c>Engine.AnimatorClipInfo</c>, and
-/// <c>Engine.SkinnedMeshRenderer</c>.
+/// <c>Engine.SkinnedMeshRenderer</c>, and <c>Engine.Shader.PropertyToID</c>.
 /// </summary>
 internal static class AnimationScript
 {
@@ -43,5 +43,7 @@ internal static class AnimationScript
         lua.RegisterType<AnimatorController>("Engine.AnimatorController")
             .ReadOnly("animationClips", (AnimatorController c) => c.AnimationClips.ToArray());
         lua.RegisterType<SkinnedMeshRenderer>("Engine.SkinnedMeshRenderer");
+        lua.RegisterStaticType("Engine.Shader")
+            .Static("PropertyToID", (string name) => Shader.PropertyToID(name));
     }
 }
