@@ -6,7 +6,7 @@ namespace Pesk.Host;
 /// <summary>
 /// Sprite animation: <c>Engine.Animator</c>, <c>Engine.AnimationClip</c>,
 /// <c>Engine.AnimatorStateInfo</c>, <c>Engine.AnimatorClipInfo</c>, and
-/// <c>Engine.SkinnedMeshRenderer</c>, and <c>Engine.Shader.PropertyToID</c>.
+/// <c>Engine.SkinnedMeshRenderer</c>, <c>Engine.ParticleSystem</c> and <c>Engine.Shader.PropertyToID</c>.
 /// </summary>
 internal static class AnimationScript
 {
@@ -43,6 +43,29 @@ internal static class AnimationScript
         lua.RegisterType<AnimatorController>("Engine.AnimatorController")
             .ReadOnly("animationClips", (AnimatorController c) => c.AnimationClips.ToArray());
         lua.RegisterType<SkinnedMeshRenderer>("Engine.SkinnedMeshRenderer");
+        lua.RegisterType<ParticleSystem>("Engine.ParticleSystem")
+            .Property("sprite", (ParticleSystem p) => p.Sprite, (p, v) => p.Sprite = v)
+            .Property("emissionRate", (ParticleSystem p) => p.EmissionRate, (p, v) => p.EmissionRate = v)
+            .Property("duration", (ParticleSystem p) => p.Duration, (p, v) => p.Duration = v)
+            .Property("loop", (ParticleSystem p) => p.Loop, (p, v) => p.Loop = v)
+            .Property("startLifetime", (ParticleSystem p) => p.StartLifetime, (p, v) => p.StartLifetime = v)
+            .Property("startSpeed", (ParticleSystem p) => p.StartSpeed, (p, v) => p.StartSpeed = v)
+            .Property("startSize", (ParticleSystem p) => p.StartSize, (p, v) => p.StartSize = v)
+            .Property("startColor", (ParticleSystem p) => p.StartColor, (p, v) => p.StartColor = v)
+            .Property("simulationSpeed", (ParticleSystem p) => p.SimulationSpeed, (p, v) => p.SimulationSpeed = v)
+            .ReadOnly("isPlaying", (ParticleSystem p) => p.IsPlaying)
+            .ReadOnly("isEmitting", (ParticleSystem p) => p.IsEmitting)
+            .ReadOnly("isPaused", (ParticleSystem p) => p.IsPaused)
+            .ReadOnly("particleCount", (ParticleSystem p) => p.ParticleCount)
+            .ReadOnly("time", (ParticleSystem p) => p.Time)
+            .Method("Play", (ParticleSystem p) => p.Play())
+            .Method("Play", (ParticleSystem p, bool withChildren) => p.Play(withChildren))
+            .Method("Stop", (ParticleSystem p) => p.Stop())
+            .Method("Stop", (ParticleSystem p, bool withChildren) => p.Stop(withChildren))
+            .Method("Pause", (ParticleSystem p) => p.Pause())
+            .Method("Clear", (ParticleSystem p) => p.Clear())
+            .Method("Emit", (ParticleSystem p, int count) => p.Emit(count))
+            .Method("Simulate", (ParticleSystem p, float t) => p.Simulate(t));
         lua.RegisterStaticType("Engine.Shader")
             .Static("PropertyToID", (string name) => Shader.PropertyToID(name));
     }
