@@ -66,6 +66,21 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>A collider of this object began to touch <paramref name="other"/>, one of the two being a trigger.</summary>
+    protected internal virtual void OnTriggerEnter2D(Collider2D other)
+    {
+    }
+
+    /// <summary>A collider of this object still touches <paramref name="other"/> (every frame after the enter).</summary>
+    protected internal virtual void OnTriggerStay2D(Collider2D other)
+    {
+    }
+
+    /// <summary>A collider of this object stopped touching <paramref name="other"/>, or one of them left the physics.</summary>
+    protected internal virtual void OnTriggerExit2D(Collider2D other)
+    {
+    }
+
     /// <summary>Starts a stepped routine; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator body) => Runtime.StartRoutine(this, body);
 

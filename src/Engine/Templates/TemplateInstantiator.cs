@@ -281,6 +281,10 @@ public static class TemplateInstantiator
                 list.Add(Convert(runtime, source, item, elem, $"{path}[{i++}]", root, assets));
             return list;
         }
+        if (type == typeof(LayerMask))
+            return new LayerMask(v.GetInt32());
+        if (v.ValueKind == JsonValueKind.Object && type.IsClass && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is { } ctor)
+            return ConvertPlainObject(runtime, source, v, type, ctor, path, root, assets);
         throw new TemplateException(source, path, $"members of type {type.Name} cannot be set from a template");
 
         TemplateException Bad() => new(source, path, $"cannot read {Describe(v)} as {type.Name}");
@@ -297,6 +301,25 @@ public static class TemplateInstantiator
                 result[i++] = item.GetSingle();
             return result;
         }
+    }
+
+    /// <summary>A plain data object (a record of an authored list): a new instance with its members set by name.</summary>
+    private static object ConvertPlainObject(Runtime runtime, string source, JsonElement v, Type type, ConstructorInfo ctor, string path, SceneObject? root, IAssetResolver? assets)
+    {
+        var obj = ctor.Invoke(null);
+        foreach (var field in v.EnumerateObject())
+        {
+            var fpath = path + "." + field.Name;
+            var member = s_members.GetOrAdd((type, field.Name), static key => FindMember(key.Item1, key.Item2))
+                ?? throw new TemplateException(source, fpath, $"{type.Name} has no settable member \"{field.Name}\"");
+            var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+            var value = Convert(runtime, source, field.Value, memberType, fpath, root, assets);
+            if (member is FieldInfo f)
+                f.SetValue(obj, value);
+            else
+                ((PropertyInfo)member).SetValue(obj, value);
+        }
+        return obj;
     }
 
     private static string Describe(JsonElement v) => v.ValueKind switch

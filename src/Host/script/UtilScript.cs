@@ -37,5 +37,6 @@ internal static class UtilScript
             .Static("CallMethod", (string module, string func, object? t1) => Util.CallMethod(module, func, t1))
             .Static("CallMethod", (string module, string func, object? t1, object? t2) => Util.CallMethod(module, func, t1, t2))
             .Static("GetFunction", (string funcName, bool beLogMiss) => Util.GetFunction(funcName, beLogMiss))
-            .Static("GetLuaFuncion", (string module, string func) => Util.GetLuaFuncion(module, func));
+            .Static("GetLuaFuncion", (string module, string func) => Util.GetLuaFuncion(module, func))
+            .With(UtilCoreScript.Register);
 }

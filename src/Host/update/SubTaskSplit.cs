@@ -22,4 +22,42 @@ internal static class SubTaskSplit
         }
         return slices;
     }
+
+    /// <summary>
+    /// Makes the sub-tasks of <paramref name="files"/>, enters them all in <paramref name="pending"/>
+    /// (under <paramref name="sync"/>) before queueing any, so no report can empty the list early,
+    /// then queues each, last first. False when making or queueing failed; sub-tasks that were
+    /// never queued are taken out of <paramref name="pending"/> again, since they will not report.
+    /// </summary>
+    public static bool Start<T>(List<FileEntity> files, int perTask, Func<List<FileEntity>, T> make, Action<T> queue,
+        object sync, List<T> pending, string failFormat) where T : class
+    {
+        var started = 0;
+        var created = new List<T>();
+        try
+        {
+            foreach (var slice in Split(files, ThreadManager.MaxWorkerThreads, perTask))
+                created.Add(make(slice));
+            lock (sync)
+                pending.AddRange(created);
+            LOG.Log("file count {0}", files.Count);
+            for (var i = created.Count - 1; i >= 0; i--)
+            {
+                LOG.Log("DoVerify {0}", i);
+                queue(created[i]);
+                started++;
+            }
+            return true;
+        }
+        catch (Exception ex)
+        {
+            LOG.Error(failFormat, ex);
+            lock (sync)
+            {
+                for (var i = created.Count - 1 - started; i >= 0; i--)
+                    pending.Remove(created[i]);
+            }
+            return false;
+        }
+    }
 }

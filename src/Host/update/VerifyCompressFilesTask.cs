@@ -68,33 +68,10 @@ public sealed class VerifyCompressFilesTask : BaseEnumerator
 
     private void StartSubTasks()
     {
-        var started = 0;
-        var created = new List<VerifyDecompressSubTask>();
-        try
-        {
-            foreach (var slice in SubTaskSplit.Split(updateFiles, ThreadManager.MaxWorkerThreads, DefaultFilesCount))
-                created.Add(new VerifyDecompressSubTask(slice, this));
-            lock (_sync)
-                _subTasks.AddRange(created);
-            LOG.Log("file count {0}", updateFiles.Count);
-            for (var i = created.Count - 1; i >= 0; i--)
-            {
-                LOG.Log("DoVerify {0}", i);
-                ThreadManager.QueueUserWorkItem(static s => ((VerifyDecompressSubTask)s!).ProcessVerify(), created[i]);
-                started++;
-            }
-        }
-        catch (Exception ex)
-        {
+        if (!SubTaskSplit.Start(updateFiles, DefaultFilesCount, slice => new VerifyDecompressSubTask(slice, this),
+                static t => ThreadManager.QueueUserWorkItem(static s => ((VerifyDecompressSubTask)s!).ProcessVerify(), t),
+                _sync, _subTasks, "校验文件失败: {0}"))
             verify = false;
-            LOG.Error("校验文件失败: {0}", ex);
-            // Sub-tasks that were never queued will not report.
-            lock (_sync)
-            {
-                for (var i = created.Count - 1 - started; i >= 0; i--)
-                    _subTasks.Remove(created[i]);
-            }
-        }
         lock (_sync)
         {
             if (_subTasks.Count == 0)

@@ -44,32 +44,10 @@ public sealed class VerifyFilesTask : BaseEnumerator
     public override IEnumerator DoTask()
     {
         EngineLog.Info("校验文件开始");
-        var started = 0;
-        var created = new List<VerifySubTask>();
-        try
-        {
-            foreach (var slice in SubTaskSplit.Split(updateFiles, ThreadManager.MaxWorkerThreads, DefaultFilesCount))
-                created.Add(new VerifySubTask(slice, this));
-            lock (_sync)
-                _subTasks.AddRange(created);
-            LOG.Log("file count {0}", updateFiles.Count);
-            for (var i = created.Count - 1; i >= 0; i--)
-            {
-                LOG.Log("DoVerify {0}", i);
-                ThreadPool.QueueUserWorkItem(static s => ((VerifySubTask)s!).ProcessVerify(), created[i]);
-                started++;
-            }
-        }
-        catch (Exception ex)
-        {
+        if (!SubTaskSplit.Start(updateFiles, DefaultFilesCount, slice => new VerifySubTask(slice, this),
+                static t => ThreadPool.QueueUserWorkItem(static s => ((VerifySubTask)s!).ProcessVerify(), t),
+                _sync, _subTasks, "校验文件失败:{0}"))
             verify = false;
-            LOG.Error("校验文件失败:{0}", ex);
-            lock (_sync)
-            {
-                for (var i = created.Count - 1 - started; i >= 0; i--)
-                    _subTasks.Remove(created[i]);
-            }
-        }
         lock (_sync)
         {
             if (_subTasks.Count == 0)
