@@ -44,7 +44,7 @@ public sealed class MaterialPropertyBlock
     public void Clear() => Properties.Clear();
 
     private static string NameOf(int nameID) =>
-        Shader.TryGetPropertyName(nameID, out var name) ? name : throw new ArgumentException($"no shader property has the identifier {nameID}", nameof(nameID));
+        ShaderProperty.TryGetPropertyName(nameID, out var name) ? name : throw new ArgumentException($"no shader property has the identifier {nameID}", nameof(nameID));
 
     internal void CopyFrom(MaterialPropertyBlock other)
     {

@@ -81,12 +81,12 @@ public sealed class GpuMapAnimator : FishBehaviour
         myRenderer = GetComponent<Renderer>();
         if (s_animSpeedId == 0)
         {
-            s_offsetColorId = Shader.PropertyToID("_OffsetColor");
-            s_alphaCtrlId = Shader.PropertyToID("_AlphaCtrl");
-            s_animTimeId = Shader.PropertyToID("_AnimTime");
-            s_pauseTimeId = Shader.PropertyToID("_PauseTime");
-            s_playVectorId = Shader.PropertyToID("_PlayVector");
-            s_animSpeedId = Shader.PropertyToID("_AnimSpeed");
+            s_offsetColorId = ShaderProperty.PropertyToID("_OffsetColor");
+            s_alphaCtrlId = ShaderProperty.PropertyToID("_AlphaCtrl");
+            s_animTimeId = ShaderProperty.PropertyToID("_AnimTime");
+            s_pauseTimeId = ShaderProperty.PropertyToID("_PauseTime");
+            s_playVectorId = ShaderProperty.PropertyToID("_PlayVector");
+            s_animSpeedId = ShaderProperty.PropertyToID("_AnimSpeed");
         }
         block = new MaterialPropertyBlock();
         if (myRenderer is null)
@@ -180,12 +180,12 @@ public sealed class GpuMapAnimator : FishBehaviour
         Apply();
     }
 
-    /// <summary>Writes any float override by identifier (<see cref="Shader.PropertyToID"/>); false without a renderer or for an unknown identifier.</summary>
+    /// <summary>Writes any float override by identifier (<see cref="ShaderProperty.PropertyToID"/>); false without a renderer or for an unknown identifier.</summary>
     public bool SetFloatProperty(int nameID, float value)
     {
         if (myRenderer is null || block is null)
             return false;
-        if (!Shader.TryGetPropertyName(nameID, out var name))
+        if (!ShaderProperty.TryGetPropertyName(nameID, out var name))
         {
             LOG.Warn("SetFloatProperty unknown property id " + nameID);
             return false;

@@ -249,7 +249,7 @@ public sealed class GpuMapAnimatorTests : IDisposable
         gpu.Pause(true);
         gpu.SetAlpha(0.5f);
         Assert.True(gpu.pause);
-        Assert.False(gpu.SetFloatProperty(Shader.PropertyToID("_AlphaCtrl"), 1));
+        Assert.False(gpu.SetFloatProperty(ShaderProperty.PropertyToID("_AlphaCtrl"), 1));
         Assert.Null(gpu.GetMaterial());
         Assert.Null(gpu.GetRenderer());
         Assert.True(gpu.HasClip("Die"));
@@ -263,7 +263,7 @@ public sealed class GpuMapAnimatorTests : IDisposable
     public void Float_properties_by_identifier_and_the_material()
     {
         var (_, _, gpu, renderer) = Fish();
-        Assert.True(gpu.SetFloatProperty(Shader.PropertyToID("_Dissolve"), 0.25f));
+        Assert.True(gpu.SetFloatProperty(ShaderProperty.PropertyToID("_Dissolve"), 0.25f));
         Assert.Equal(0.25f, Block(renderer).GetFloat("_Dissolve"));
         Assert.False(gpu.SetFloatProperty(987654, 1));
         Assert.Contains(_rig.Log.Entries, e => e.Message.Contains("987654"));

@@ -67,6 +67,6 @@ internal static class AnimationScript
             .Method("Emit", (ParticleSystem p, int count) => p.Emit(count))
             .Method("Simulate", (ParticleSystem p, float t) => p.Simulate(t));
         lua.RegisterStaticType("Engine.Shader")
-            .Static("PropertyToID", (string name) => Shader.PropertyToID(name));
+            .Static("PropertyToID", (string name) => ShaderProperty.PropertyToID(name));
     }
 }

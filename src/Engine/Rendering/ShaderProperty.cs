@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Pesk.Engine;
 
 /// <summary>Shader property identifiers: a number per property name, the same for the whole process.</summary>
-public static class Shader
+public static class ShaderProperty
 {
     private static readonly ConcurrentDictionary<string, int> s_ids = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<int, string> s_names = new();
