@@ -46,10 +46,5 @@ public sealed class MaterialPropertyBlock
     private static string NameOf(int nameID) =>
         ShaderProperty.TryGetPropertyName(nameID, out var name) ? name : throw new ArgumentException($"no shader property has the identifier {nameID}", nameof(nameID));
 
-    internal void CopyFrom(MaterialPropertyBlock other)
-    {
-        Properties.Clear();
-        foreach (var kv in other.Properties.All)
-            Properties.Set(kv.Key, kv.Value);
-    }
+    internal void CopyFrom(MaterialPropertyBlock other) => Properties.CopyFrom(other.Properties);
 }

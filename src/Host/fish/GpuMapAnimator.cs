@@ -73,6 +73,8 @@ public sealed class GpuMapAnimator : FishBehaviour
 
     public static int AnimSpeedId => s_animSpeedId;
 
+    private bool _scheduled;
+
     private float Now => (float)Runtime.Time.TimeSinceLevelLoad;
 
     protected override void Awake()
@@ -124,6 +126,7 @@ public sealed class GpuMapAnimator : FishBehaviour
         {
             this.fadeTime = lastTime = fadeTime;
             nextAnim = clipeName;
+            Schedule();
             return;
         }
         if (currentAnimation is not null && currentAnimation.animName == clipeName)
@@ -240,6 +243,8 @@ public sealed class GpuMapAnimator : FishBehaviour
         {
             fadeTime = lastTime = clip.animLen;
             nextAnim = transition.toName;
+            if (fadeTime > 0)
+                Schedule();
         }
         if (state.effect is { IsAlive: true } effect)
         {
@@ -277,6 +282,7 @@ public sealed class GpuMapAnimator : FishBehaviour
         colorFadeTime = time;
         fadeFromColor = from;
         fadeToColor = to;
+        Schedule();
     }
 
     public override AnimatorType GetAnimatorType() => AnimatorType.GpuAnimator;
@@ -296,31 +302,60 @@ public sealed class GpuMapAnimator : FishBehaviour
 
     // ---- per frame ----
 
-    protected override void Update()
+    /// <summary>One frame of the colour fade and the delayed switch; false once neither runs.</summary>
+    internal bool Step(float dt)
+    {
+        if (!IsAlive)
+        {
+            _scheduled = false;
+            return false;
+        }
+        if (IsActiveAndEnabled)
+        {
+            StepColour(dt);
+            StepSwitch(dt);
+        }
+        if (colorFadeTime > 0 || fadeTime > 0)
+            return true;
+        _scheduled = false;
+        return false;
+    }
+
+    internal void Unscheduled() => _scheduled = false;
+
+    private void StepColour(float dt)
     {
         if (colorFadeTime <= 0)
             return;
-        colorFadeTime -= Runtime.Time.DeltaTime;
+        colorFadeTime -= dt;
         var t = colorTotalTime > 0 ? Math.Clamp((colorTotalTime - colorFadeTime) / colorTotalTime, 0, 1) : 1;
         SetOffsetColor(Color.Lerp(fadeFromColor, fadeToColor, t));
     }
 
-    protected override void LateUpdate()
+    private void StepSwitch(float dt)
     {
         if (fadeTime <= 0)
             return;
         if (lastTime > 0)
         {
-            lastTime -= Runtime.Time.DeltaTime;
+            lastTime -= dt;
             return;
         }
-        if (string.IsNullOrEmpty(nextAnim))
-            return;
         var next = nextAnim;
-        Play(next, 0);
         fadeTime = 0;
         lastTime = 0;
         nextAnim = "";
+        // A transition to no clip only ends the wait.
+        if (!string.IsNullOrEmpty(next))
+            Play(next, 0);
+    }
+
+    private void Schedule()
+    {
+        if (_scheduled || !IsAlive)
+            return;
+        _scheduled = true;
+        GpuMapAnimatorTicker.For(Runtime).Add(this);
     }
 
     protected override void OnDisable()
