@@ -326,4 +326,36 @@ public sealed class GpuMapAnimatorTests : IDisposable
         anim.Stop("Die", 0.3f, 0);
         Assert.Equal(0f, Block(renderer).GetFloat("_PauseTime"));
     }
+
+    [Fact]
+    public void Only_fish_with_a_fade_or_switch_running_are_stepped_and_a_disabled_one_waits()
+    {
+        var ticker = GpuMapAnimatorTicker.For(_rig.Runtime);
+        var (_, _, gpu, renderer) = Fish();
+        var (_, _, other, _) = Fish();
+        gpu.Play();
+        other.Play();
+        Assert.Equal(0, ticker.Count);
+
+        gpu.Play("Swim", 0.25f);
+        gpu.FadeToColor(Color.Red, Color.White, 1);
+        gpu.FadeToColor(Color.Red, Color.Blue, 1); // scheduled once
+        Assert.Equal(1, ticker.Count);
+
+        gpu.Enabled = false;
+        _rig.Run(2);
+        Assert.True(gpu.IsPlaying("Idle"));
+        Assert.Equal(Color.Red, Block(renderer).GetColor("_OffsetColor"));
+        gpu.Enabled = true;
+        _rig.Run(1.5);
+        Assert.True(gpu.IsPlaying("Swim"));
+        Assert.Equal(Color.Blue, Block(renderer).GetColor("_OffsetColor"));
+        Assert.Equal(0, ticker.Count);
+
+        // A fish destroyed while waiting leaves the ticker.
+        other.Play("Swim", 5);
+        other.SceneObject.Transform.Root.SceneObject.Destroy();
+        _rig.Run(FishRig.Step * 2);
+        Assert.Equal(0, ticker.Count);
+    }
 }
