@@ -50,38 +50,35 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    /// <summary>This renderer's own copies of all its materials, made on first use; setting them makes them shared.</summary>
+    /// <summary>This renderer's own copy of its first material, made on first use.</summary>
+    public Material? Material
+    {
+        get => _materials.Length > 0 ? Own(0) : null;
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>This renderer's own copies of all its materials, each made on first use.</summary>
     public Material?[] Materials
     {
         get
         {
-            for (var i = 0; i < _materials.Length; i++)
-                Own(i);
-            return (Material?[])_materials.Clone();
+            var result = new Material?[_materials.Length];
+            for (var i = 0; i < result.Length; i++)
+                result[i] = Own(i);
+            return result;
         }
         set => SharedMaterials = value;
     }
 
-    /// <summary>This renderer's own copy of its first material, made on first use.</summary>
-    public Material? Material
+    private Material? Own(int i)
     {
-        get
-        {
-            if (_materials.Length == 0)
-                return null;
-            Own(0);
-            return _materials[0];
-        }
-        set => SharedMaterial = value;
-    }
-
-    private void Own(int slot)
-    {
-        var shared = _materials[slot];
-        if (shared is null || _owned[slot])
-            return;
-        _materials[slot] = new Material(shared) { Name = shared.Name + " (Instance)" };
-        _owned[slot] = true;
+        var shared = _materials[i];
+        if (shared is null || _owned[i])
+            return shared;
+        var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
+        _materials[i] = copy;
+        _owned[i] = true;
+        return copy;
     }
 
     /// <summary>The queue of the first material; transparent when there is none.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Pesk.Engine;
 
 namespace Pesk.Host;
@@ -9,8 +8,6 @@ namespace Pesk.Host;
 /// </summary>
 internal sealed class GpuMapAnimatorTicker
 {
-    private static readonly ConditionalWeakTable<Runtime, GpuMapAnimatorTicker> s_tickers = new();
-
     private readonly Runtime _runtime;
     private readonly List<GpuMapAnimator> _running = new();
     private readonly List<GpuMapAnimator> _added = new();
@@ -21,7 +18,7 @@ internal sealed class GpuMapAnimatorTicker
         runtime.AddSystem(FramePhase.Physics, Step);
     }
 
-    public static GpuMapAnimatorTicker For(Runtime runtime) => s_tickers.GetValue(runtime, static r => new GpuMapAnimatorTicker(r));
+    public static GpuMapAnimatorTicker For(Runtime runtime) => runtime.GetOrAdd(static r => new GpuMapAnimatorTicker(r));
 
     public int Count => _running.Count + _added.Count;
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pesk.Engine;
 using Pesk.Lua;
 
@@ -38,5 +39,8 @@ internal static class UtilScript
             .Static("CallMethod", (string module, string func, object? t1, object? t2) => Util.CallMethod(module, func, t1, t2))
             .Static("GetFunction", (string funcName, bool beLogMiss) => Util.GetFunction(funcName, beLogMiss))
             .Static("GetLuaFuncion", (string module, string func) => Util.GetLuaFuncion(module, func))
+            .Static("SetGuideUI", (SceneObject? go, SceneObject? target, SceneObject? canvas, Vector2 cen, Vector2 cen2, float silder) =>
+                Util.SetGuideUI(go, target, canvas, cen, cen2, silder))
+            .Static("SetSquareGuideUI", (SceneObject? go, SceneObject? target, SceneObject? canvas) => Util.SetSquareGuideUI(go, target, canvas))
             .With(UtilCoreScript.Register);
 }
