@@ -93,6 +93,24 @@ public sealed class UtilSceneScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_mesh_flash_turns_its_shared_material_so_every_user_flashes()
+    {
+        var material = new Material("Fish/Body");
+        var flashed = _stage.Runtime.CreateObject("whale").AddComponent<SkinnedMeshRenderer>();
+        var other = _stage.Runtime.CreateObject("whale2").AddComponent<SkinnedMeshRenderer>();
+        flashed.SharedMaterial = material;
+        other.SharedMaterial = material;
+        _stage.Set("r", flashed);
+
+        _stage.Run("Pesk.Util.SetSkinnedMeshRendererColor(r, 0.5)");
+        Assert.Equal(Color.Red, other.SharedMaterial!.Color);
+        _stage.Wait(0.6);
+
+        Assert.Equal(Color.White, other.SharedMaterial!.Color);
+        Assert.Same(material, flashed.SharedMaterial);
+    }
+
+    [Fact]
     public void Fades_reach_their_alpha_and_Fade_touches_only_active_sprites()
     {
         var rect = _stage.Box("Bar", 0, 0, 10, 10);
@@ -234,6 +252,8 @@ public sealed class UtilSceneScriptTests : IDisposable
         var fishRect = _stage.Box("Fish", 30, 40, 120, 60, holder);
         fishRect.LocalEulerAngles = new Vector3(0, 0, 30);
         var fish = fishRect.SceneObject.GetComponent<Image>()!;
+        fishRect.SceneObject.AddComponent<Animator>();
+        fishRect.SceneObject.AddComponent<FishAnimator>().uiImg = fish;
         var first = new Sprite("a", Texture2D.FromPixels("a", 1, 1, new byte[4]), new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f));
         var second = new Sprite("b", Texture2D.FromPixels("b", 1, 1, new byte[4]), new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f));
         fish.Sprite = first;
@@ -254,6 +274,8 @@ public sealed class UtilSceneScriptTests : IDisposable
         Assert.Equal(fishRect.LocalPosition + new Vector3(0, 30, 0), shade.Transform.LocalPosition);
         Assert.Equal(30, shade.Transform.LocalEulerAngles.Z, 3);
         Assert.Same(fish, shade.GetComponent<FishShade>()!.targetImage);
+        Assert.Null(shade.GetComponent<Animator>());
+        Assert.Null(shade.GetComponent<FishAnimator>());
 
         fish.Sprite = second;
         _stage.Frame();
