@@ -216,6 +216,35 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Animation_json_files_become_clips_controllers_and_baked_clip_records()
+    {
+        Write("arts/fish/clown_swim.animclip.json", """{ "frameRate": 4, "wrapMode": 2, "sprites": ["clown_0", "clown_1", "clown_2", "clown_3"] }""");
+        Write("arts/fish/clown.animator.json", """{ "layers": [ { "name": "Base Layer", "states": [ { "name": "Swim", "clip": "clown_swim" } ] } ] }""");
+        Write("arts/fish/shark_idle.animmap.json", """{ "animName": "Idle", "animLen": 1.5, "startUv": 0.25, "lenUv": 0.5, "wrapMode": 2 }""");
+        Write("arts/fish/shark.gpuanim.json", """{ "transitions": [ { "animName": "Die", "toName": "Idle" } ] }""");
+        Build();
+        var fish = Open("arts_fish");
+        try
+        {
+            var controller = fish.LoadAsset<AnimatorController>("clown");
+            Assert.NotNull(controller);
+            var swim = Assert.Single(controller.BaseLayer.States);
+            Assert.Equal("clown_swim", swim.Clip!.Name);
+            Assert.Equal(1f, swim.Clip.Length);
+            Assert.Same(fish.LoadAsset<Sprite>("clown_2"), swim.Clip.Frames[2].Sprite);
+
+            var idle = fish.LoadAsset<AnimationMapData>("shark_idle");
+            Assert.NotNull(idle);
+            Assert.Equal(("Idle", 1.5f, 0.25f, 0.5f, 2), (idle.animName, idle.animLen, idle.startUv, idle.lenUv, idle.wrapMode));
+            Assert.Equal("Idle", fish.LoadAsset<GpuMapAnimatorController>("shark")!.Find("Die")!.toName);
+        }
+        finally
+        {
+            fish.Unload(true);
+        }
+    }
+
+    [Fact]
     public void A_missing_asset_reference_fails_naming_the_template_and_the_json_path_and_keeps_the_old_package()
     {
         Build();
@@ -238,6 +267,7 @@ public sealed class ContentBuilderTests : IDisposable
         { "arts/fish/clown.sprite.json", """{ "frames": 5, "frameSize": [8, 8], "columns": 2 }""", "need 16x24 pixels; the texture is 32x16" },
         { "arts/fish/clown.sprite.json", """{ "frame": 4 }""", "$.frame: unknown key" },
         { "arts/ui/bad.png", "not an image", "bad.png: not a PNG image" },
+        { "arts/fish/swim.animclip.json", "{ frames", "swim.animclip.json: not valid JSON" },
         { "Prefabs/Loading/Broken.json", """{ "components": [] }""", "Broken.json: $: missing \"name\"" },
         { "Prefabs/Loading/Readme.txt", "x", "only object templates (.json)" },
         { "Prefabs/Loading/Bad.json", """{ "name": "B", "components": [ { "type": "Image", "fields": { "sprite": { "asset": 3 } } } ] }""", "$.components[0].fields.sprite.asset: an asset is given as" },

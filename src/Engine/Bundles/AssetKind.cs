@@ -24,6 +24,12 @@ public static class AssetKind
     /// <summary>An object template's JSON; read as a <see cref="TextAsset"/> until a template reader is registered.</summary>
     public const string Template = "template";
 
+    /// <summary>JSON with length, frame rate, wrap mode and sprite keyframes: <see cref="AnimationClip"/>.</summary>
+    public const string AnimationClip = "animclip";
+
+    /// <summary>JSON with layers of named states over clips of the bundle: <see cref="AnimatorController"/>.</summary>
+    public const string AnimatorController = "animcontroller";
+
     /// <summary>JSON of the bundle dependency graph: <see cref="BundleManifest"/>.</summary>
     public const string Manifest = "manifest";
 }

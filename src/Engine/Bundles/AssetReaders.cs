@@ -34,6 +34,8 @@ public static class AssetReaders
         Register(AssetKind.Audio, static (name, bytes, _) => AudioClip.FromWav(name, bytes));
         Register(AssetKind.Material, AssetJson.ReadMaterial);
         Register(AssetKind.Font, static (name, bytes, _) => new Font(name, null, bytes));
+        Register(AssetKind.AnimationClip, AnimationJson.ReadClip);
+        Register(AssetKind.AnimatorController, AnimationJson.ReadController);
         Register(AssetKind.Manifest, static (name, bytes, _) => AssetJson.ReadManifest(name, bytes));
     }
 

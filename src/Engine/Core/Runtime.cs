@@ -25,6 +25,8 @@ public sealed class Runtime
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private readonly Dictionary<FramePhase, List<Action>> _systems = new();
     private readonly int _mainThreadId;
+    private readonly Lock _slotGate = new();
+    private object?[] _slots = [];
 
     public Runtime(IBackend? backend = null)
     {
@@ -40,6 +42,38 @@ public sealed class Runtime
     }
 
     private readonly double _startClock;
+
+    /// <summary>
+    /// The state a facility keeps for this runtime (cameras, UI, physics, tweens), made by
+    /// <paramref name="create"/> the first time it is asked for and dropped with the runtime.
+    /// </summary>
+    public T GetOrAdd<T>(Func<Runtime, T> create) where T : class
+    {
+        var index = RuntimeSlot<T>.Index;
+        var slots = Volatile.Read(ref _slots);
+        if (index < slots.Length && slots[index] is T found)
+            return found;
+        lock (_slotGate)
+        {
+            slots = _slots;
+            if (index < slots.Length && slots[index] is T raced)
+                return raced;
+            var made = create(this);
+            if (index >= slots.Length)
+                Array.Resize(ref slots, Math.Max(index + 1, slots.Length * 2));
+            slots[index] = made;
+            Volatile.Write(ref _slots, slots);
+            return made;
+        }
+    }
+
+    /// <summary>The state <see cref="GetOrAdd{T}"/> made, or null when nothing asked for it yet.</summary>
+    public T? GetIfPresent<T>() where T : class
+    {
+        var index = RuntimeSlot<T>.Index;
+        var slots = Volatile.Read(ref _slots);
+        return index < slots.Length ? slots[index] as T : null;
+    }
 
     /// <summary>The runtime of this process (the last one created).</summary>
     public static Runtime Current => s_current ?? throw new InvalidOperationException("no engine runtime has been created");

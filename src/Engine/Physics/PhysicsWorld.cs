@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace Pesk.Engine;
 
@@ -15,7 +14,6 @@ internal sealed class PhysicsWorld
 {
     private const int ReceivesEnter = 1, ReceivesStay = 2, ReceivesExit = 4;
 
-    private static readonly ConditionalWeakTable<Runtime, PhysicsWorld> s_table = new();
     private static readonly ConcurrentDictionary<Type, int> s_receivers = new();
 
     private readonly List<Collider2D> _colliders2D = new();
@@ -30,9 +28,9 @@ internal sealed class PhysicsWorld
 
     private PhysicsWorld(Runtime runtime) => runtime.AddSystem(FramePhase.Physics, Step);
 
-    public static PhysicsWorld For(Runtime runtime) => s_table.GetValue(runtime, static r => new PhysicsWorld(r));
+    public static PhysicsWorld For(Runtime runtime) => runtime.GetOrAdd(static r => new PhysicsWorld(r));
 
-    public static PhysicsWorld? Existing(Runtime runtime) => s_table.TryGetValue(runtime, out var w) ? w : null;
+    public static PhysicsWorld? Existing(Runtime runtime) => runtime.GetIfPresent<PhysicsWorld>();
 
     public IReadOnlyList<Collider2D> Colliders2D => _colliders2D;
 
@@ -170,10 +168,9 @@ internal sealed class PhysicsWorld
         Array.Clear(_entries, 0, n);
     }
 
+    /// <summary>Calls the receivers on <paramref name="self"/>'s object (which may outlive a destroyed collider).</summary>
     private static void Deliver(TriggerKind kind, Collider2D self, Collider2D other)
     {
-        if (!self.IsAlive)
-            return;
         var obj = self.SceneObject;
         if (!obj.IsAlive || !obj.ActiveInHierarchy)
             return;

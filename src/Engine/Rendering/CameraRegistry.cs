@@ -1,13 +1,9 @@
-using System.Runtime.CompilerServices;
-
 namespace Pesk.Engine;
 
 /// <summary>The enabled cameras of a runtime, in the order they were enabled.</summary>
 internal sealed class CameraRegistry
 {
-    private static readonly ConditionalWeakTable<Runtime, CameraRegistry> s_table = new();
-
-    public static CameraRegistry For(Runtime runtime) => s_table.GetValue(runtime, static _ => new CameraRegistry());
+    public static CameraRegistry For(Runtime runtime) => runtime.GetOrAdd(static _ => new CameraRegistry());
 
     public List<Camera> Cameras { get; } = new();
 

@@ -25,12 +25,26 @@ public sealed class MaterialPropertyBlock
 
     public Texture? GetTexture(string name) => Properties.GetTexture(name);
 
+    public void SetFloat(int nameID, float value) => SetFloat(NameOf(nameID), value);
+
+    public void SetVector(int nameID, Vector4 value) => SetVector(NameOf(nameID), value);
+
+    public void SetColor(int nameID, Color value) => SetColor(NameOf(nameID), value);
+
+    public void SetTexture(int nameID, Texture? value) => SetTexture(NameOf(nameID), value);
+
+    public float GetFloat(int nameID) => GetFloat(NameOf(nameID));
+
+    public Vector4 GetVector(int nameID) => GetVector(NameOf(nameID));
+
+    public Color GetColor(int nameID) => GetColor(NameOf(nameID));
+
+    public bool HasProperty(string name) => Properties.Has(name);
+
     public void Clear() => Properties.Clear();
 
-    internal void CopyFrom(MaterialPropertyBlock other)
-    {
-        Properties.Clear();
-        foreach (var kv in other.Properties.All)
-            Properties.Set(kv.Key, kv.Value);
-    }
+    private static string NameOf(int nameID) =>
+        ShaderProperty.TryGetPropertyName(nameID, out var name) ? name : throw new ArgumentException($"no shader property has the identifier {nameID}", nameof(nameID));
+
+    internal void CopyFrom(MaterialPropertyBlock other) => Properties.CopyFrom(other.Properties);
 }

@@ -9,7 +9,7 @@ namespace Pesk.Engine;
 public abstract class Renderer : Behaviour
 {
     private Material?[] _materials = [null];
-    private bool _ownsMaterial;
+    private bool[] _owned = [false];
     private MaterialPropertyBlock? _block;
 
     /// <summary>The sorting layer by name; see <see cref="Pesk.Engine.SortingLayer"/>.</summary>
@@ -31,9 +31,12 @@ public abstract class Renderer : Behaviour
         set
         {
             if (_materials.Length == 0)
+            {
                 _materials = new Material?[1];
+                _owned = new bool[1];
+            }
             _materials[0] = value;
-            _ownsMaterial = false;
+            _owned[0] = false;
         }
     }
 
@@ -43,24 +46,39 @@ public abstract class Renderer : Behaviour
         set
         {
             _materials = value is null || value.Length == 0 ? [null] : (Material?[])value.Clone();
-            _ownsMaterial = false;
+            _owned = new bool[_materials.Length];
         }
     }
 
     /// <summary>This renderer's own copy of its first material, made on first use.</summary>
     public Material? Material
     {
+        get => _materials.Length > 0 ? Own(0) : null;
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>This renderer's own copies of all its materials, each made on first use.</summary>
+    public Material?[] Materials
+    {
         get
         {
-            var shared = SharedMaterial;
-            if (shared is null || _ownsMaterial)
-                return shared;
-            var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
-            _materials[0] = copy;
-            _ownsMaterial = true;
-            return copy;
+            var result = new Material?[_materials.Length];
+            for (var i = 0; i < result.Length; i++)
+                result[i] = Own(i);
+            return result;
         }
-        set => SharedMaterial = value;
+        set => SharedMaterials = value;
+    }
+
+    private Material? Own(int i)
+    {
+        var shared = _materials[i];
+        if (shared is null || _owned[i])
+            return shared;
+        var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
+        _materials[i] = copy;
+        _owned[i] = true;
+        return copy;
     }
 
     /// <summary>The queue of the first material; transparent when there is none.</summary>

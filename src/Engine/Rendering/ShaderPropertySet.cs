@@ -54,6 +54,18 @@ public sealed class ShaderPropertySet
     public Texture? GetTexture(string name) =>
         _values.TryGetValue(name, out var v) && v.Kind == ShaderValueKind.Texture ? v.Texture : null;
 
+    /// <summary>Makes this set hold exactly the values of <paramref name="source"/>.</summary>
+    public void CopyFrom(ShaderPropertySet source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (ReferenceEquals(source, this))
+            return;
+        _values.Clear();
+        foreach (var kv in source._values)
+            _values[kv.Key] = kv.Value;
+        Version++;
+    }
+
     public void Clear()
     {
         _values.Clear();

@@ -237,6 +237,20 @@ public static class TemplateInstantiator
             var f = Floats(v, 3, 4);
             return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
         }
+        if (type == typeof(Color32))
+        {
+            if (v.ValueKind == JsonValueKind.String)
+                return Color.TryParseHtml(v.GetString()!, out var c) ? (Color32)c : throw Bad();
+            var f = Floats(v, 3, 4);
+            return new Color32(Channel(f[0]), Channel(f[1]), Channel(f[2]), f.Length > 3 ? Channel(f[3]) : (byte)255);
+        }
+        if (type == typeof(EngineObject))
+        {
+            // Either kind of reference: an object of the template or an asset.
+            if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("asset", out _))
+                return Convert(runtime, source, v, typeof(Asset), path, root, assets);
+            return Convert(runtime, source, v, typeof(SceneObject), path, root, assets);
+        }
         if (typeof(Asset).IsAssignableFrom(type))
         {
             if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("asset", out var an) || an.ValueKind != JsonValueKind.String)
@@ -283,9 +297,16 @@ public static class TemplateInstantiator
         }
         if (type == typeof(LayerMask))
             return new LayerMask(v.GetInt32());
-        if (v.ValueKind == JsonValueKind.Object && type.IsClass && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is { } ctor)
-            return ConvertPlainObject(runtime, source, v, type, ctor, path, root, assets);
+        if (IsPlainRecord(type))
+        {
+            // A plain class of fields (a list entry, a group): set member by member.
+            if (v.ValueKind != JsonValueKind.Object)
+                throw Bad();
+            return ConvertPlainObject(runtime, source, v, type, path, root, assets);
+        }
         throw new TemplateException(source, path, $"members of type {type.Name} cannot be set from a template");
+
+        static byte Channel(float f) => (byte)Math.Clamp((int)MathF.Round(f), 0, 255);
 
         TemplateException Bad() => new(source, path, $"cannot read {Describe(v)} as {type.Name}");
 
@@ -304,9 +325,9 @@ public static class TemplateInstantiator
     }
 
     /// <summary>A plain data object (a record of an authored list): a new instance with its members set by name.</summary>
-    private static object ConvertPlainObject(Runtime runtime, string source, JsonElement v, Type type, ConstructorInfo ctor, string path, SceneObject? root, IAssetResolver? assets)
+    private static object ConvertPlainObject(Runtime runtime, string source, JsonElement v, Type type, string path, SceneObject? root, IAssetResolver? assets)
     {
-        var obj = ctor.Invoke(null);
+        var obj = Activator.CreateInstance(type)!;
         foreach (var field in v.EnumerateObject())
         {
             var fpath = path + "." + field.Name;
@@ -321,6 +342,11 @@ public static class TemplateInstantiator
         }
         return obj;
     }
+
+    private static bool IsPlainRecord(Type type) =>
+        type.IsClass && !type.IsAbstract && !typeof(EngineObject).IsAssignableFrom(type) && type != typeof(string)
+        && !typeof(Delegate).IsAssignableFrom(type) && !typeof(IEnumerable).IsAssignableFrom(type)
+        && type.GetConstructor(Type.EmptyTypes) is not null;
 
     private static string Describe(JsonElement v) => v.ValueKind switch
     {

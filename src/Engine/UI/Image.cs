@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Pesk.Engine;
 
-/// <summary>A UI image of a sprite (or plain colour without one): simple, nine-sliced or filled.</summary>
-public sealed class Image : Graphic, ILayoutElement
+/// <summary>
+/// A UI image of a sprite (or plain colour without one): simple, nine-sliced or filled. A subclass
+/// may reshape the quads by overriding <see cref="PopulateMesh"/> and calling the base first.
+/// </summary>
+public class Image : Graphic, ILayoutElement
 {
     private float _fillAmount = 1f;
 

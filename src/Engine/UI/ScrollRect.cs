@@ -164,7 +164,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
                 if (MovementType == ScrollMovementType.Elastic && off != 0)
                 {
                     var smooth = Elasticity * (Inertia ? 3 : 1);
-                    p = SmoothDamp(p, p + off, ref v, smooth, dt);
+                    p = MathUtil.SmoothDamp(p, p + off, ref v, smooth, dt);
                     if (MathF.Abs(v) < 1)
                         v = 0;
                 }
@@ -324,22 +324,4 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
     private static float RubberDelta(float overStretching, float viewSize) =>
         (1 - 1 / (MathF.Abs(overStretching) * 0.55f / Math.Max(viewSize, 1e-3f) + 1)) * viewSize * MathF.Sign(overStretching);
-
-    private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        smoothTime = Math.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * dt;
-        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * exp;
-        var output = target + (change + temp) * exp;
-        if (target - current > 0 == output > target)
-        {
-            output = target;
-            velocity = (output - target) / dt;
-        }
-        return output;
-    }
 }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Pesk.Engine;
 
 /// <summary>
@@ -8,8 +6,6 @@ namespace Pesk.Engine;
 /// </summary>
 internal sealed class UiRuntime
 {
-    private static readonly ConditionalWeakTable<Runtime, UiRuntime> s_table = new();
-
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<EventSystem> _eventSystems = new();
@@ -21,7 +17,7 @@ internal sealed class UiRuntime
         runtime.AddSystem(FramePhase.BeforeDraw, Refresh);
     }
 
-    public static UiRuntime For(Runtime runtime) => s_table.GetValue(runtime, static r => new UiRuntime(r));
+    public static UiRuntime For(Runtime runtime) => runtime.GetOrAdd(static r => new UiRuntime(r));
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 

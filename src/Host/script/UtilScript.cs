@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pesk.Engine;
 using Pesk.Lua;
 
@@ -7,11 +8,14 @@ namespace Pesk.Host;
 /// The script surface of <see cref="Util"/> (framework module): the members that exist so far.
 /// The typed <c>CallMethod</c> forms take any script value as their argument.
 /// </summary>
-internal static class UtilScript
+internal static partial class UtilScript
 {
     [ScriptBinding]
-    private static void Register(LuaState lua) =>
-        lua.RegisterStaticType("Pesk.Util")
+    private static void Register(LuaState lua)
+    {
+        var util = lua.RegisterStaticType("Pesk.Util");
+        AddScene(util);
+        util
             .StaticReadOnly("DataPath", () => Util.DataPath)
             .StaticReadOnly("DataZipPath", () => Util.DataZipPath)
             .StaticReadOnly("NetAvailable", () => Util.NetAvailable)
@@ -38,5 +42,9 @@ internal static class UtilScript
             .Static("CallMethod", (string module, string func, object? t1, object? t2) => Util.CallMethod(module, func, t1, t2))
             .Static("GetFunction", (string funcName, bool beLogMiss) => Util.GetFunction(funcName, beLogMiss))
             .Static("GetLuaFuncion", (string module, string func) => Util.GetLuaFuncion(module, func))
+            .Static("SetGuideUI", (SceneObject? go, SceneObject? target, SceneObject? canvas, Vector2 cen, Vector2 cen2, float silder) =>
+                Util.SetGuideUI(go, target, canvas, cen, cen2, silder))
+            .Static("SetSquareGuideUI", (SceneObject? go, SceneObject? target, SceneObject? canvas) => Util.SetSquareGuideUI(go, target, canvas))
             .With(UtilCoreScript.Register);
+    }
 }

@@ -18,7 +18,7 @@ public class ButtonAnimation : Behaviour, IPointerClickHandler, IPointerDownHand
     /// <summary>The state player of the object, taken when the component is created; none skips the states.</summary>
     public IAnimatorStatePlayer? animator;
 
-    protected override void Awake() => animator = GetComponent<IAnimatorStatePlayer>();
+    protected override void Awake() => animator = AnimatorStatePlayer.Find(this);
 
     protected override void Start() => SetJump();
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Pesk.Engine;
 
 namespace Pesk.Host;
@@ -6,8 +5,6 @@ namespace Pesk.Host;
 /// <summary>Steps the tweens of one runtime once per frame, after the late per-frame calls.</summary>
 internal sealed class TweenRunner
 {
-    private static readonly ConditionalWeakTable<Runtime, TweenRunner> s_runners = new();
-
     private readonly Runtime _runtime;
     private readonly List<Tween> _tweens = new();
     private readonly List<Tween> _added = new();
@@ -18,7 +15,7 @@ internal sealed class TweenRunner
         runtime.AddSystem(FramePhase.Physics, Step);
     }
 
-    public static TweenRunner For(Runtime runtime) => s_runners.GetValue(runtime, static r => new TweenRunner(r));
+    public static TweenRunner For(Runtime runtime) => runtime.GetOrAdd(static r => new TweenRunner(r));
 
     /// <summary>Tweens that are still running.</summary>
     public int ActiveCount => _tweens.Count(t => t.IsActive) + _added.Count(t => t.IsActive);
@@ -56,7 +53,23 @@ internal sealed class TweenRunner
             }
             if (alive)
                 _tweens[kept++] = tween;
+            else
+                Release(tween);
         }
         _tweens.RemoveRange(kept, _tweens.Count - kept);
+    }
+
+    private static void Release(Tween tween)
+    {
+        var release = tween.OnRelease;
+        tween.OnRelease = null;
+        try
+        {
+            release?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("tween release failed: " + ex.Message);
+        }
     }
 }

@@ -339,13 +339,29 @@ public sealed partial class UIUtility
 
     // ---- particles ----
 
-    /// <summary>The engine has no particle systems: logged, nothing scaled.</summary>
-    public static void ScaleParticles(SceneObject? go, float scaleFactor) =>
-        EngineLog.Warning("UIUtility.ScaleParticles: no particle systems to scale on " + go?.Name);
+    /// <summary>Multiplies the local scale of every particle system on <paramref name="go"/> and below it (inactive ones too).</summary>
+    public static void ScaleParticles(SceneObject? go, float scaleFactor)
+    {
+        if (IsNone(go))
+            return;
+        foreach (var ps in go!.GetComponentsInChildren<ParticleSystem>(true))
+            ps.Transform.LocalScale *= scaleFactor;
+    }
 
-    /// <summary>The engine has no particle systems: logged, nothing scaled.</summary>
-    public static void ScaleParticlesWithSize(SceneObject? go, float x, float y, float z) =>
-        EngineLog.Warning("UIUtility.ScaleParticlesWithSize: no particle systems to scale on " + go?.Name);
+    /// <summary>Per-axis start sizes get their multipliers scaled; other systems their local scale, axis by axis.</summary>
+    public static void ScaleParticlesWithSize(SceneObject? go, float x, float y, float z)
+    {
+        if (IsNone(go))
+            return;
+        var by = new Vector3(x, y, z);
+        foreach (var ps in go!.GetComponentsInChildren<ParticleSystem>(true))
+        {
+            if (ps.StartSize3D)
+                ps.StartSizeMultipliers *= by;
+            else
+                ps.Transform.LocalScale *= by;
+        }
+    }
 
     private static bool IsNone(SceneObject? go) => go is null || !go.IsAlive;
 

@@ -9,7 +9,7 @@ public class staraward : Behaviour
 {
     public IAnimatorStatePlayer? animator;
 
-    protected override void Awake() => animator = GetComponent<IAnimatorStatePlayer>();
+    protected override void Awake() => animator = AnimatorStatePlayer.Find(this);
 
     protected override void Update()
     {

@@ -70,6 +70,19 @@ public sealed class QueryTests
         Assert.Equal(-MathF.Sqrt(0.5f), slanted.Normal.X, 4);
         Assert.Equal(MathF.Sqrt(0.5f), slanted.Normal.Y, 4);
 
+        // Mirrored (as fish swimming the other way are): the offset flips side, faces stay outward.
+        box.Transform.LocalEulerAngles = Vector3.Zero;
+        box.Transform.LocalScale = new Vector3(-2, 1, 1);
+        box.Offset = new Vector2(1, 0);
+        var mirrored = Physics2D.Raycast(rt, new Vector2(-10, 0), Vector2.UnitX);
+        Assert.Equal(6f, mirrored.Distance, 4);
+        Assert.Equal(new Vector2(-1, 0), mirrored.Normal);
+        var back = Physics2D.Raycast(rt, new Vector2(10, 0), -Vector2.UnitX);
+        Assert.Equal(10f, back.Distance, 4);
+        Assert.Equal(new Vector2(1, 0), back.Normal);
+        Assert.Null(Physics2D.OverlapPoint(rt, new Vector2(1, 0)));
+        Assert.Equal(box, Physics2D.OverlapPoint(rt, new Vector2(-3.9f, 0.9f)));
+
         // A disabled collider is not hit.
         box.Enabled = false;
         Assert.False(Physics2D.Raycast(rt, new Vector2(-5, 0), Vector2.UnitX).IsHit);

@@ -15,16 +15,86 @@ public sealed class TemplateTests
         public Probe? Other;
         public SceneObject? Target;
         public List<int> Numbers = new();
+        public List<Entry> Records = new();
         public bool Woke;
 
         protected internal override void Awake() => Woke = true;
+    }
+
+    public sealed class Entry
+    {
+        public string key = "";
+        public double numberValue;
+        public EngineObject? objectValue;
+        public Color32 shade;
+        public string Id = "";
+        public bool On = true;
+        public SceneObject? Target;
+    }
+
+    public sealed class Group
+    {
+        public SceneObject?[] effects = [];
+    }
+
+    public sealed class RecordProbe : Behaviour
+    {
+        public List<Entry> entries = new();
+        public Group?[] groups = [];
+        public List<EngineObject?> anything = new();
+        public Color32 top = Color32.White;
     }
 
     private static Runtime NewRuntime()
     {
         var rt = new Runtime();
         rt.Components.Register<Probe>();
+        rt.Components.Register<RecordProbe>();
         return rt;
+    }
+
+    [Fact]
+    public void Plain_records_engine_objects_and_byte_colours_are_read_from_a_template()
+    {
+        var rt = NewRuntime();
+        var t = ObjectTemplate.Parse("""
+            { "name": "Root", "components": [ { "type": "RecordProbe", "fields": {
+                "entries": [ { "key": "speed", "numberValue": 2.5, "objectValue": { "ref": "A" }, "shade": [255, 128, 0] },
+                             { "key": "none" } ],
+                "groups": [ { "effects": [ { "ref": "A" }, { "ref": "B" } ] }, { }, null ],
+                "anything": [ { "ref": "B" }, null ],
+                "top": "#10203040" } } ],
+              "children": [ { "name": "A" }, { "name": "B" } ] }
+            """, "records.json");
+        var p = rt.Instantiate(t).GetComponent<RecordProbe>()!;
+        var a = p.SceneObject.Transform.Find("A")!.SceneObject;
+        var b = p.SceneObject.Transform.Find("B")!.SceneObject;
+
+        Assert.Equal(["speed", "none"], p.entries.Select(e => e.key));
+        Assert.Equal(2.5, p.entries[0].numberValue);
+        Assert.Same(a, p.entries[0].objectValue);
+        Assert.Equal(new Color32(255, 128, 0, 255), p.entries[0].shade);
+        Assert.Null(p.entries[1].objectValue);
+        Assert.Equal(3, p.groups.Length);
+        Assert.Equal([a, b], p.groups[0]!.effects);
+        Assert.Empty(p.groups[1]!.effects);
+        Assert.Null(p.groups[2]);
+        Assert.Equal([b, null], p.anything);
+        Assert.Equal(new Color32(0x10, 0x20, 0x30, 0x40), p.top);
+    }
+
+    [Theory]
+    [InlineData("""{ "entries": [ { "nope": 1 } ] }""", "$.components[0].fields.entries[0].nope")]
+    [InlineData("""{ "entries": [ 5 ] }""", "$.components[0].fields.entries[0]")]
+    [InlineData("""{ "anything": [ { "asset": "missing" } ] }""", "$.components[0].fields.anything[0]")]
+    [InlineData("""{ "top": [1, 2] }""", "$.components[0].fields.top")]
+    public void A_bad_record_names_its_member(string fields, string path)
+    {
+        var rt = NewRuntime();
+        var json = $$"""{ "name": "R", "components": [ { "type": "RecordProbe", "fields": {{fields}} } ] }""";
+        var ex = Assert.Throws<TemplateException>(() => rt.Instantiate(ObjectTemplate.Parse(json, "bad.json")));
+        Assert.Equal(path, ex.JsonPath);
+        Assert.Empty(rt.Roots);
     }
 
     [Fact]
@@ -34,7 +104,8 @@ public sealed class TemplateTests
         var t = ObjectTemplate.Parse("""
             { "name": "Root", "components": [ { "type": "Probe", "fields": {
                 "Count": 3, "speed": 1.5, "Label": "hi", "Tint": "#ff000080", "Offset": [1, 2, 3],
-                "Other": { "ref": "A/B" }, "Target": { "ref": "A" }, "Numbers": [4, 5] } } ],
+                "Other": { "ref": "A/B" }, "Target": { "ref": "A" }, "Numbers": [4, 5],
+                "Records": [ { "Id": "a", "Target": { "ref": "A" } }, { "Id": "b", "On": false } ] } } ],
               "children": [ { "name": "A", "position": [10, 0, 0], "children": [
                   { "name": "B", "active": false, "components": [ { "type": "Probe" } ] } ] } ] }
             """, "root.json");
@@ -46,6 +117,9 @@ public sealed class TemplateTests
         Assert.Equal(new Color(1, 0, 0, 128 / 255f), p.Tint);
         Assert.Equal(new Vector3(1, 2, 3), p.Offset);
         Assert.Equal(new[] { 4, 5 }, p.Numbers);
+        Assert.Equal(["a", "b"], p.Records.Select(r => r.Id));
+        Assert.Equal([true, false], p.Records.Select(r => r.On));
+        Assert.Equal("A", p.Records[0].Target!.Name);
         Assert.Equal("B", p.Other!.SceneObject.Name);
         Assert.Equal("A", p.Target!.Name);
         Assert.True(p.Woke);
@@ -62,6 +136,8 @@ public sealed class TemplateTests
     [InlineData("""{ "name": "R", "components": [ { "type": "Probe", "fields": { "Missing": 1 } } ] }""", "$.components[0].fields.Missing")]
     [InlineData("""{ "name": "R", "components": [ { "type": "Probe", "fields": { "Other": { "ref": "X" } } } ] }""", "$.components[0].fields.Other")]
     [InlineData("""{ "name": "R", "position": [1] }""", "$.position")]
+    [InlineData("""{ "name": "R", "components": [ { "type": "Probe", "fields": { "Records": [ { "Id": "a" }, { "Nope": 1 } ] } } ] }""", "$.components[0].fields.Records[1].Nope")]
+    [InlineData("""{ "name": "R", "components": [ { "type": "Probe", "fields": { "Records": [ { "On": "yes" } ] } } ] }""", "$.components[0].fields.Records[0].On")]
     public void FaultsNameTheFileAndJsonPathAndLeaveNothingBehind(string json, string path)
     {
         var rt = NewRuntime();

@@ -34,6 +34,43 @@ public sealed class ImageTests
         return sum / total;
     }
 
+    /// <summary>An image that moves its upper corners right by 10.</summary>
+    public sealed class Leaning : Image
+    {
+        protected internal override void PopulateMesh(UiMesh mesh)
+        {
+            base.PopulateMesh(mesh);
+            var q = mesh.Quads[0];
+            q.P1.X += 10;
+            q.P2.X += 10;
+            mesh.Quads[0] = q;
+        }
+    }
+
+    /// <summary>Paints every corner red.</summary>
+    public sealed class Redden : Behaviour, IMeshModifier
+    {
+        public void ModifyMesh(UiMesh mesh)
+        {
+            for (var i = 0; i < mesh.Quads.Count; i++)
+                mesh.Quads[i] = mesh.Quads[i] with { C0 = Color.Red, C1 = Color.Red, C2 = Color.Red, C3 = Color.Red };
+        }
+    }
+
+    [Fact]
+    public void An_image_subclass_reshapes_its_mesh_before_the_mesh_modifiers_run()
+    {
+        var s = new UiScene();
+        var rt = s.Rect("img", s.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 100));
+        var img = rt.SceneObject.AddComponent<Leaning>();
+        rt.SceneObject.AddComponent<Redden>();
+
+        var q = img.BuildMesh().Quads.Single();
+
+        Assert.Equal([new(-50, -50), new(-40, 50), new(60, 50), new(50, -50)], new[] { q.P0, q.P1, q.P2, q.P3 });
+        Assert.Equal(Color.Red, q.C2);
+    }
+
     [Fact]
     public void SimpleImageDrawsItsSpriteAreaOverTheRectangle()
     {

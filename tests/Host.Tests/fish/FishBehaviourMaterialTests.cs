@@ -98,7 +98,7 @@ public sealed class FishBehaviourMaterialTests : IDisposable
         Assert.Same(_body, _fish.shareSrcMat);
         Assert.Same(red, _fish.ReplaceMat("red", GetMat));
         Assert.Equal(2, Calls);
-        Assert.Equal([red, blue], _fish.added);
+        Assert.Equal([red!, blue!], _fish.added);
 
         Assert.Null(_fish.ReplaceMat("none", GetMat));
         Assert.Same(red, _renderer.SharedMaterial);

@@ -54,7 +54,7 @@ public sealed class FishComponentTests : IDisposable
         var fish = Fish("fish_1", 0);
         var body = fish.Transform.Find("body")!.SceneObject;
         var controller = fish.GetComponent<FishController>()!;
-        Assert.Equal([body.GetComponent<BoxCollider2D>()], controller.colliders);
+        Assert.Equal([body.GetComponent<BoxCollider2D>()!], controller.colliders);
         Assert.Equal(["Idle", "Die"], controller.property!.properties.Select(p => p.name));
         Assert.Same(controller.property, body.GetComponent<TestFish>()!.initWith);
 

@@ -264,14 +264,21 @@ public sealed class UIUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Particle_scaling_is_logged_and_changes_nothing()
+    public void Particle_scaling_reaches_every_system_below_and_only_them()
     {
         var go = _stage.Box("Fx", 0, 0, 10, 10).SceneObject;
+        var flat = _stage.Runtime.CreateObject("flat", go.Transform).AddComponent<ParticleSystem>();
+        var sized = _stage.Runtime.CreateObject("sized", go.Transform).AddComponent<ParticleSystem>();
+        sized.StartSize3D = true;
+        sized.SceneObject.SetActive(false);
         _stage.Set("fx", go);
 
         _stage.Run("UIUtility.ScaleParticles(fx, 2); UIUtility.ScaleParticlesWithSize(fx, 1, 2, 3)");
 
         Assert.Equal(Vector3.One, go.Transform.LocalScale);
-        Assert.True(_stage.Log.Contains(LogType.Warning, "UIUtility.ScaleParticles"));
+        Assert.Equal(new Vector3(2, 4, 6), flat.Transform.LocalScale);
+        Assert.Equal(new Vector3(2, 2, 2), sized.Transform.LocalScale);
+        Assert.Equal(new Vector3(1, 2, 3), sized.StartSizeMultipliers);
+        Assert.Empty(_stage.Errors);
     }
 }

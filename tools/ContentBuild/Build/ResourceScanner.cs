@@ -7,10 +7,21 @@ namespace Pesk.ContentBuild;
 /// script, template and path folders) makes one bundle named after its path, holding the files
 /// directly in it: PNG images as a texture plus sprites (see <see cref="SpriteSheet"/>), WAV files
 /// as sounds and TrueType/OpenType files as fonts, each named by its file name without
-/// extension; any other file as a text asset named by its whole file name.
+/// extension; JSON files whose names end in one of <see cref="JsonKinds"/> as that asset kind,
+/// named by the file name without the ending; any other file as a text asset named by its
+/// whole file name.
 /// </summary>
 internal static class ResourceScanner
 {
+    /// <summary>File-name endings of JSON assets and the kinds they are read as.</summary>
+    public static readonly IReadOnlyList<(string suffix, string kind)> JsonKinds =
+    [
+        (".animclip.json", AssetKind.AnimationClip),
+        (".animator.json", AssetKind.AnimatorController),
+        (".animmap.json", Pesk.Host.FishAssetKinds.AnimationMap),
+        (".gpuanim.json", Pesk.Host.FishAssetKinds.GpuAnimatorController),
+    ];
+
     public static void Scan(ContentFolder content, ContentPlan plan, IReadOnlySet<string> otherRoots)
     {
         foreach (var top in Directory.EnumerateDirectories(content.Root).Select(Path.GetFileName).Order(StringComparer.Ordinal))
@@ -40,6 +51,22 @@ internal static class ResourceScanner
         var file = ContentFolder.FileOf(relative);
         var stem = Path.GetFileNameWithoutExtension(file);
         var bytes = File.ReadAllBytes(content.Full(relative));
+        foreach (var (suffix, kind) in JsonKinds)
+        {
+            if (!file.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
+                continue;
+            var name = file[..^suffix.Length];
+            try
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(bytes);
+            }
+            catch (System.Text.Json.JsonException ex)
+            {
+                throw new BuildException($"{show}: not valid JSON: {ex.Message}");
+            }
+            plan.Add(bundle, name, kind, show, w => w.Add(name, kind, bytes));
+            return;
+        }
         switch (Path.GetExtension(file).ToLowerInvariant())
         {
             case ".png":

@@ -20,6 +20,8 @@ internal static class RenderingScript
             .Property("sortingOrder", (Renderer r) => r.SortingOrder, (r, v) => r.SortingOrder = v)
             .Property("sharedMaterial", (Renderer r) => r.SharedMaterial, (r, v) => r.SharedMaterial = v)
             .Property("material", (Renderer r) => r.Material, (r, v) => r.Material = v)
+            .Property("sharedMaterials", (Renderer r) => r.SharedMaterials, (r, v) => r.SharedMaterials = v!)
+            .Property("materials", (Renderer r) => r.Materials, (r, v) => r.Materials = v!)
             .ReadOnly("isVisible", (Renderer r) => r.IsVisible);
         lua.RegisterType<SpriteRenderer>("Engine.SpriteRenderer")
             .Property("sprite", (SpriteRenderer r) => r.Sprite, (r, v) => r.Sprite = v)

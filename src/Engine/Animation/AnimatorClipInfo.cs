@@ -1,0 +1,4 @@
+namespace Pesk.Engine;
+
+/// <summary>A clip that a layer plays, with its blend weight.</summary>
+public readonly record struct AnimatorClipInfo(AnimationClip? Clip, float Weight);

@@ -1,0 +1,31 @@
+namespace Pesk.Engine.Tests.Core;
+
+public sealed class RuntimeSlotTests
+{
+    private sealed class Counter(Runtime owner)
+    {
+        public Runtime Owner { get; } = owner;
+    }
+
+    private sealed class Other;
+
+    [Fact]
+    public void EachRuntimeMakesItsOwnStateOnceAndKindsDoNotMix()
+    {
+        var a = new Runtime();
+        var b = new Runtime();
+        Assert.Null(a.GetIfPresent<Counter>());
+        var made = 0;
+        var first = a.GetOrAdd(r => { made++; return new Counter(r); });
+        Assert.Same(first, a.GetOrAdd(r => { made++; return new Counter(r); }));
+        Assert.Same(first, a.GetIfPresent<Counter>());
+        Assert.Same(a, first.Owner);
+        Assert.Equal(1, made);
+
+        Assert.Null(b.GetIfPresent<Counter>());
+        Assert.Same(b, b.GetOrAdd(static r => new Counter(r)).Owner);
+        Assert.Null(a.GetIfPresent<Other>());
+        Assert.NotNull(a.GetOrAdd(static _ => new Other()));
+        Assert.Same(first, a.GetIfPresent<Counter>());
+    }
+}
