@@ -73,6 +73,19 @@ public sealed class TankTests : IClassFixture<TankStage>
 
     private static bool OnScreen(Vector3 p) => Math.Abs(p.X) < 480 && p.Y > -200 && p.Y < 260;
 
+    /// <summary>Right after a hit the fish plays its Hit (or Die) state and is tinted.</summary>
+    private void HitFishShowsIt(string line)
+    {
+        // "Tank: hit clown #3"
+        var words = line[(line.IndexOf("Tank: hit ", StringComparison.Ordinal) + 10)..].Trim().Split(' ');
+        var prefix = $"Fish_{words[0]}_{words[1].TrimStart('#')}@";
+        var fish = _stage.Fish().Single(f => f.Name.StartsWith(prefix, StringComparison.Ordinal));
+        var state = fish.GetComponentInChildren<Animator>()!.GetCurrentAnimatorStateInfo(0);
+        Assert.True(state.IsName("Hit") || state.IsName("Die"), $"{fish.Name} does not show the hit");
+        var color = fish.GetComponentInChildren<SpriteRenderer>()!.Color;
+        Assert.True(color.G < 0.9f, $"{fish.Name} is not tinted: {color}");
+    }
+
     /// <summary>Waits until every shot sent has come back and no bullet, net or coin is left in the tank.</summary>
     private void Settle() =>
         Assert.True(_stage.TickUntil(() => _stage.Count(" sent") == _stage.Count(" echoed")
@@ -92,7 +105,8 @@ public sealed class TankTests : IClassFixture<TankStage>
             ShootAtAFish();
             shots++;
             afterShot();
-            _stage.TickUntil(() => _stage.Count("Tank: hit") > hits, 1.5);
+            if (_stage.TickUntil(() => _stage.Count("Tank: hit") > hits, 1.5))
+                HitFishShowsIt(_stage.LinesSince(mark, "Tank: hit")[^1]);
         }
         Assert.True(_stage.LinesSince(mark, "Tank: hit").Count > 0, "no shot hit a fish\n" + _stage.Log());
         Assert.True(_stage.LinesSince(mark, "Tank: caught").Count > 0, $"nothing caught in {shots} shots\n" + _stage.Log());
@@ -147,7 +161,7 @@ public sealed class TankTests : IClassFixture<TankStage>
                 var p = fish.Transform.Position;
                 var off = DistanceToPolyline(p, path.wayPoints);
                 Assert.True(off < 40, $"{fish.Name} at {p} is {off} px off its path");
-                var sprite = fish.GetComponent<SpriteRenderer>()!.Sprite!.Name;
+                var sprite = fish.GetComponentInChildren<SpriteRenderer>()!.Sprite!.Name;
                 Assert.StartsWith(fish.Name.Split('_')[1] + "_", sprite);
                 if (!frames.TryGetValue(fish.Name, out var seen))
                     frames[fish.Name] = seen = (0, []);

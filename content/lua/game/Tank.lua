@@ -7,15 +7,17 @@ Tank = {}
 
 local V3 = Engine.Vector3
 local Color = Engine.Color
+local HitColor = Color.New(1, 0.35, 0.35, 1)
 
 -- Fish kinds: sheet name, body box (px, for the collider), radius (px, for the net's reach),
--- catch chance per hit, reward (bets), spawn weight, fish per wave, frames per second.
+-- catch chance per hit, reward (bets), spawn weight, fish per wave, drawing order. Each kind has
+-- an animator "<name>_anim" in arts/fish with the states Swim, Hit and Die.
 Tank.Kinds = {
-  { name = "clown",    box = { 50, 28 },  radius = 24, chance = 0.50, reward = 2,  weight = 40, group = { 4, 6 }, fps = 12, order = 5 },
-  { name = "tang",     box = { 76, 44 },  radius = 30, chance = 0.34, reward = 3,  weight = 26, group = { 3, 5 }, fps = 10, order = 4 },
-  { name = "puffer",   box = { 74, 58 },  radius = 34, chance = 0.25, reward = 5,  weight = 18, group = { 2, 4 }, fps = 8,  order = 3 },
-  { name = "shark",    box = { 150, 52 }, radius = 46, chance = 0.12, reward = 10, weight = 10, group = { 1, 2 }, fps = 8,  order = 2 },
-  { name = "goldking", box = { 160, 84 }, radius = 56, chance = 0.06, reward = 30, weight = 6,  group = { 1, 1 }, fps = 8,  order = 1 },
+  { name = "clown",    box = { 50, 28 },  radius = 24, chance = 0.50, reward = 2,  weight = 40, group = { 4, 6 }, order = 5 },
+  { name = "tang",     box = { 76, 44 },  radius = 30, chance = 0.34, reward = 3,  weight = 26, group = { 3, 5 }, order = 4 },
+  { name = "puffer",   box = { 74, 58 },  radius = 34, chance = 0.25, reward = 5,  weight = 18, group = { 2, 4 }, order = 3 },
+  { name = "shark",    box = { 150, 52 }, radius = 46, chance = 0.12, reward = 10, weight = 10, group = { 1, 2 }, order = 2 },
+  { name = "goldking", box = { 160, 84 }, radius = 56, chance = 0.06, reward = 30, weight = 6,  group = { 1, 1 }, order = 1 },
 }
 -- The flat paths of the path file (402 dives out of the screen in depth).
 Tank.PathIds = { 101, 102, 103, 104, 201, 202, 203, 301, 302, 401 }
@@ -28,7 +30,6 @@ Tank.NetRadius = 74
 Tank.DeathTime = 0.8
 Tank.CoinFlightTime = 0.7
 
-local FishFrames = 8
 local CoinFrames = 6
 local HubY = -348          -- the barrel's turning point
 local MuzzleLength = 94    -- hub to muzzle
@@ -89,7 +90,7 @@ local function loadAssets()
   if A ~= nil then return true end
   local res = manager("ResourceManager")
   local function sprite(bundle, name) return res:LoadAsset(bundle, name) end
-  local a = { fish = {}, digits = {}, coin = {}, templates = {}, sounds = {} }
+  local a = { animators = {}, firstFrames = {}, digits = {}, coin = {}, templates = {}, sounds = {} }
   for _, name in ipairs({ "TankWorld", "TankHud", "Fish", "Bullet", "Net", "Coin", "Digit" }) do
     a.templates[name] = res:LoadPrefab("Prefabs/Tank", name, true)
     if a.templates[name] == nil then
@@ -98,9 +99,12 @@ local function loadAssets()
     end
   end
   for _, kind in ipairs(Tank.Kinds) do
-    local frames = {}
-    for i = 0, FishFrames - 1 do frames[i + 1] = sprite("arts/fish", kind.name .. "_" .. i) end
-    a.fish[kind.name] = frames
+    a.animators[kind.name] = res:LoadAsset("arts/fish", kind.name .. "_anim")
+    a.firstFrames[kind.name] = sprite("arts/fish", kind.name .. "_0")
+    if a.animators[kind.name] == nil then
+      Pesk.Util.LogError("Tank: no animator for " .. kind.name)
+      return false
+    end
   end
   for i = 0, 9 do a.digits[i] = sprite("arts/game", "digits_" .. i) end
   for i = 0, CoinFrames - 1 do a.coin[i + 1] = sprite("arts/game", "coin_" .. i) end
@@ -251,22 +255,24 @@ local function spawnFish(kind, pathId, delay)
   Tank.nextFish = Tank.nextFish + 1
   local go = Engine.SceneObject.Instantiate(A.templates.Fish, Tank.fishRoot)
   go.name = "Fish_" .. kind.name .. "_" .. Tank.nextFish .. "@" .. pathId
-  local sr = renderer(go)
-  sr.sprite = A.fish[kind.name][1]
+  local body = go.transform:Find("Body").gameObject
+  local sr = renderer(body)
   sr.sortingOrder = kind.order
-  go:GetComponent("BoxCollider2D").size = Engine.Vector2.New(kind.box[1] / 100, kind.box[2] / 100)
-  local f = { go = go, sr = sr, kind = kind, id = Tank.nextFish, age = math.random() * 0.5, frame = 1,
-    animSpeed = 1, flash = 0, dying = false, dieTime = 0, left = false, ctrl = go:GetComponent("FishController") }
+  -- The template is a clown; the animator shows this kind's frames from its next step on.
+  sr.sprite = A.firstFrames[kind.name]
+  body:GetComponent("Animator").runtimeAnimatorController = A.animators[kind.name]
+  body:GetComponent("BoxCollider2D").size = Engine.Vector2.New(kind.box[1] / 100, kind.box[2] / 100)
+  local f = { go = go, body = body, sr = sr, kind = kind, id = Tank.nextFish,
+    dying = false, dieTime = 0, left = false, ctrl = go:GetComponent("FishController") }
   local path = go:GetComponent("PathComp")
   f.path = path
-  path.onWaypointChange = function(pointID, animSpeed) if animSpeed > 0 then f.animSpeed = animSpeed end end
+  path.onWaypointChange = function(pointID, animSpeed) if animSpeed > 0 and not f.dying then f.ctrl:Speed(animSpeed) end end
   path.onFinished = function() Tank.RemoveFish(f) end
   path:InitPathData(pathId, 2)
   if delay > 0 then path:SetDelay(delay) end
   f.last = go.transform.position
   Tank.fish[#Tank.fish + 1] = f
   Tank.fishByName[go.name] = f
-  f.ctrl:Play("Swim")
   return f
 end
 
@@ -309,8 +315,8 @@ end
 local function killFish(f)
   f.dying = true
   f.path:Pause()
-  f.ctrl:EnableCollider(false)
-  f.ctrl:Play("Die")
+  f.ctrl:Play("Die")     -- its state turns the colliders off
+  f.ctrl.controller:FadeToColor(HitColor, Color.New(1, 1, 1, 0), Tank.DeathTime)
   Tank.catches = Tank.catches + 1
   local reward = f.kind.reward * Tank.Bet
   local pos = f.go.transform.position
@@ -320,8 +326,8 @@ local function killFish(f)
 end
 
 local function hitFish(f)
-  f.flash = 0.2
   f.ctrl:Play("Hit")
+  f.ctrl.controller:FadeToColor(HitColor, Color.white, 0.25)
   Tank.hits = Tank.hits + 1
   Pesk.Util.Log("Tank: hit " .. f.kind.name .. " #" .. f.id)
   if math.random() < f.kind.chance then killFish(f) end
@@ -335,17 +341,9 @@ local function updateFish(f, dt)
       Tank.RemoveFish(f)
       return
     end
-    local e = f.go.transform.localEulerAngles
-    turn(f.go, e.z + 540 * dt)
-    setScale(f.go, 1 - 0.6 * t)
-    f.sr.color = Color.New(1, 1, 1, 1 - t)
+    turn(f.body, f.body.transform.localEulerAngles.z + 540 * dt)
+    setScale(f.body, 1 - 0.6 * t)
     return
-  end
-  f.age = f.age + dt
-  local frame = math.floor(f.age * f.kind.fps * f.animSpeed) % FishFrames + 1
-  if frame ~= f.frame then
-    f.frame = frame
-    f.sr.sprite = A.fish[f.kind.name][frame]
   end
   -- The follower turns the fish to its heading; a fish swimming left is kept belly down.
   local p = f.go.transform.position
@@ -353,10 +351,6 @@ local function updateFish(f, dt)
   if dx < -0.01 then f.left = true elseif dx > 0.01 then f.left = false end
   f.sr.flipY = f.left
   f.last = p
-  if f.flash > 0 then
-    f.flash = f.flash - dt
-    if f.flash > 0 then f.sr.color = Color.New(1, 0.35, 0.35, 1) else f.sr.color = Color.white end
-  end
 end
 
 -- Shots --------------------------------------------------------------------------------------
