@@ -25,17 +25,17 @@ public sealed class TankTests : IClassFixture<TankStage>
         Assert.NotNull(_stage.World);
     }
 
-    /// <summary>Leaves through the back button; the click fires no shot.</summary>
-    private int Leave()
+    /// <summary>Leaves through the back button (the click fires no shot) with the coins of the counter, or <paramref name="coins"/>.</summary>
+    private int Leave(int? coins = null)
     {
-        var coins = _stage.Counter();
+        coins ??= _stage.Counter();
         var mark = _stage.Mark();
         _stage.ClickUi("TankHud/BackButton");
         _stage.Tick(2);
         Assert.Null(_stage.World);
         Assert.Equal($"Tank: left with {coins} coins", _stage.LinesSince(mark, "Tank: left").Single()[^$"Tank: left with {coins} coins".Length..]);
         Assert.NotNull(_stage.Runtime.Find("HallPanel/StartButton"));
-        return coins;
+        return coins.Value;
     }
 
     /// <summary>Waits for fish on screen and checks that they swim, then shoots at one, leading it a little.</summary>
@@ -91,8 +91,11 @@ public sealed class TankTests : IClassFixture<TankStage>
         Assert.True(_stage.TickUntil(() => _stage.Count(" sent") == _stage.Count(" echoed")
             && _stage.Runtime.Find("TankWorld/Shots")!.Transform.Children.Count == 0, 3), "the tank does not settle\n" + _stage.Log());
 
-    /// <summary>Shoots until a shot hits and then until a fish is caught and its coins reach the counter.</summary>
-    private void PlayUntilACatch(Action afterShot)
+    /// <summary>
+    /// Shoots until a shot hits and a fish is caught; gives the coins the player then owns. With
+    /// <paramref name="settle"/> it waits for the coins to reach the counter and checks it.
+    /// </summary>
+    private int PlayUntilACatch(bool settle = true)
     {
         // Coins of an earlier catch may still be on their way to the counter.
         Settle();
@@ -104,17 +107,19 @@ public sealed class TankTests : IClassFixture<TankStage>
             var hits = _stage.Count("Tank: hit");
             ShootAtAFish();
             shots++;
-            afterShot();
             if (_stage.TickUntil(() => _stage.Count("Tank: hit") > hits, 1.5))
                 HitFishShowsIt(_stage.LinesSince(mark, "Tank: hit")[^1]);
         }
         Assert.True(_stage.LinesSince(mark, "Tank: hit").Count > 0, "no shot hit a fish\n" + _stage.Log());
         Assert.True(_stage.LinesSince(mark, "Tank: caught").Count > 0, $"nothing caught in {shots} shots\n" + _stage.Log());
-        // The coins fly to the counter; then it shows what the shots cost and the catch gave.
-        Settle();
         var won = _stage.LinesSince(mark, "Tank: caught")
             .Sum(l => int.Parse(l[(l.IndexOf(" for ", StringComparison.Ordinal) + 5)..].Split(' ')[0]));
+        if (!settle)
+            return start - shots * Bet + won;
+        // The coins fly to the counter; then it shows what the shots cost and the catch gave.
+        Settle();
         Assert.True(start - shots * Bet + won == _stage.Counter(), $"{start} - {shots} x {Bet} + {won} != {_stage.Counter()}\n" + string.Join("\n", _stage.LinesSince(mark, "Tank")));
+        return start - shots * Bet + won;
     }
 
     [Fact]
@@ -133,7 +138,7 @@ public sealed class TankTests : IClassFixture<TankStage>
             Assert.True(_stage.TickUntil(() => _stage.LinesSince(mark, " echoed").Count > 0, 3), "no echo\n" + _stage.Log());
             Assert.Contains(frames, l => l.Contains("frame 14 bytes, echoed"));
             Assert.Equal(counter - Bet, _stage.Counter());
-            PlayUntilACatch(() => { });
+            PlayUntilACatch();
             // Every shot went out and came back before it was fired.
             var sent = _stage.LinesSince(mark, "Tank: shot").Where(l => l.EndsWith(" sent")).Count();
             Assert.Equal(sent, _stage.LinesSince(mark, "Tank: shot").Count(l => l.EndsWith(" echoed")));
@@ -196,7 +201,7 @@ public sealed class TankTests : IClassFixture<TankStage>
         Assert.True(_stage.TickUntil(() => _stage.Count("playing locally") > 0, 5), _stage.Log());
         FishSwimAlongTheirPathsAnimated();
         var mark = _stage.Mark();
-        PlayUntilACatch(() => { });
+        PlayUntilACatch();
         Assert.Empty(_stage.LinesSince(mark, " sent"));
         var coins = Leave();
         // The coins are kept; the second visit plays locally again without saying so again.
@@ -204,6 +209,12 @@ public sealed class TankTests : IClassFixture<TankStage>
         Assert.Equal(coins, _stage.Counter());
         _stage.TickUntil(() => false, 4);
         Assert.Equal(1, _stage.Count("playing locally"));
+        // Leaving while the coins of a catch are still flying keeps them.
+        var owned = PlayUntilACatch(settle: false);
+        Assert.NotEmpty(_stage.Runtime.Find("TankWorld/Shots")!.Transform.Children);
+        Leave(owned);
+        Enter();
+        Assert.Equal(owned, _stage.Counter());
         Leave();
     }
 }

@@ -139,6 +139,8 @@ end
 
 -- The counter: one digit sprite per place, left aligned after the coin icon.
 local function showCoins()
+  -- Kept in the preferences at once; the host saves unsaved preferences when the game quits.
+  Engine.Preferences.SetInt("TankCoins", math.floor(Tank.coins))
   local s = tostring(math.max(0, math.floor(Tank.coins)))
   for i, digit in ipairs(Tank.digits) do
     if i <= #s then
@@ -228,6 +230,9 @@ function Tank.Leave()
   UpdateBeat:Remove(Tank.Update, Tank)
   Network.Close()
   manager("SoundManager"):StopAll()
+  -- Coins still flying to the counter were won; they are not lost with the tank.
+  for _, c in ipairs(Tank.flying) do Tank.coins = Tank.coins + c.value end
+  Tank.flying = {}
   Engine.Preferences.SetInt("TankCoins", math.floor(Tank.coins))
   Engine.Preferences.Save()
   -- Shots still waiting for the server were never fired; nothing was paid for them.
