@@ -33,7 +33,9 @@ public sealed class TankTests : IClassFixture<TankStage>
         _stage.ClickUi("TankHud/BackButton");
         _stage.Tick(2);
         Assert.Null(_stage.World);
-        Assert.Equal($"Tank: left with {coins} coins", _stage.LinesSince(mark, "Tank: left").Single()[^$"Tank: left with {coins} coins".Length..]);
+        var left = _stage.LinesSince(mark, "Tank: left").Single();
+        Assert.True(left.EndsWith($"Tank: left with {coins} coins", StringComparison.Ordinal),
+            $"expected {coins} coins\n" + string.Join("\n", _stage.LinesSince(Math.Max(0, mark - 40), "Tank")));
         Assert.NotNull(_stage.Runtime.Find("HallPanel/StartButton"));
         return coins.Value;
     }
@@ -107,8 +109,15 @@ public sealed class TankTests : IClassFixture<TankStage>
             var hits = _stage.Count("Tank: hit");
             ShootAtAFish();
             shots++;
-            if (_stage.TickUntil(() => _stage.Count("Tank: hit") > hits, 1.5))
-                HitFishShowsIt(_stage.LinesSince(mark, "Tank: hit")[^1]);
+            // Frame by frame, so the fish of a new hit is looked at in the frame it was hit.
+            for (var frame = 0; frame < 45 && _stage.Count("Tank: hit") == hits; frame++)
+            {
+                var before = _stage.Count("Tank: hit");
+                Thread.Sleep(1);
+                _stage.Tick();
+                if (_stage.Count("Tank: hit") > before)
+                    HitFishShowsIt(_stage.LinesSince(mark, "Tank: hit")[^1]);
+            }
         }
         Assert.True(_stage.LinesSince(mark, "Tank: hit").Count > 0, "no shot hit a fish\n" + _stage.Log());
         Assert.True(_stage.LinesSince(mark, "Tank: caught").Count > 0, $"nothing caught in {shots} shots\n" + _stage.Log());
@@ -123,11 +132,12 @@ public sealed class TankTests : IClassFixture<TankStage>
     }
 
     [Fact]
-    public void ShotsGoThroughTheGameServerAndItsEchoFiresThem()
+    public void ShotsGoThroughTheGameServerAndItsEchoFiresThemUntilItGoesAway()
     {
         var frames = new ConcurrentQueue<string>();
         var server = new GameServer(_stage.GamePort, frames.Enqueue);
         server.Start();
+        var stopped = false;
         try
         {
             var mark = _stage.Mark();
@@ -144,11 +154,25 @@ public sealed class TankTests : IClassFixture<TankStage>
             Assert.Equal(sent, _stage.LinesSince(mark, "Tank: shot").Count(l => l.EndsWith(" echoed")));
             Assert.Equal(sent, frames.Count(l => l.Contains("echoed")));
             Assert.Empty(_stage.LinesSince(mark, "playing locally"));
+
+            // The server goes away: the tank says so once and fires locally from then on.
+            server.DisposeAsync().AsTask().Wait();
+            stopped = true;
+            Assert.True(_stage.TickUntil(() => _stage.LinesSince(mark, "playing locally").Count > 0, 5), _stage.Log());
+            Settle();
+            counter = _stage.Counter();
+            var local = _stage.LinesSince(mark, " local").Count;
+            ShootAtAFish();
+            Assert.Equal(local + 1, _stage.LinesSince(mark, " local").Count);
+            Assert.Equal(counter - Bet, _stage.Counter());
+            Assert.Single(_stage.LinesSince(mark, "playing locally"));
+            Settle();
             Leave();
         }
         finally
         {
-            server.DisposeAsync().AsTask().Wait();
+            if (!stopped)
+                server.DisposeAsync().AsTask().Wait();
         }
     }
 
@@ -197,18 +221,21 @@ public sealed class TankTests : IClassFixture<TankStage>
     [Fact]
     public void WithoutAGameServerTheTankPlaysLocallyAndSaysSoOnce()
     {
+        var visit = _stage.Mark();
         Enter();
-        Assert.True(_stage.TickUntil(() => _stage.Count("playing locally") > 0, 5), _stage.Log());
+        Assert.True(_stage.TickUntil(() => _stage.LinesSince(visit, "playing locally").Count > 0, 5), _stage.Log());
         FishSwimAlongTheirPathsAnimated();
         var mark = _stage.Mark();
         PlayUntilACatch();
         Assert.Empty(_stage.LinesSince(mark, " sent"));
+        Assert.Single(_stage.LinesSince(visit, "playing locally"));
         var coins = Leave();
-        // The coins are kept; the second visit plays locally again without saying so again.
+        // The coins are kept; the second visit says once again that it plays locally.
+        visit = _stage.Mark();
         Enter();
         Assert.Equal(coins, _stage.Counter());
         _stage.TickUntil(() => false, 4);
-        Assert.Equal(1, _stage.Count("playing locally"));
+        Assert.Single(_stage.LinesSince(visit, "playing locally"));
         // Leaving while the coins of a catch are still flying keeps them.
         var owned = PlayUntilACatch(settle: false);
         Assert.NotEmpty(_stage.Runtime.Find("TankWorld/Shots")!.Transform.Children);

@@ -3,7 +3,7 @@
 -- tank plays locally.
 Network = {
   state = "idle",        -- idle, connecting, online, offline
-  warned = false,        -- the "playing locally" line is logged once per session
+  warned = false,        -- the "playing locally" line is logged once per visit of the tank
 }
 
 local MsgShot = 1
@@ -22,6 +22,7 @@ function Network.Connect()
   Pesk.AppConst.SocketAddress = Pesk.AppConst.GameIp
   Pesk.AppConst.SocketPort = tonumber(Pesk.AppConst.GamePort) or 0
   Network.state = "connecting"
+  Network.warned = false
   Network.since = Engine.Time.realtimeSinceStartup
   Pesk.Util.Log("Network: connecting to " .. Pesk.AppConst.SocketAddress .. ":" .. Pesk.AppConst.SocketPort)
   net:SendConnect()

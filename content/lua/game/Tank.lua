@@ -267,7 +267,7 @@ local function spawnFish(kind, pathId, delay)
   sr.sprite = A.firstFrames[kind.name]
   body:GetComponent("Animator").runtimeAnimatorController = A.animators[kind.name]
   body:GetComponent("BoxCollider2D").size = Engine.Vector2.New(kind.box[1] / 100, kind.box[2] / 100)
-  local f = { go = go, body = body, sr = sr, kind = kind, id = Tank.nextFish,
+  local f = { go = go, body = body, sr = sr, animator = body:GetComponent("Animator"), kind = kind, id = Tank.nextFish,
     dying = false, dieTime = 0, left = false, ctrl = go:GetComponent("FishController") }
   local path = go:GetComponent("PathComp")
   f.path = path
@@ -332,6 +332,8 @@ end
 
 local function hitFish(f)
   f.ctrl:Play("Hit")
+  -- A fish hit again while still in Hit starts the clip over (Play alone keeps its time).
+  f.animator:Play("Hit", 0, 0)
   f.ctrl.controller:FadeToColor(HitColor, Color.white, 0.25)
   Tank.hits = Tank.hits + 1
   Pesk.Util.Log("Tank: hit " .. f.kind.name .. " #" .. f.id)
