@@ -10,3 +10,11 @@ end
 function OnLevelWasLoaded(level)
   Pesk.Util.Log("level loaded " .. tostring(level))
 end
+
+-- The host calls these by name when they exist.
+Game = Game or {}
+
+-- A paused app may not come back; the coins are saved now.
+function Game.OnApplicationPause(paused)
+  if paused then Engine.Preferences.Save() end
+end
