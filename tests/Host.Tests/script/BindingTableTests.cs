@@ -311,12 +311,48 @@ public sealed class BindingTableTests : IDisposable
         if (host is null)
             yield break;
         var missingText = "does not exist in '" + p + "'";
-        foreach (var name in PublicMemberNames(host).Where(n => !listed.Contains(n) && n != "New"))
+        var unlisted = PublicMemberNames(host).Where(n => !listed.Contains(n) && n != "New").ToArray();
+        foreach (var name in unlisted)
         {
             var error = _rig.ErrorOf($"local v = {p}['{name}']");
             if (error is null || !error.Contains(missingText, StringComparison.Ordinal))
                 yield return $"{p}.{name}: reachable on the type although not promised";
         }
+
+        // And on an instance: instance fields read, read-only ones refuse assignment, nothing else is there.
+        var instanceFields = surface.Members.Where(m => !m.IsMethod && !m.IsStatic).ToArray();
+        if (instanceFields.Length == 0 || MakeInstance(host, p, surface) is not { } make)
+            yield break;
+        if (_rig.ErrorOf("__probe = " + make) is { } makeError)
+        {
+            yield return $"{p}: cannot make an instance to check its fields ({makeError})";
+            yield break;
+        }
+        foreach (var m in instanceFields)
+        {
+            if (_rig.ErrorOf($"local v = __probe['{m.Name}']") is { } error)
+                yield return $"{p}.{m.Name}: not readable on an instance ({error})";
+            else if (!m.IsWritable && _rig.ErrorOf($"__probe['{m.Name}'] = __probe['{m.Name}']") is not { } refused)
+                yield return $"{p}.{m.Name}: assignment on an instance is not refused";
+        }
+        foreach (var name in unlisted)
+        {
+            var error = _rig.ErrorOf($"local v = __probe['{name}']");
+            if (error is null || !error.Contains(missingText, StringComparison.Ordinal))
+                yield return $"{p}.{name}: reachable on an instance although not promised";
+        }
+    }
+
+    /// <summary>A Lua expression that makes an instance of the type, when one is cheap to make.</summary>
+    private static string? MakeInstance(Type host, string path, LuaTypeSurface surface)
+    {
+        if (typeof(Pesk.Engine.Component).IsAssignableFrom(host) && !host.IsAbstract)
+            return $"Engine.SceneObject.New('probe'):AddComponent('{host.Name}')";
+        if (surface.HasConstructor)
+            return path + ".New()";
+        if (surface.Members.Any(m => m.Name == "Instance" && m.IsStatic))
+            return path + ".Instance";
+        return null;
     }
 
     private static string Form(bool isStatic) => isStatic ? "static" : "instance";
