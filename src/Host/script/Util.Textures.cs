@@ -52,6 +52,11 @@ public static partial class Util
         {
             try
             {
+                // The header first: a small file may announce an image too large to hold.
+                var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(data, writable: false))
+                    ?? throw new InvalidDataException("unknown image format");
+                if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > PngCodec.MaxPixels)
+                    throw new InvalidDataException($"image {info.Width}x{info.Height} is too large (at most {PngCodec.MaxPixels} pixels)");
                 var image = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
                 return Texture2D.FromPixels("", image.Width, image.Height, image.Data);
             }

@@ -8,11 +8,14 @@ namespace Pesk.Host;
 /// The script surface of <see cref="Util"/> (framework module): the members that exist so far.
 /// The typed <c>CallMethod</c> forms take any script value as their argument.
 /// </summary>
-internal static class UtilScript
+internal static partial class UtilScript
 {
     [ScriptBinding]
-    private static void Register(LuaState lua) =>
-        lua.RegisterStaticType("Pesk.Util")
+    private static void Register(LuaState lua)
+    {
+        var util = lua.RegisterStaticType("Pesk.Util");
+        AddScene(util);
+        util
             .StaticReadOnly("DataPath", () => Util.DataPath)
             .StaticReadOnly("DataZipPath", () => Util.DataZipPath)
             .StaticReadOnly("NetAvailable", () => Util.NetAvailable)
@@ -43,4 +46,5 @@ internal static class UtilScript
                 Util.SetGuideUI(go, target, canvas, cen, cen2, silder))
             .Static("SetSquareGuideUI", (SceneObject? go, SceneObject? target, SceneObject? canvas) => Util.SetSquareGuideUI(go, target, canvas))
             .With(UtilCoreScript.Register);
+    }
 }

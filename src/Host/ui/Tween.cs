@@ -45,6 +45,15 @@ public sealed class Tween
     /// <summary>Called once when the tween reaches its end (not when it is killed).</summary>
     internal Action? OnComplete { get; set; }
 
+    /// <summary>Called once when the tween is dropped, completed or not: where its script handles are let go.</summary>
+    internal Action? OnRelease { get; set; }
+
+    /// <summary>For a tween along waypoints: called with the index of each waypoint it reaches.</summary>
+    internal Action<int>? OnWaypointChange { get; set; }
+
+    /// <summary>Whether the tween runs along waypoints.</summary>
+    internal bool IsPath { get; init; }
+
     /// <summary>Stops the tween where it is, without completing it.</summary>
     public void Kill() => IsActive = false;
 

@@ -53,7 +53,23 @@ internal sealed class TweenRunner
             }
             if (alive)
                 _tweens[kept++] = tween;
+            else
+                Release(tween);
         }
         _tweens.RemoveRange(kept, _tweens.Count - kept);
+    }
+
+    private static void Release(Tween tween)
+    {
+        var release = tween.OnRelease;
+        tween.OnRelease = null;
+        try
+        {
+            release?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("tween release failed: " + ex.Message);
+        }
     }
 }
