@@ -168,6 +168,25 @@ public sealed class BindingTableTests : IDisposable
     [Fact]
     public void Ui_widget_and_diagnostic_classes_are_reachable_as_listed() => AssertRows(UiWidgetsAndDiagnostics);
 
+    /// <summary>Records that listed members hand out or take; scripts read them, so they are registered too.</summary>
+    private static readonly string[] Records = ["TimerInfo", "EventTriggerListener", "FetchResult", "LuaSerialize", "EffectShowOrHide.EffectGroup"];
+
+    private static readonly string[] Enums = ["PathComp.CurveType", "FishBehaviour.AnimatorType"];
+
+    [Fact]
+    public void No_host_class_is_registered_beyond_the_tables()
+    {
+        var promised = StartUpAndNetwork.Concat(ScriptHost).Concat(HotUpdate).Concat(PlatformServices)
+            .Concat(PathsFishAndEffects).Concat(UiWidgetsAndDiagnostics).Append(UtilRow)
+            .Select(r => r.Path).Concat(Records).Concat(Enums).ToHashSet(StringComparer.Ordinal);
+        var extra = _rig.Lua.RegisteredPaths
+            .Where(path => !path.StartsWith("Engine.", StringComparison.Ordinal) && !path.StartsWith("System.", StringComparison.Ordinal))
+            .Where(path => !promised.Contains(path))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+        Assert.True(extra.Length == 0, "registered but not promised: " + string.Join(", ", extra));
+    }
+
     [Theory]
     [InlineData("PathComp.CurveType", "BSpine CatmullRom")]
     [InlineData("FishBehaviour.AnimatorType", "FishAnimator GpuAnimator")]
