@@ -63,6 +63,9 @@ public sealed class DownloadTask
     /// <summary>The writer of the received fragments: none before the ranges start, completed once it has ended.</summary>
     internal Task? Writer => Volatile.Read(ref m_writer);
 
+    /// <summary>Received runs of fragments not yet on disk.</summary>
+    internal int QueuedRecords => queue.Count;
+
     /// <summary>A received run of fragments of one range; written at <see cref="from"/> + <see cref="current"/>.</summary>
     public sealed record WriteData(long from, long to, long current, List<byte[]> fragments);
 
