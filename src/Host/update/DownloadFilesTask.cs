@@ -19,6 +19,8 @@ public sealed class DownloadFilesTask : BaseEnumerator
 
     public long currentSize;
 
+    private bool m_loggedExcess;
+
     /// <summary>Files in flight; lock it to walk it.</summary>
     public readonly List<DownloadTask> downloading = new();
 
@@ -35,6 +37,7 @@ public sealed class DownloadFilesTask : BaseEnumerator
     public override IEnumerator DoTask()
     {
         long doneSize = 0;
+        m_loggedExcess = false;
         lock (downloading)
             downloading.Clear();
         lock (failedList)
@@ -125,8 +128,19 @@ public sealed class DownloadFilesTask : BaseEnumerator
     private void Progress()
     {
         var percent = allSize > 0 ? Math.Clamp((float)currentSize / allSize, 0f, 1f) : 1f;
+        var shown = currentSize;
+        if (shown > allSize)
+        {
+            // Files longer than the list says: show the total, say so once.
+            if (!m_loggedExcess)
+            {
+                m_loggedExcess = true;
+                LOG.Warn("download received {0} bytes, {1} more than the list's {2}", shown, shown - allSize, allSize);
+            }
+            shown = allSize;
+        }
         var description = string.Format(CultureInfo.InvariantCulture, "{0}M/{1}M",
-            Util.ToByteUnitFormat(currentSize), Util.ToByteUnitFormat(allSize));
+            Util.ToByteUnitFormat(shown), Util.ToByteUnitFormat(allSize));
         LoadingStage.UpdateProgress(percent, description);
         UpdateManager.Instance.percent = percent;
         UpdateManager.Instance.description = description;
