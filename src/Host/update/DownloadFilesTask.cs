@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Pesk.Engine;
 
 namespace Pesk.Host;
@@ -128,19 +127,7 @@ public sealed class DownloadFilesTask : BaseEnumerator
     private void Progress()
     {
         var percent = allSize > 0 ? Math.Clamp((float)currentSize / allSize, 0f, 1f) : 1f;
-        var shown = currentSize;
-        if (shown > allSize)
-        {
-            // Files longer than the list says: show the total, say so once.
-            if (!m_loggedExcess)
-            {
-                m_loggedExcess = true;
-                LOG.Warn("download received {0} bytes, {1} more than the list's {2}", shown, shown - allSize, allSize);
-            }
-            shown = allSize;
-        }
-        var description = string.Format(CultureInfo.InvariantCulture, "{0}M/{1}M",
-            Util.ToByteUnitFormat(shown), Util.ToByteUnitFormat(allSize));
+        var description = ProgressText.Sizes(currentSize, allSize, ref m_loggedExcess);
         LoadingStage.UpdateProgress(percent, description);
         UpdateManager.Instance.percent = percent;
         UpdateManager.Instance.description = description;
