@@ -11,7 +11,9 @@ namespace Pesk.Bench;
 /// <summary>
 /// Downloading about 200 archives (4 KiB to 1 MiB, about 100 MiB) from an integration file
 /// served on 127.0.0.1 with <see cref="HotResDownloader"/>, frames back to back, against plain
-/// HttpClient GETs of the same byte ranges, 10 at a time, each file written to a folder.
+/// HttpClient GETs of the same byte ranges, 10 at a time, each file written to a folder. Also
+/// prints the most bytes of range bodies the download held at once (in flight and waiting to be
+/// written), against the size of the update.
 /// </summary>
 public sealed class DownloadBench : IBenchmark
 {
@@ -38,13 +40,20 @@ public sealed class DownloadBench : IBenchmark
 
             var round = 0;
             var failed = false;
+            long peakHeld = 0;
+            bool Run(string folder, double frameSeconds = 0)
+            {
+                var (ok, peak) = Ours(url, entries, folder, frameSeconds);
+                peakHeld = Math.Max(peakHeld, peak);
+                return ok;
+            }
             var (ours, reference) = BestAlternating(
-                () => failed |= !Ours(url, entries, Path.Combine(root, "ours" + round++)),
+                () => failed |= !Run(Path.Combine(root, "ours" + round++)),
                 () => Reference(client, url, runs, Path.Combine(root, "ref" + round++)));
             Check(entries, Directory.GetDirectories(root, "ours*")[0]);
             // For scale: the same download in a game's frame loop at 30 frames per second.
             var paced = Stopwatch.StartNew();
-            failed |= !Ours(url, entries, Path.Combine(root, "paced"), 1.0 / 30);
+            failed |= !Run(Path.Combine(root, "paced"), 1.0 / 30);
             var pacedNs = paced.Elapsed.TotalNanoseconds;
             if (failed)
                 throw new InvalidOperationException("the download failed");
@@ -59,6 +68,8 @@ public sealed class DownloadBench : IBenchmark
             report.Figure("ours_30fps.throughput", mib / (pacedNs / 1e9), "MiB/s");
             report.Figure("httpclient.time", reference / 1e6, "ms");
             report.Figure("httpclient.throughput", mib / (reference / 1e9), "MiB/s");
+            report.Figure("peak_held", peakHeld / 1048576.0, "MiB");
+            report.Figure("peak_held_share", 100.0 * peakHeld / entries.Sum(e => e.size), "% of the update");
             report.Ratio(reference / ours, Target);
         }
         finally
@@ -92,7 +103,7 @@ public sealed class DownloadBench : IBenchmark
     }
 
     /// <summary>Frames back to back, or one every <paramref name="frameSeconds"/>.</summary>
-    private static bool Ours(string url, List<FileEntity> entries, string folder, double frameSeconds = 0)
+    private static (bool Success, long PeakHeld) Ours(string url, List<FileEntity> entries, string folder, double frameSeconds = 0)
     {
         Downloader.MaxMergeCount = MergeLimit;
         var runtime = new Runtime();
@@ -116,7 +127,7 @@ public sealed class DownloadBench : IBenchmark
                 if (wait > 0)
                     Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
-            return downloader.IsSuccess;
+            return (downloader.IsSuccess, downloader.PeakHeldBytes);
         }
         finally
         {

@@ -301,6 +301,23 @@ public sealed unsafe partial class LuaState : IDisposable
         _paths.Add(path);
     }
 
+    /// <summary>The surface registered at <paramref name="path"/>; null when no script type sits there.</summary>
+    public LuaTypeSurface? DescribeType(string path)
+    {
+        var cls = _classes.Find(c => !c.IsImplicit && c.Name == path);
+        if (cls is null)
+            return null;
+        var members = cls.Members
+            .Where(m => m.Key != "New")
+            .Select(m => new LuaMemberSurface(m.Key, m.Value.IsMethod, m.Value.IsStatic, m.Value.HasSetter))
+            .OrderBy(m => m.Name, StringComparer.Ordinal)
+            .ToArray();
+        return new LuaTypeSurface(cls.Name, cls.Type is null, cls.Members.ContainsKey("New"), cls.Base?.Name, members);
+    }
+
+    /// <summary>The paths of every registered script type and enumeration.</summary>
+    public IReadOnlyCollection<string> RegisteredPaths => _paths;
+
     /// <summary>The name scripts see for a managed type.</summary>
     internal string ScriptTypeName(Type type) =>
         _classesByType.TryGetValue(type, out var c) ? c.Name : type.Name;

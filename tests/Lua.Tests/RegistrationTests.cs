@@ -269,4 +269,35 @@ public sealed class RegistrationTests
     }
 
     private delegate void RefAction(ref int x);
+
+    [Fact]
+    public void A_registered_type_describes_its_own_surface()
+    {
+        var (lua, _) = Open();
+        using var _lua = lua;
+        var probe = lua.DescribeType("Probe")!;
+        Assert.True(probe.HasConstructor);
+        Assert.False(probe.IsStaticOnly);
+        Assert.Null(probe.BaseName);
+        var m = probe.Members.ToDictionary(x => x.Name);
+        Assert.DoesNotContain("New", m.Keys);
+        Assert.Equal(new LuaMemberSurface("Add", IsMethod: true, IsStatic: false, IsWritable: false), m["Add"]);
+        Assert.Equal(new LuaMemberSurface("AddDrag", true, false, false), m["AddDrag"]);
+        Assert.Equal(new LuaMemberSurface("Count", true, true, false), m["Count"]);
+        Assert.Equal(new LuaMemberSurface("Value", false, false, true), m["Value"]);
+        Assert.Equal(new LuaMemberSurface("Version", false, false, false), m["Version"]);
+
+        var special = lua.DescribeType("SpecialProbe")!;
+        Assert.Equal("Probe", special.BaseName);
+        Assert.Equal(["Extra"], special.Members.Select(x => x.Name));
+
+        var util = lua.DescribeType("Pesk.Util")!;
+        Assert.True(util.IsStaticOnly);
+        Assert.Contains(util.Members, x => x is { Name: "Level", IsStatic: true, IsWritable: true });
+        Assert.Contains(util.Members, x => x is { Name: "DataPath", IsStatic: true, IsWritable: false });
+
+        Assert.Null(lua.DescribeType("Probe.Mode"));
+        Assert.Null(lua.DescribeType("Nothing"));
+        Assert.Contains("Probe.Mode", lua.RegisteredPaths);
+    }
 }

@@ -22,7 +22,7 @@ public static class AppConst
     public static string VersionFlag = "TEST";
     public static string UpdateUrl = "http://" + DevServerHost + ":48080/game_manager/GMServlet";
     public static string CheckStopServerUrl = "http://" + DevServerHost + ":48080/game_manager/GMServlet";
-    public static readonly string ApkName = "/trov.apk";
+    public static string ApkName = "/trov.apk";
     public static bool EnableInstallApk = false;
     public static string Channel = "Default";
     public static string UpdateChannel = "";
@@ -74,6 +74,7 @@ public static class AppConst
     {
         UpdateMode = false;
         UpdateCheck = true;
+        ApkName = "/trov.apk";
         LuaBundleMode = false;
         Visitor = true;
         GM = true;

@@ -26,7 +26,7 @@ internal static class AppConstScript
             .StaticReadOnly("FrameworkRoot", () => AppConst.FrameworkRoot)
             .StaticReadOnly("AppVersion", () => AppConst.AppVersion)
             // The package file name is fixed in the host (a read-only field); scripts read it.
-            .StaticReadOnly("ApkName", () => AppConst.ApkName)
+            .StaticProperty("ApkName", () => AppConst.ApkName, v => AppConst.ApkName = v)
             .StaticProperty("UpdateMode", () => AppConst.UpdateMode, v => AppConst.UpdateMode = v)
             .StaticProperty("UpdateCheck", () => AppConst.UpdateCheck, v => AppConst.UpdateCheck = v)
             .StaticProperty("LuaBundleMode", () => AppConst.LuaBundleMode, v => AppConst.LuaBundleMode = v)

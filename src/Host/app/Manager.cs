@@ -3,6 +3,6 @@ using Pesk.Engine;
 namespace Pesk.Host;
 
 /// <summary>Base component of every manager on the "GameManager" scene object.</summary>
-public class Manager : Behaviour
+public class Manager : Base
 {
 }

@@ -3,17 +3,16 @@ using Pesk.Lua;
 
 namespace Pesk.Host;
 
-/// <summary>The script surfaces of the debug overlays: <see cref="DebugTools"/> and <see cref="CaptrueScreenShot"/>.</summary>
+/// <summary>The script surfaces of the debug overlays, at the root: <see cref="DebugTools"/> and <see cref="CaptrueScreenShot"/>.</summary>
 internal static class DiagScript
 {
     [ScriptBinding]
     private static void Register(LuaState lua)
     {
-        lua.RegisterType<DebugTools>("Pesk.DebugTools")
+        lua.RegisterType<DebugTools>("DebugTools")
             .Static("GetFps", () => DebugTools.GetFps())
             .StaticProperty("isShowTools", () => DebugTools.isShowTools, v => DebugTools.isShowTools = v);
-        lua.RegisterType<CaptrueScreenShot>("Pesk.CaptrueScreenShot")
-            .Method("CaptureShot", (CaptrueScreenShot c, Camera camera, Rect rect, LuaFunction? func) => c.CaptureShot(camera, rect, func))
-            .Property("rect", (CaptrueScreenShot c) => c.rect, (c, v) => c.rect = v);
+        lua.RegisterType<CaptrueScreenShot>("CaptrueScreenShot")
+            .Method("CaptureShot", (CaptrueScreenShot c, Camera camera, Rect rect, LuaFunction? func) => c.CaptureShot(camera, rect, func));
     }
 }

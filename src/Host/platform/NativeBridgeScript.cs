@@ -9,7 +9,6 @@ internal static class NativeBridgeScript
     private static void Register(LuaState lua) =>
         lua.RegisterType<NativeBridge>("Pesk.NativeBridge")
             .StaticReadOnly("Instance", () => NativeBridge.Instance)
-            .Enum<NativeBridge.WebLoginType>("WebLoginType")
             .Method("PlayGameLogOut", (NativeBridge b) => b.PlayGameLogOut())
             .Method("TestDownHttp", (NativeBridge b, string url, string path) => b.TestDownHttp(url, path))
             .Method("InitSDK", (NativeBridge b) => b.InitSDK())

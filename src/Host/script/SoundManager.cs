@@ -23,6 +23,14 @@ public sealed class SoundManager : Manager
         BgmAudioSource.PlayOnAwake = false;
     }
 
+    /// <summary>Scripts' <c>Start</c>: sets up the music source unless it is there already.</summary>
+    internal void ScriptStart()
+    {
+        if (BgmAudioSource is { IsAlive: true })
+            return;
+        Start();
+    }
+
     private static float Pref(string key) => Preferences.Current.GetFloat(key, 0f);
 
     public AudioSource? AddSource(int id)

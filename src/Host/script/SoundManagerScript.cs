@@ -9,6 +9,7 @@ internal static class SoundManagerScript
     [ScriptBinding]
     private static void Register(LuaState lua) =>
         lua.RegisterType<SoundManager>("Pesk.SoundManager")
+            .Method("Start", (SoundManager m) => m.ScriptStart())
             .Method("AddSource", (SoundManager m, int id) => m.AddSource(id))
             .Method("UpdateAudioVal", (SoundManager m) => m.UpdateAudioVal())
             .Method("DeleteAudio", (SoundManager m, string audioName) => m.DeleteAudio(audioName))

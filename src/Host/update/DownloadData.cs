@@ -22,7 +22,7 @@ public sealed class DownloadData
     /// <summary>Bytes received by the current attempt.</summary>
     public int DownloadSize;
 
-    /// <summary>Body of the last successful attempt.</summary>
+    /// <summary>Body of the last successful attempt, while its outcome is raised; none afterwards.</summary>
     public byte[]? Buff;
 
     private readonly int m_retryCount;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Pesk.Engine;
 
 namespace Pesk.Host;
@@ -19,6 +18,8 @@ public sealed class DownloadFilesTask : BaseEnumerator
 
     public long currentSize;
 
+    private bool m_loggedExcess;
+
     /// <summary>Files in flight; lock it to walk it.</summary>
     public readonly List<DownloadTask> downloading = new();
 
@@ -35,6 +36,7 @@ public sealed class DownloadFilesTask : BaseEnumerator
     public override IEnumerator DoTask()
     {
         long doneSize = 0;
+        m_loggedExcess = false;
         lock (downloading)
             downloading.Clear();
         lock (failedList)
@@ -125,8 +127,7 @@ public sealed class DownloadFilesTask : BaseEnumerator
     private void Progress()
     {
         var percent = allSize > 0 ? Math.Clamp((float)currentSize / allSize, 0f, 1f) : 1f;
-        var description = string.Format(CultureInfo.InvariantCulture, "{0}M/{1}M",
-            Util.ToByteUnitFormat(currentSize), Util.ToByteUnitFormat(allSize));
+        var description = ProgressText.Sizes(currentSize, allSize, ref m_loggedExcess);
         LoadingStage.UpdateProgress(percent, description);
         UpdateManager.Instance.percent = percent;
         UpdateManager.Instance.description = description;

@@ -37,6 +37,11 @@ public sealed class DownloadTask
     private bool isStartSubTask;
     private bool pathExsit;
 
+    /// <summary>Wakes the writer: a record was queued, the ranges ended, or the task was stopped.</summary>
+    private readonly SemaphoreSlim m_signal = new(0);
+    private int m_signalled;
+    private Task? m_writer;
+
     public string url { get; private set; } = "";
 
     public string path { get; private set; } = "";
@@ -54,6 +59,12 @@ public sealed class DownloadTask
     public long current => Interlocked.Read(ref m_current);
 
     private string TempPath => path + TempSuffix;
+
+    /// <summary>The writer of the received fragments: none before the ranges start, completed once it has ended.</summary>
+    internal Task? Writer => Volatile.Read(ref m_writer);
+
+    /// <summary>Received runs of fragments not yet on disk.</summary>
+    internal int QueuedRecords => queue.Count;
 
     /// <summary>A received run of fragments of one range; written at <see cref="from"/> + <see cref="current"/>.</summary>
     public sealed record WriteData(long from, long to, long current, List<byte[]> fragments);
@@ -101,7 +112,15 @@ public sealed class DownloadTask
         if (m_finish)
             return;
         m_stopped = true;
+        if (!isStartSubTask)
+        {
+            // Only the length request runs: nothing was written.
+            request?.Abort();
+            Fail("Aborted");
+            return;
+        }
         AbortRequests();
+        Signal();
     }
 
     private void AbortRequests()
@@ -153,7 +172,7 @@ public sealed class DownloadTask
                 long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0);
             r.Abort();
             SubTaskDownload();
-            ThreadManager.QueueUserWorkItem(_ => ProcessWrite(), null);
+            StartWriter();
         }
         catch (Exception ex)
         {
@@ -214,7 +233,10 @@ public sealed class DownloadTask
             added += f.Length;
         Interlocked.Add(ref m_current, added);
         if (fragments.Count > 0)
+        {
             queue.Enqueue(new WriteData(from, to, subCurrent, fragments));
+            Signal();
+        }
     }
 
     internal void OnFinish(DownloadSubTask subTask)
@@ -230,9 +252,9 @@ public sealed class DownloadTask
         }
         if (!last)
             return;
-        if (m_gaveUp)
+        if (m_gaveUp || m_finish)
         {
-            // The writer gave up already; its error stands.
+            // The writer ended already (gave up, or stopped); its error stands.
             subTaskFinish = true;
             return;
         }
@@ -243,56 +265,79 @@ public sealed class DownloadTask
                 text += e + "\n";
         }
         if (text.Length > 0)
-            m_error = text;
+            SetError(text);
         else if (m_stopped)
-            m_error = "Aborted\n";
+            SetError("Aborted\n");
         subTaskFinish = true;
+        Signal();
     }
 
-    private void ProcessWrite()
+    private void StartWriter()
+    {
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Volatile.Write(ref m_writer, ended.Task);
+        async void Run(object? _)
+        {
+            try
+            {
+                await ProcessWrite().ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Error("写入失败:" + ex);
+                SetError(ex.Message);
+                Discard(TempPath);
+                m_finish = true;
+            }
+            finally
+            {
+                ended.TrySetResult();
+            }
+        }
+
+        if (!ThreadManager.QueueUserWorkItem(Run, null))
+            Run(null);
+    }
+
+    private void Signal()
+    {
+        if (Interlocked.Exchange(ref m_signalled, 1) == 0)
+            m_signal.Release();
+    }
+
+    /// <summary>
+    /// Writes the queued records in order, one open of the file each, and sleeps on the signal in
+    /// between. Ends when every range has ended and every record is on disk, when the task is
+    /// stopped, or after too many failed writes.
+    /// </summary>
+    private async Task ProcessWrite()
     {
         var failed = 0;
         var temp = TempPath;
         while (true)
         {
-            while (queue.TryPeek(out var record))
-            {
-                try
-                {
-                    if (!pathExsit)
-                    {
-                        var folder = Path.GetDirectoryName(Path.GetFullPath(temp));
-                        if (!string.IsNullOrEmpty(folder))
-                            Directory.CreateDirectory(folder);
-                        pathExsit = true;
-                    }
-                    using var file = new FileStream(temp, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-                    if (!file.CanWrite || !file.CanSeek)
-                    {
-                        EngineLog.Error("CanWrite=" + file.CanWrite + ",CanSeek=" + file.CanSeek + ",CanSeek=" + file.CanSeek);
-                        failed++;
-                        break;
-                    }
-                    var size = length;
-                    if (size > 0 && file.Length != size)
-                        file.SetLength(size);
-                    file.Seek(record.from + record.current, SeekOrigin.Begin);
-                    foreach (var f in record.fragments)
-                        file.Write(f, 0, f.Length);
-                    file.Flush();
-                    queue.TryDequeue(out _);
-                    break;
-                }
-                catch (Exception ex)
-                {
-                    EngineLog.Error("写入失败:" + ex);
-                    failed++;
-                    break;
-                }
-            }
-            Thread.Sleep(1);
             // Ranges end after their last fragments were queued, so this order sees every record.
-            if (subTaskFinish && queue.IsEmpty)
+            var ranEnd = subTaskFinish;
+            var writeFailed = false;
+            while (!m_stopped && queue.TryPeek(out var record))
+            {
+                if (!TryWrite(temp, record))
+                {
+                    failed++;
+                    writeFailed = true;
+                    break;
+                }
+                queue.TryDequeue(out _);
+            }
+            if (m_stopped)
+            {
+                queue.Clear();
+                SetError("Aborted\n");
+                Discard(temp);
+                m_finish = true;
+                return;
+            }
+            if (ranEnd && queue.IsEmpty)
             {
                 Complete(temp);
                 return;
@@ -303,11 +348,56 @@ public sealed class DownloadTask
                 EngineLog.Error(locked);
                 m_gaveUp = true;
                 m_error = locked;
+                queue.Clear();
                 AbortRequests();
                 Discard(temp);
                 m_finish = true;
                 return;
             }
+            if (writeFailed)
+            {
+                // A failed write is tried again after a short pause.
+                await Task.Delay(1).ConfigureAwait(false);
+                continue;
+            }
+            if (!queue.IsEmpty || subTaskFinish)
+                continue;
+            await m_signal.WaitAsync().ConfigureAwait(false);
+            Interlocked.Exchange(ref m_signalled, 0);
+        }
+    }
+
+    /// <summary>Writes one record into place; false (logged) when the file cannot be written.</summary>
+    private bool TryWrite(string temp, WriteData record)
+    {
+        try
+        {
+            if (!pathExsit)
+            {
+                var folder = Path.GetDirectoryName(Path.GetFullPath(temp));
+                if (!string.IsNullOrEmpty(folder))
+                    Directory.CreateDirectory(folder);
+                pathExsit = true;
+            }
+            using var file = new FileStream(temp, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            if (!file.CanWrite || !file.CanSeek)
+            {
+                EngineLog.Error("CanWrite=" + file.CanWrite + ",CanSeek=" + file.CanSeek + ",CanSeek=" + file.CanSeek);
+                return false;
+            }
+            var size = length;
+            if (size > 0 && file.Length != size)
+                file.SetLength(size);
+            file.Seek(record.from + record.current, SeekOrigin.Begin);
+            foreach (var f in record.fragments)
+                file.Write(f, 0, f.Length);
+            file.Flush();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("写入失败:" + ex);
+            return false;
         }
     }
 
@@ -372,7 +462,10 @@ public sealed class DownloadTask
 
     private void Fail(string reason)
     {
-        m_error = reason;
+        SetError(reason);
         m_finish = true;
     }
+
+    /// <summary>Keeps the first error: a later one (an abort racing the end of the ranges) does not replace it.</summary>
+    private void SetError(string text) => Interlocked.CompareExchange(ref m_error, text, null);
 }

@@ -60,6 +60,18 @@ public sealed class Downloader
 
     internal IEnumerable<DownloadData> Ranges => m_dataDic.Values;
 
+    /// <summary>
+    /// Bytes of range bodies held: received by the attempts in flight, plus whatever an owner
+    /// adds for bodies it keeps after <see cref="DownloaderConfig.OnFileComplete"/> (files still to write).
+    /// </summary>
+    internal ByteMeter Held { get; } = new();
+
+    /// <summary>Bytes of range bodies held now (see <see cref="Held"/>).</summary>
+    public long HeldBytes => Held.Current;
+
+    /// <summary>The most bytes of range bodies held at once so far.</summary>
+    public long PeakHeldBytes => Held.Peak;
+
     public void SetConcurrentCount(int count) => m_concurrentCount = Math.Max(1, count);
 
     public void Start()
@@ -76,11 +88,23 @@ public sealed class Downloader
 
     public void Stop()
     {
-        foreach (var r in m_addList)
-            r.Stop();
-        foreach (var r in m_downloadingList)
-            r?.Stop();
+        var wasDownloading = m_isDownloading;
         m_isDownloading = false;
+        foreach (var r in m_addList)
+            Stop(r, wasDownloading);
+        foreach (var r in m_downloadingList)
+        {
+            if (r is not null)
+                Stop(r, wasDownloading);
+        }
+    }
+
+    private void Stop(Request request, bool release)
+    {
+        request.Stop();
+        // A stopped attempt never reports: its bytes are dropped here.
+        if (release && !request.HasOutcome && request.UserData is DownloadData data)
+            Held.Remove(data.DownloadSize);
     }
 
     public void Update()
@@ -224,7 +248,11 @@ public sealed class Downloader
         }
     }
 
-    private void OnReceiveData(Request request, string filePath, int size, object? userData) => m_downloadSize += size;
+    private void OnReceiveData(Request request, string filePath, int size, object? userData)
+    {
+        m_downloadSize += size;
+        Held.Add(size);
+    }
 
     private void OnSuccess(Request request, string filePath, byte[] buff, object? userData) => OnProcess(request, filePath, userData);
 
@@ -237,6 +265,8 @@ public sealed class Downloader
             LOG.Error("Downloader OnProcess userData is NotDownloadData");
             return;
         }
+        // The attempt's receiver is done with; a successful body is counted again by whoever keeps it.
+        Held.Remove(data.DownloadSize);
         switch (data.Status)
         {
             case DownloadStatus.FAILED:
@@ -253,6 +283,8 @@ public sealed class Downloader
                 m_retryQueue.Enqueue(data);
                 break;
         }
+        // The body was handed to the handlers (or failed its check): the range keeps none of it.
+        data.Buff = null;
         m_removeList.Add(request);
         if (!CheckIsDone())
             StartNextRequest();

@@ -35,6 +35,7 @@ public sealed class DownloaderConfig
 
     public event OnProgressEvent? OnProgress;
 
+    /// <summary>A range arrived; the range drops its body when the handlers return, so one that writes later keeps the array it is given.</summary>
     public event OnFileCompleteEvent? OnFileComplete;
 
     public event OnFileErrorEvent? OnFileError;

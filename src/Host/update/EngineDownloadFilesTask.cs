@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Pesk.Engine;
 
 namespace Pesk.Host;
@@ -14,6 +13,7 @@ public sealed class EngineDownloadFilesTask : BaseEnumerator
     public List<FileEntity> updateFiles;
     public long allSize;
     public long currentSize;
+    private bool m_loggedExcess;
 
     /// <summary>The attempts that failed in the last round each file had.</summary>
     public List<EngineDownloadTask> failedList = new();
@@ -87,7 +87,7 @@ public sealed class EngineDownloadFilesTask : BaseEnumerator
     public void UpdateProcess(long currentSize)
     {
         var percent = allSize > 0 ? Math.Clamp((float)currentSize / allSize, 0f, 1f) : 1f;
-        var description = string.Format(CultureInfo.InvariantCulture, "{0}M/{1}M", Util.ToByteUnitFormat(currentSize), Util.ToByteUnitFormat(allSize));
+        var description = ProgressText.Sizes(currentSize, allSize, ref m_loggedExcess);
         LoadingStage.UpdateProgress(percent, description);
         UpdateManager.Instance.percent = percent;
         UpdateManager.Instance.description = description;

@@ -32,6 +32,7 @@ public sealed class HotResDownloader : Behaviour
     private long m_currentSize;
     private int m_concurrentCount = Downloader.ConcurrentCount;
     private volatile bool m_writeFailed;
+    private bool m_loggedExcess;
 
     /// <summary>Ranges whose files are still being written on the worker pool.</summary>
     private int m_pendingWrites;
@@ -48,6 +49,12 @@ public sealed class HotResDownloader : Behaviour
     public bool IsDone => m_isDone;
 
     internal Downloader? Downloader => m_downloader;
+
+    /// <summary>Bytes of range bodies held now: in flight and waiting to be written.</summary>
+    public long HeldBytes => m_downloader?.HeldBytes ?? 0;
+
+    /// <summary>The most bytes of range bodies held at once during the download.</summary>
+    public long PeakHeldBytes => m_downloader?.PeakHeldBytes ?? 0;
 
     public static HotResDownloader Get() => Get(Runtime.Current.CreateObject(ObjectName));
 
@@ -101,6 +108,7 @@ public sealed class HotResDownloader : Behaviour
             var ends = new uint[n];
             m_allSize = 0;
             m_currentSize = 0;
+            m_loggedExcess = false;
             for (var i = 0; i < n; i++)
             {
                 var e = m_downloadFiles[i];
@@ -132,24 +140,31 @@ public sealed class HotResDownloader : Behaviour
         }
     }
 
-    /// <summary>Writes the range's files on the worker pool; the download completes once every write has ended.</summary>
+    /// <summary>
+    /// Writes the range's files on the worker pool; the download completes once every write has
+    /// ended. With as many ranges waiting to be written as run at once, the range is written here,
+    /// so bodies waiting for the disk stay bounded by the concurrency level.
+    /// </summary>
     private void OnFileCompleteFun(string fileName, byte[] buff, DownloadData data)
     {
-        Interlocked.Increment(ref m_pendingWrites);
+        var held = m_downloader?.Held;
+        held?.Add(buff.Length);
+        var pending = Interlocked.Increment(ref m_pendingWrites);
         try
         {
-            if (!ThreadManager.QueueUserWorkItem(_ => WriteRange(data), null))
-                WriteRange(data);
+            if (pending > Math.Max(1, m_concurrentCount) || !ThreadManager.QueueUserWorkItem(_ => WriteRange(data, buff, held), null))
+                WriteRange(data, buff, held);
         }
         catch (Exception ex)
         {
             m_writeFailed = true;
+            held?.Remove(buff.Length);
             Interlocked.Decrement(ref m_pendingWrites);
             LOG.Error("OnFileCompleteFun 写入失败: {0}", ex.Message);
         }
     }
 
-    private void WriteRange(DownloadData data)
+    private void WriteRange(DownloadData data, byte[] buff, ByteMeter? held)
     {
         try
         {
@@ -160,7 +175,7 @@ public sealed class HotResDownloader : Behaviour
             for (var i = 0; i < files.Length; i++)
             {
                 var count = (int)(ends[i] - starts[i] + 1);
-                SaveToFile(files[i], data.Buff!, offset, count);
+                SaveToFile(files[i], buff, offset, count);
                 offset += count;
             }
         }
@@ -171,6 +186,7 @@ public sealed class HotResDownloader : Behaviour
         }
         finally
         {
+            held?.Remove(buff.Length);
             Interlocked.Decrement(ref m_pendingWrites);
         }
     }
@@ -231,6 +247,16 @@ public sealed class HotResDownloader : Behaviour
 
     private void UpdateProcess(long size)
     {
+        if (size > m_allSize)
+        {
+            // A server that sends more than the list announces: show the total, say so once.
+            if (!m_loggedExcess)
+            {
+                m_loggedExcess = true;
+                LOG.Warn("download received {0} bytes, {1} more than the list's {2}", size, size - m_allSize, m_allSize);
+            }
+            size = m_allSize;
+        }
         if (size == m_currentSize)
             return;
         m_currentSize = size;

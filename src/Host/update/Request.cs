@@ -61,6 +61,12 @@ public abstract class Request
 
     public string Url => m_url;
 
+    /// <summary>The range (or other owner) this attempt serves.</summary>
+    internal object? UserData => m_userData;
+
+    /// <summary>True once the attempt succeeded or failed (its outcome may still wait on the dispatcher).</summary>
+    internal bool HasOutcome { get; private set; }
+
     public uint StartPos => m_startPos;
 
     public uint EndPos => m_endPos;
@@ -91,6 +97,7 @@ public abstract class Request
 
     public void OnSuccessProc(byte[] buff)
     {
+        HasOutcome = true;
         var handlers = OnSuccess;
         if (handlers is null)
             return;
@@ -116,6 +123,7 @@ public abstract class Request
 
     public void OnFailedProc(string reason)
     {
+        HasOutcome = true;
         var handlers = OnFailed;
         if (handlers is null)
             return;

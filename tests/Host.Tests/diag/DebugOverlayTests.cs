@@ -39,10 +39,10 @@ public sealed class DebugOverlayTests : IDisposable
         var tools = rig.Runtime.CreateObject("Tools").AddComponent<DebugTools>();
         for (var i = 0; i < 40; i++)
             rig.Frame(0.0625);
-        Assert.Equal(16, rig.Eval<int>("Pesk.DebugTools.GetFps()"));
+        Assert.Equal(16, rig.Eval<int>("DebugTools.GetFps()"));
         Assert.Null(tools.Label);
 
-        rig.Run("Pesk.DebugTools.isShowTools = true");
+        rig.Run("DebugTools.isShowTools = true");
         rig.Frame(0.0625);
         var label = Assert.IsType<Text>(tools.Label);
         Assert.Equal("FPS: 16", label.Value);
@@ -50,7 +50,7 @@ public sealed class DebugOverlayTests : IDisposable
         Assert.Equal(35, label.FontSize);
         Assert.True(label.SceneObject.ActiveInHierarchy);
 
-        rig.Run("Pesk.DebugTools.isShowTools = false");
+        rig.Run("DebugTools.isShowTools = false");
         rig.Frame(0.0625);
         Assert.False(label.SceneObject.ActiveInHierarchy);
     }
@@ -68,6 +68,7 @@ public sealed class DebugOverlayTests : IDisposable
             rig.Frame();
         Assert.Null(rig.Eval<object>("got"));
         Assert.True(rig.Log.Contains(LogType.Error, "CaptrueScreenShot: the camera's image cannot be read back"));
-        Assert.Equal((200f, 100f), (rig.Eval<float>("shot.rect.width"), rig.Eval<float>("shot.rect.height")));
+        var shot = rig.Runtime.Find("Shot")!.GetComponent<CaptrueScreenShot>()!;
+        Assert.Equal((200f, 100f), (shot.rect.Width, shot.rect.Height));
     }
 }

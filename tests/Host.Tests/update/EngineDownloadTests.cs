@@ -65,6 +65,24 @@ public sealed class EngineDownloadTests : IDisposable
         Assert.DoesNotContain(_env.Log, l => l.StartsWith("retryTimes", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Files_longer_than_the_list_says_show_the_total_and_are_logged_once()
+    {
+        var a = Entity("a.zip", new string('a', 1_500_000));
+        var b = Entity("b.zip", new string('b', 600_000));
+        a.size = 1_000_000;
+        b.size = 100_000;
+        var task = new EngineDownloadFilesTask([a, b]);
+
+        _env.Run(task);
+
+        Assert.Empty(task.failedList);
+        Assert.Equal(2_100_000, task.currentSize);
+        var total = Util.ToByteUnitFormat(1_100_000);
+        Assert.Equal((1f, $"{total}M/{total}M"), (UpdateManager.Instance.percent, UpdateManager.Instance.description));
+        Assert.Single(_env.Log, l => l.StartsWith("download received", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(2, 3, new[] { "retryTimes = 2failedCount1", "retryTimes = 1failedCount1" })]
     [InlineData(0, 1, new string[0])]

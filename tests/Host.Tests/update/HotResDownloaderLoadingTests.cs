@@ -30,7 +30,7 @@ public sealed class HotResDownloaderLoadingTests : IDisposable
         Assert.Equal(bars.Order(), bars);
         Assert.Equal(1f, LoadingStage.slider!.Value);
         Assert.Equal("100%", LoadingStage.progress!.Value);
-        Assert.EndsWith("M/1.3M", LoadingStage.size!.Value);
+        Assert.Equal("1.3M/1.3M", LoadingStage.size!.Value);
         Assert.Equal(HotResDownloader.ObjectName, component.SceneObject.Name);
     }
 

@@ -234,6 +234,60 @@ public sealed class HotResDownloaderTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_range_keeps_no_body_once_its_files_are_written_or_it_is_given_up(bool streaming)
+    {
+        AppConst.downloadSwitch = streaming;
+        Downloader.MaxMergeCount = 65536;
+        const int concurrent = 3;
+        using var release = new RangeRelease(Enumerable.Range(0, 60).Select(i => 20_000 + 997 * i).ToArray());
+        // A list MD5 that nothing matches: its range is tried to the end and given up.
+        var bad = release.Entries[7];
+        bad.md5 = new string('0', 32);
+        var component = HotResDownloader.Get(_env.Runtime.CreateObject("downloader"));
+        component.SetDownloadFiles(release.Entries, release.Url, Save);
+        component.SetConcurrentCount(concurrent);
+        component.StartWithCB(null);
+        var ranges = component.Downloader!.Ranges.ToList();
+
+        _env.RunUntil(() =>
+        {
+            Assert.All(ranges, d => Assert.Null(d.Buff));
+            return component.IsDone;
+        });
+
+        Assert.False(component.IsSuccess);
+        Assert.True(ranges.Count > 6 * concurrent);
+        var given = Assert.Single(ranges, d => d.Status == DownloadStatus.FAILED);
+        Assert.Contains(bad.fileName, given.SaveFiles!);
+        Assert.All(ranges.Where(d => d != given), d => Assert.Equal(DownloadStatus.SUCCESS, d.Status));
+        AssertWritten(release, ranges.Where(d => d != given).SelectMany(d => d.SaveFiles!));
+        Assert.All(ranges, d => Assert.Null(d.Buff));
+        Assert.Equal(0, component.HeldBytes);
+        // At most the ranges in flight and as many again waiting for the disk, plus one written in place.
+        var largest = ranges.Max(d => (long)d.EndPos![^1] - d.StartPos![0] + 1);
+        Assert.InRange(component.PeakHeldBytes, 1, (2 * concurrent + 1) * largest);
+        Assert.True(component.PeakHeldBytes < release.Integration.Length / 3);
+    }
+
+    [Fact]
+    public void More_bytes_than_the_list_announces_are_shown_as_the_total_and_logged_once()
+    {
+        using var release = new RangeRelease(400_000, 700_000, 300_000);
+        // Every ranged request gets the whole file: three times the list's total arrives.
+        release.Answer = _ => TestResponse.Ok(release.Integration);
+        AppConst.downloadMergeFile = 0;
+
+        var outcome = Download(release);
+
+        Assert.True(outcome.Component.IsSuccess);
+        Assert.Equal(outcome.Component.AllSize, outcome.Component.CurrentSize);
+        Assert.Equal("1.3M/1.3M", UpdateManager.Instance.description);
+        Assert.Single(_env.Log, l => l.StartsWith("download received ", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("a folder in the way")]
     [InlineData("a name leading outside the save folder")]
     public void A_file_that_cannot_be_written_fails_the_download_and_the_others_are_kept(string why)

@@ -1,0 +1,48 @@
+using Pesk.Lua;
+
+namespace Pesk.Host;
+
+/// <summary>Manager look-ups and two small call helpers for scripts.</summary>
+public static class LuaHelper
+{
+    /// <summary>A host type by simple or full name, else any type the runtime knows by that name; null when none.</summary>
+    public static Type? GetType(string classname)
+    {
+        if (string.IsNullOrEmpty(classname))
+            return null;
+        foreach (var t in typeof(LuaHelper).Assembly.GetTypes())
+            if (t.IsPublic && (t.Name == classname || t.FullName == classname))
+                return t;
+        return Type.GetType(classname, throwOnError: false);
+    }
+
+    public static NetworkManager? GetNetManager() => AppFacade.Instance.GetManager<NetworkManager>(ManagerName.Network);
+
+    public static SoundManager? GetSoundManager() => AppFacade.Instance.GetManager<SoundManager>(ManagerName.Sound);
+
+    public static GameManager? GetGameManager() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+
+    public static ObjectPoolManager? GetPoolManager() => AppFacade.Instance.GetManager<ObjectPoolManager>(ManagerName.ObjectPool);
+
+    public static ResourceManager? GetResourceManager() => AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
+
+    public static LuaManager? GetLuaManager() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+
+    /// <summary>Calls <paramref name="func"/> once with the bytes (a Lua string) and releases it.</summary>
+    public static void OnCallLuaFunc(byte[]? data, LuaFunction? func)
+    {
+        if (func is null)
+            return;
+        func.Call(data ?? []);
+        func.Release();
+    }
+
+    /// <summary>Calls <paramref name="func"/> once with the JSON text and releases it.</summary>
+    public static void OnJsonCallFunc(string? data, LuaFunction? func)
+    {
+        if (func is null)
+            return;
+        func.Call(data);
+        func.Release();
+    }
+}
