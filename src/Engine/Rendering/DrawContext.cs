@@ -5,18 +5,22 @@ namespace Pesk.Engine;
 /// <summary>What a renderer draws into: the camera's pass. World positions are projected through the camera.</summary>
 public sealed class DrawContext
 {
-    internal DrawContext(Camera camera, DrawPass pass)
+    internal DrawContext(Camera camera, DrawPass pass) => Reset(camera, pass);
+
+    private Matrix4x4 _worldToCamera;
+
+    public Camera Camera { get; private set; } = null!;
+
+    public DrawPass Pass { get; private set; } = null!;
+
+    /// <summary>Points the context at another camera's pass.</summary>
+    internal void Reset(Camera camera, DrawPass pass)
     {
         Camera = camera;
         Pass = pass;
         _worldToCamera = camera.WorldToCameraMatrix;
+        Current = null;
     }
-
-    private readonly Matrix4x4 _worldToCamera;
-
-    public Camera Camera { get; }
-
-    public DrawPass Pass { get; }
 
     internal Renderer? Current { get; set; }
 

@@ -9,11 +9,37 @@ public sealed class DrawList
         ScreenHeight = screenHeight;
     }
 
-    public int ScreenWidth { get; }
+    private readonly List<DrawPass> _spare = new();
 
-    public int ScreenHeight { get; }
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
 
     public List<DrawPass> Passes { get; } = new();
+
+    /// <summary>Empties the list for another frame; its passes are kept for <see cref="RentPass"/>.</summary>
+    internal void Reset(int screenWidth, int screenHeight)
+    {
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+        for (var i = Passes.Count - 1; i >= 0; i--)
+            _spare.Add(Passes[i]);
+        Passes.Clear();
+    }
+
+    /// <summary>An empty pass, reused from an earlier frame when one is spare; not yet in <see cref="Passes"/>.</summary>
+    internal DrawPass RentPass(RenderTexture? target, Rect viewport, Camera? camera)
+    {
+        if (_spare.Count == 0)
+            return new DrawPass(target, viewport, camera);
+        var pass = _spare[^1];
+        _spare.RemoveAt(_spare.Count - 1);
+        pass.Reset(target, viewport, camera);
+        return pass;
+    }
+
+    /// <summary>Gives back a pass from <see cref="RentPass"/> that was not added.</summary>
+    internal void ReturnPass(DrawPass pass) => _spare.Add(pass);
 
     /// <summary>Every command of every pass, in drawing order.</summary>
     public IEnumerable<DrawCommand> Commands => Passes.SelectMany(static p => p.Commands);

@@ -51,11 +51,11 @@ internal static class ImageGeometry
             b *= k;
             t *= k;
         }
-        float[] xs = [r.XMin, r.XMin + l, r.XMax - rr, r.XMax];
-        float[] ys = [r.YMin, r.YMin + b, r.YMax - t, r.YMax];
+        ReadOnlySpan<float> xs = [r.XMin, r.XMin + l, r.XMax - rr, r.XMax];
+        ReadOnlySpan<float> ys = [r.YMin, r.YMin + b, r.YMax - t, r.YMax];
         // Texture coordinates run top-down: the bottom row of the image is at the largest v.
-        float[] us = [uv.X, uv.X + uvBorder.X, uv.X + uv.Width - uvBorder.Z, uv.X + uv.Width];
-        float[] vs = [uv.Y + uv.Height, uv.Y + uv.Height - uvBorder.Y, uv.Y + uvBorder.W, uv.Y];
+        ReadOnlySpan<float> us = [uv.X, uv.X + uvBorder.X, uv.X + uv.Width - uvBorder.Z, uv.X + uv.Width];
+        ReadOnlySpan<float> vs = [uv.Y + uv.Height, uv.Y + uv.Height - uvBorder.Y, uv.Y + uvBorder.W, uv.Y];
         for (var x = 0; x < 3; x++)
         {
             for (var y = 0; y < 3; y++)
