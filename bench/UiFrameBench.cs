@@ -63,7 +63,7 @@ public sealed class UiFrameBench : IBenchmark
 
         report.Figure("engine_frame", engineNs / 1000, "us");
         report.Figure("plain_frame", plainNs / 1000, "us");
-        report.Figure("commands", scene.Backend.LastDrawList!.Passes.Sum(p => p.Commands.Count), "commands");
+        report.Figure("commands", ((HeadlessBackend)scene.Backend).LastDrawList!.Passes.Sum(p => p.Commands.Count), "commands");
         report.Figure("allocated_build", build, "bytes");
         report.Figure("allocated_raycast", raycast, "bytes");
         report.Figure("allocated_per_frame", allocated, "bytes");

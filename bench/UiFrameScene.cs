@@ -16,9 +16,15 @@ public sealed class UiFrameScene
     private int _frame;
 
     public UiFrameScene()
+        : this(new HeadlessBackend(1280, 720) { CaptureDrawList = true })
+    {
+    }
+
+    /// <summary>The scene on <paramref name="backend"/>, laid out for a 1280 by 720 screen.</summary>
+    public UiFrameScene(IBackend backend)
     {
         SortingLayer.Define(["Background", "Default", "Fish", "Effects"]);
-        Backend = new HeadlessBackend(1280, 720) { CaptureDrawList = true };
+        Backend = backend;
         Runtime = new Runtime(Backend);
         var tex = Texture2D.FromPixels("atlas", 64, 64, new byte[64 * 64 * 4]);
         var sprite = Sprite.Whole(tex, 100);
@@ -103,7 +109,7 @@ public sealed class UiFrameScene
         Runtime.CreateObject("EventSystem").AddComponent<EventSystem>();
     }
 
-    public HeadlessBackend Backend { get; }
+    public IBackend Backend { get; }
 
     public Runtime Runtime { get; }
 

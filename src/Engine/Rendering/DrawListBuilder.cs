@@ -12,11 +12,11 @@ public static class DrawListBuilder
 {
     internal readonly record struct Item(Renderer? Renderer, UiBatch? Batch, bool Opaque, int Layer, int Order, int Queue, float Distance, int Index);
 
-    /// <summary>A new draw list of the scene as it is now.</summary>
+    /// <summary>A new draw list of the scene as it is now, built with buffers of its own and nothing kept from earlier frames.</summary>
     public static DrawList Build(Runtime runtime)
     {
         var list = new DrawList(runtime.ScreenWidth, runtime.ScreenHeight);
-        Build(runtime, list);
+        Fill(runtime, list, new DrawListScratch { Fresh = true });
         return list;
     }
 
@@ -118,7 +118,7 @@ public static class DrawListBuilder
         var sorted = scratch.Batches.Overlay;
         UiCollector.SortOverlay(batches, sorted);
         for (var i = 0; i < sorted.Count; i++)
-            EmitBatch(sorted[i], overlay);
+            EmitBatch(sorted[i], overlay, scratch.Fresh);
         if (overlay.Commands.Count > 0 || overlay.ClearColor)
             list.Passes.Add(overlay);
         else
@@ -195,7 +195,7 @@ public static class DrawListBuilder
             }
             else if (item.Batch is { } b)
             {
-                EmitBatch(b, pass);
+                EmitBatch(b, pass, scratch.Fresh);
             }
         }
         ctx.Current = null;
@@ -242,7 +242,7 @@ public static class DrawListBuilder
     }
 
     /// <summary>Adds the graphics of a canvas batch; UI world space is the pass's pixel space.</summary>
-    private static void EmitBatch(UiBatch batch, DrawPass pass)
+    private static void EmitBatch(UiBatch batch, DrawPass pass, bool fresh)
     {
         var items = batch.Items;
         for (var ii = 0; ii < items.Count; ii++)
@@ -311,7 +311,9 @@ public static class DrawListBuilder
                 if (color.A <= 0 || run.Text.Length == 0)
                     continue;
                 var origin = Xy(run.Origin, m);
-                var text = g.DrawnTextRun(drawn++, run.Text, run.Font, run.FontSize * scale, color, origin, rotation, run.Bold, run.Italic);
+                var text = fresh
+                    ? new TextRun(run.Text, run.Font, run.FontSize * scale, color, origin, rotation, run.Bold, run.Italic)
+                    : g.DrawnTextRun(drawn++, run.Text, run.Font, run.FontSize * scale, color, origin, rotation, run.Bold, run.Italic);
                 pass.Commands.Add(new DrawCommand
                 {
                     Kind = DrawCommandKind.Text,
