@@ -45,7 +45,8 @@ public sealed class UiFrameBench : IBenchmark
 
         // Per-stage allocations point at the stage that regressed.
         var list = new DrawList(0, 0);
-        DrawListBuilder.Build(rt, list);
+        for (var i = 0; i < 3; i++)
+            DrawListBuilder.Build(rt, list);
         var build = Measure.AllocatedBytes(() => DrawListBuilder.Build(rt, list));
         var hits = new List<RaycastResult>();
         var es = EventSystem.For(rt)!;
@@ -67,7 +68,7 @@ public sealed class UiFrameBench : IBenchmark
         report.Figure("allocated_build", build, "bytes");
         report.Figure("allocated_raycast", raycast, "bytes");
         report.Figure("allocated_per_frame", allocated, "bytes");
-        report.Ratio(plainNs / engineNs, 0.1);
+        report.Ratio(plainNs / engineNs, 0.5);
     }
 
     private static void Collect(Transform t, List<Graphic> into)

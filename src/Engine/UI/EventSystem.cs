@@ -17,6 +17,8 @@ public sealed class EventSystem : UIBehaviour
     private readonly RaycastBuffers _buffers = new();
     private readonly BaseEventData _updateData;
     private bool _raycasting;
+    private readonly List<SceneObject> _exitScratch = new();
+    private bool _exiting;
     private SceneObject? _selected;
     private bool _selecting;
 
@@ -253,8 +255,7 @@ public sealed class EventSystem : UIBehaviour
             target = null;
         if (target is null || data.PointerEnter is null || !data.PointerEnter.IsAlive)
         {
-            foreach (var h in data.Hovered.ToArray())
-                ExecuteEvents.Execute(h, data, ExecuteEvents.PointerExit);
+            ExitAll(data);
             data.Hovered.Clear();
             data.PointerEnter = null;
             if (target is null)
@@ -278,6 +279,28 @@ public sealed class EventSystem : UIBehaviour
         {
             ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.PointerEnter);
             data.Hovered.Add(t.SceneObject);
+        }
+    }
+
+    /// <summary>Sends exit to every hovered object, from a copy: handlers may change what is hovered.</summary>
+    private void ExitAll(PointerEventData data)
+    {
+        if (data.Hovered.Count == 0)
+            return;
+        var copy = _exiting ? new List<SceneObject>() : _exitScratch;
+        var outer = !_exiting;
+        _exiting = true;
+        try
+        {
+            copy.AddRange(data.Hovered);
+            for (var i = 0; i < copy.Count; i++)
+                ExecuteEvents.Execute(copy[i], data, ExecuteEvents.PointerExit);
+        }
+        finally
+        {
+            copy.Clear();
+            if (outer)
+                _exiting = false;
         }
     }
 

@@ -5,13 +5,6 @@ namespace Pesk.Engine;
 /// <summary>Walks the scene for canvases and lists their graphics in drawing order, with canvas-group alpha and mask clips.</summary>
 internal static class UiCollector
 {
-    public static List<UiBatch> Collect(Runtime runtime)
-    {
-        var set = new UiBatchSet();
-        Collect(runtime, set);
-        return set.Batches;
-    }
-
     /// <summary>Fills <paramref name="into"/> with this frame's batches, reusing its buffers.</summary>
     public static void Collect(Runtime runtime, UiBatchSet into)
     {
@@ -25,14 +18,7 @@ internal static class UiCollector
         }
     }
 
-    /// <summary>Overlay batches (and camera batches without their camera) in drawing order.</summary>
-    public static List<UiBatch> SortOverlay(List<UiBatch> batches)
-    {
-        var list = new List<UiBatch>();
-        SortOverlay(batches, list);
-        return list;
-    }
-
+    /// <summary>Fills <paramref name="into"/> with the overlay batches (and camera batches without their camera) in drawing order.</summary>
     public static void SortOverlay(List<UiBatch> batches, List<UiBatch> into)
     {
         into.Clear();
@@ -136,13 +122,6 @@ internal static class UiCollector
     }
 
     /// <summary>Hits of the pointer on the UI, topmost first.</summary>
-    public static void Raycast(List<UiBatch> batches, Vector2 screen, List<RaycastResult> into)
-    {
-        var set = new UiBatchSet();
-        set.Batches.AddRange(batches);
-        Raycast(set, screen, into);
-    }
-
     public static void Raycast(UiBatchSet set, Vector2 screen, List<RaycastResult> into)
     {
         // Overlay canvases are above every camera; camera canvases go by camera depth.
