@@ -63,6 +63,13 @@ public sealed class UiFrameScene
             img.Sprite = i % 4 == 0 ? sliced : sprite;
             img.Type = i % 4 == 0 ? ImageType.Sliced : ImageType.Simple;
             img.RaycastTarget = i % 3 == 0;
+            if (i % 10 == 5)
+            {
+                // Gauges and cooldowns.
+                img.Type = ImageType.Filled;
+                img.FillMethod = i % 20 == 5 ? FillMethod.Radial360 : FillMethod.Horizontal;
+                img.FillAmount = 0.3f + i % 7 * 0.1f;
+            }
         }
         for (var i = 0; i < 20; i++)
         {

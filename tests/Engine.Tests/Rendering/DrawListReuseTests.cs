@@ -18,6 +18,7 @@ public sealed class DrawListReuseTests
         public readonly Camera Main, Second, Offscreen;
         public readonly Canvas Overlay, Popup, CameraCanvas;
         public readonly CanvasGroup Group;
+        public readonly Image Gauge;
         public readonly RectTransform Content;
 
         public Scene()
@@ -52,6 +53,10 @@ public sealed class DrawListReuseTests
                 img.Type = i % 2 == 0 ? ImageType.Sliced : ImageType.Simple;
                 Images.Add(img);
             }
+            Gauge = Box("gauge", 20, 420, 50, 50, Overlay.Transform).SceneObject.AddComponent<Image>();
+            Gauge.Sprite = sprite;
+            Gauge.Type = ImageType.Filled;
+            Gauge.FillMethod = FillMethod.Radial360;
             for (var i = 0; i < 4; i++)
             {
                 var label = Box("label" + i, 20, 100 + i * 30, 300, 28, Overlay.Transform).SceneObject.AddComponent<Text>();
@@ -184,6 +189,8 @@ public sealed class DrawListReuseTests
             s.Labels[(f + 1) % s.Labels.Count].Color = new Color(1, f % 2, 0.5f, 1);
         if (f % 4 == 1)
             s.Images[f % s.Images.Count].SceneObject.SetActive(!s.Images[f % s.Images.Count].SceneObject.ActiveSelf);
+        s.Gauge.FillAmount = f % 11 / 10f;
+        s.Gauge.FillClockwise = f % 2 == 0;
         s.Group.Alpha = f % 7 == 6 ? 0 : 0.5f + f % 5 * 0.1f;
         s.Content.AnchoredPosition = new Vector2(0, -100 + f % 10 * 15);
         s.Popup.SortingOrder = f % 6 < 3 ? 5 : -5;
