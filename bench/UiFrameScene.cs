@@ -93,6 +93,22 @@ public sealed class UiFrameScene
             label.RaycastTarget = false;
         }
 
+        // A header sized by its labels, and a label that fits its text.
+        var header = Box("header", 10, 680, 600, 30, canvasRect);
+        var bar = header.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        bar.ChildControlWidth = true;
+        bar.ChildForceExpandWidth = false;
+        bar.Spacing = 8;
+        for (var i = 0; i < 3; i++)
+        {
+            var label = Box("header" + i, 0, 0, 100, 30, header).SceneObject.AddComponent<Text>();
+            label.Value = i == 1 ? "<b>Room</b> 3" : "Coins 12345";
+            label.RaycastTarget = false;
+        }
+        var fitted = Box("fitted", 700, 680, 10, 30, canvasRect).SceneObject.AddComponent<Text>();
+        fitted.Value = "Jackpot <color=#ff0000ff>88888</color>";
+        fitted.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+
         var viewRect = Box("scroll", 1000, 10, 260, 380, canvasRect);
         viewRect.SceneObject.AddComponent<Image>().Sprite = sprite;
         viewRect.SceneObject.AddComponent<RectMask2D>();
