@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Pesk.Engine;
 
 /// <summary>A frame as a flat list of passes of draw commands, in drawing order.</summary>
@@ -10,6 +12,8 @@ public sealed class DrawList
     }
 
     private readonly List<DrawPass> _spare = new();
+    private readonly List<TextRun> _runs = new();
+    private int _runsUsed;
 
     public int ScreenWidth { get; private set; }
 
@@ -25,6 +29,22 @@ public sealed class DrawList
         for (var i = Passes.Count - 1; i >= 0; i--)
             _spare.Add(Passes[i]);
         Passes.Clear();
+        _runsUsed = 0;
+    }
+
+    /// <summary>A text run for this frame's commands: one of an earlier frame, reassigned, when there is one.</summary>
+    internal TextRun RentTextRun(string text, Font? font, float fontSize, Color color, Vector2 origin, float rotation, bool bold, bool italic)
+    {
+        if (_runsUsed < _runs.Count)
+        {
+            var run = _runs[_runsUsed++];
+            run.Assign(text, font, fontSize, color, origin, rotation, bold, italic);
+            return run;
+        }
+        var made = new TextRun(text, font, fontSize, color, origin, rotation, bold, italic);
+        _runs.Add(made);
+        _runsUsed++;
+        return made;
     }
 
     /// <summary>An empty pass, reused from an earlier frame when one is spare; not yet in <see cref="Passes"/>.</summary>

@@ -16,7 +16,7 @@ public static class DrawListBuilder
     public static DrawList Build(Runtime runtime)
     {
         var list = new DrawList(runtime.ScreenWidth, runtime.ScreenHeight);
-        Fill(runtime, list, new DrawListScratch { Fresh = true });
+        Fill(runtime, list, new DrawListScratch());
         return list;
     }
 
@@ -109,7 +109,7 @@ public static class DrawListBuilder
                 camera.TargetTexture.IsCreated = true;
             }
             list.Passes.Add(pass);
-            DrawCamera(camera, pass, renderers, batches, scratch);
+            DrawCamera(camera, pass, renderers, batches, scratch, list);
         }
 
         var overlay = list.RentPass(null, new Rect(0, 0, runtime.ScreenWidth, runtime.ScreenHeight), null);
@@ -118,7 +118,7 @@ public static class DrawListBuilder
         var sorted = scratch.Batches.Overlay;
         UiCollector.SortOverlay(batches, sorted);
         for (var i = 0; i < sorted.Count; i++)
-            EmitBatch(sorted[i], overlay, scratch.Fresh);
+            EmitBatch(sorted[i], overlay, list);
         if (overlay.Commands.Count > 0 || overlay.ClearColor)
             list.Passes.Add(overlay);
         else
@@ -172,7 +172,7 @@ public static class DrawListBuilder
             into.Add(items[i].Renderer!);
     }
 
-    private static void DrawCamera(Camera camera, DrawPass pass, List<Renderer> renderers, List<UiBatch> batches, DrawListScratch scratch)
+    private static void DrawCamera(Camera camera, DrawPass pass, List<Renderer> renderers, List<UiBatch> batches, DrawListScratch scratch, DrawList list)
     {
         var items = scratch.Items;
         SortItems(camera, renderers, batches, items);
@@ -195,7 +195,7 @@ public static class DrawListBuilder
             }
             else if (item.Batch is { } b)
             {
-                EmitBatch(b, pass, scratch.Fresh);
+                EmitBatch(b, pass, list);
             }
         }
         ctx.Current = null;
@@ -242,7 +242,7 @@ public static class DrawListBuilder
     }
 
     /// <summary>Adds the graphics of a canvas batch; UI world space is the pass's pixel space.</summary>
-    private static void EmitBatch(UiBatch batch, DrawPass pass, bool fresh)
+    private static void EmitBatch(UiBatch batch, DrawPass pass, DrawList list)
     {
         var items = batch.Items;
         for (var ii = 0; ii < items.Count; ii++)
@@ -303,7 +303,6 @@ public static class DrawListBuilder
             var scale = new Vector2(m.M11, m.M12).Length();
             var rotation = MathF.Atan2(axis.Y, axis.X) * MathUtil.Rad2Deg;
             var runs = mesh.TextRuns;
-            var drawn = 0;
             for (var ri = 0; ri < runs.Count; ri++)
             {
                 var run = runs[ri];
@@ -311,9 +310,7 @@ public static class DrawListBuilder
                 if (color.A <= 0 || run.Text.Length == 0)
                     continue;
                 var origin = Xy(run.Origin, m);
-                var text = fresh
-                    ? new TextRun(run.Text, run.Font, run.FontSize * scale, color, origin, rotation, run.Bold, run.Italic)
-                    : g.DrawnTextRun(drawn++, run.Text, run.Font, run.FontSize * scale, color, origin, rotation, run.Bold, run.Italic);
+                var text = list.RentTextRun(run.Text, run.Font, run.FontSize * scale, color, origin, rotation, run.Bold, run.Italic);
                 pass.Commands.Add(new DrawCommand
                 {
                     Kind = DrawCommandKind.Text,

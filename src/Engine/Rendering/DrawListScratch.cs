@@ -15,9 +15,6 @@ internal sealed class DrawListScratch
 
     public DrawContext? Context { get; set; }
 
-    /// <summary>Builds with these buffers make every text run anew instead of reusing the last frame's.</summary>
-    public bool Fresh { get; init; }
-
     /// <summary>Set while a build runs; a nested build uses buffers of its own.</summary>
     public bool Busy { get; set; }
 }

@@ -9,7 +9,6 @@ namespace Pesk.Engine;
 public abstract class Graphic : UIBehaviour
 {
     private readonly UiMesh _mesh = new();
-    private List<TextRun>? _drawnRuns;
     private Color _tintFrom = Color.White;
     private Color _tintTo = Color.White;
     private double _tintStart;
@@ -122,28 +121,6 @@ public abstract class Graphic : UIBehaviour
             }
         }
         return _mesh;
-    }
-
-    /// <summary>
-    /// The text run drawn as this graphic's <paramref name="index"/>th run: the one of the last
-    /// frame when nothing about it changed, so unchanged labels draw without new runs.
-    /// </summary>
-    internal TextRun DrawnTextRun(int index, string text, Font? font, float fontSize, Color color, Vector2 origin, float rotation, bool bold, bool italic)
-    {
-        var runs = _drawnRuns ??= new List<TextRun>();
-        if (index < runs.Count)
-        {
-            var last = runs[index];
-            if (ReferenceEquals(last.Text, text) && last.Font == font && last.FontSize.Equals(fontSize) && last.Color.Equals(color)
-                && last.Origin.Equals(origin) && last.Rotation.Equals(rotation) && last.Bold == bold && last.Italic == italic)
-                return last;
-        }
-        var run = new TextRun(text, font, fontSize, color, origin, rotation, bold, italic);
-        if (index < runs.Count)
-            runs[index] = run;
-        else
-            runs.Add(run);
-        return run;
     }
 
     /// <summary>The local rectangle, or an empty one without a rectangle transform.</summary>

@@ -148,15 +148,13 @@ public sealed class DrawListReuseTests
     }
 
     [Fact]
-    public void AnUnchangedLabelDrawsTheSameRunAndAChangedOneItsNewText()
+    public void AReusedTextRunTakesTheLabelsNewTextColourAndPlace()
     {
         var s = new Scene();
         s.Runtime.Tick(1 / 60.0);
         var label = s.Labels[1];
         TextRun Run() => s.Backend.LastDrawList!.Commands.Single(c => c.Source == label && c.Text is not null).Text!;
-        var before = Run();
-        s.Runtime.Tick(1 / 60.0);
-        Assert.Same(before, Run());
+        var origin = Run().Origin;
         label.Value = "Changed";
         s.Runtime.Tick(1 / 60.0);
         Assert.Equal("Changed", Run().Text);
@@ -164,9 +162,14 @@ public sealed class DrawListReuseTests
         s.Runtime.Tick(1 / 60.0);
         Assert.Equal(new Color(1, 0, 0, 1), Run().Color);
         label.Transform.LocalPosition += new Vector3(5, 0, 0);
-        var moved = before.Origin.X;
         s.Runtime.Tick(1 / 60.0);
-        Assert.Equal(moved + 5, Run().Origin.X, 3);
+        Assert.Equal(origin.X + 5, Run().Origin.X, 3);
+        // A fresh build keeps its runs when the backend's list is rebuilt.
+        var fresh = DrawListBuilder.Build(s.Runtime).Commands.Single(c => c.Source == label && c.Text is not null).Text!;
+        label.Value = "Again";
+        s.Runtime.Tick(1 / 60.0);
+        Assert.Equal("Changed", fresh.Text);
+        Assert.Equal("Again", Run().Text);
     }
 
     /// <summary>Each frame changes something the builder sorts, filters or caches by.</summary>
