@@ -90,6 +90,7 @@ public sealed class UiFrameBench : IBenchmark
         {
             var view = cam.WorldToCameraMatrix;
             var vp = cam.PixelRect;
+            var half = new Vector2(cam.OrthographicSize * cam.Aspect, cam.OrthographicSize);
             foreach (var s in sprites)
             {
                 var m = s.Transform.LocalToWorld * view;
@@ -98,10 +99,10 @@ public sealed class UiFrameBench : IBenchmark
                 {
                     Kind = DrawCommandKind.Quad,
                     Texture = s.Sprite!.Texture,
-                    P0 = Project(new Vector3(b.XMin, b.YMin, 0), m, cam, vp),
-                    P1 = Project(new Vector3(b.XMin, b.YMax, 0), m, cam, vp),
-                    P2 = Project(new Vector3(b.XMax, b.YMax, 0), m, cam, vp),
-                    P3 = Project(new Vector3(b.XMax, b.YMin, 0), m, cam, vp),
+                    P0 = Project(new Vector3(b.XMin, b.YMin, 0), m, half, vp),
+                    P1 = Project(new Vector3(b.XMin, b.YMax, 0), m, half, vp),
+                    P2 = Project(new Vector3(b.XMax, b.YMax, 0), m, half, vp),
+                    P3 = Project(new Vector3(b.XMax, b.YMin, 0), m, half, vp),
                     C0 = s.Color,
                     C1 = s.Color,
                     C2 = s.Color,
@@ -132,10 +133,10 @@ public sealed class UiFrameBench : IBenchmark
         return n;
     }
 
-    private static Vector2 Project(Vector3 local, Matrix4x4 toCamera, Camera cam, Rect vp)
+    private static Vector2 Project(Vector3 local, Matrix4x4 toCamera, Vector2 half, Rect vp)
     {
         var p = Vector3.Transform(local, toCamera);
-        var ndc = new Vector2(p.X / (cam.OrthographicSize * cam.Aspect), p.Y / cam.OrthographicSize);
+        var ndc = new Vector2(p.X / half.X, p.Y / half.Y);
         return new Vector2(vp.X + (ndc.X + 1) / 2 * vp.Width, vp.Y + (ndc.Y + 1) / 2 * vp.Height);
     }
 
