@@ -26,8 +26,12 @@ public sealed class DrawList
     {
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
+        // Spare passes let go of what they drew: a camera that stops drawing holds nothing.
         for (var i = Passes.Count - 1; i >= 0; i--)
+        {
+            Passes[i].Commands.Clear();
             _spare.Add(Passes[i]);
+        }
         Passes.Clear();
         _runsUsed = 0;
     }

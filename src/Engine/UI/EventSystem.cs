@@ -15,9 +15,9 @@ public sealed class EventSystem : UIBehaviour
     private readonly PointerEventData[] _pointers = new PointerEventData[3];
     private readonly List<RaycastResult> _results = new();
     private readonly RaycastBuffers _buffers = new();
+    private readonly List<SceneObject> _exitScratch = new();
     private readonly BaseEventData _updateData;
     private bool _raycasting;
-    private readonly List<SceneObject> _exitScratch = new();
     private bool _exiting;
     private SceneObject? _selected;
     private bool _selecting;

@@ -20,7 +20,13 @@ internal sealed class UiBatchSet
     /// <summary>Scratch for camera canvases while they sort.</summary>
     public List<UiBatch> CameraBatches { get; } = new();
 
-    public void Clear() => Batches.Clear();
+    /// <summary>Empties the set; the batches stay pooled without their items, so they hold no graphics.</summary>
+    public void Clear()
+    {
+        for (var i = 0; i < Batches.Count; i++)
+            Batches[i].Items.Clear();
+        Batches.Clear();
+    }
 
     /// <summary>The next batch, for <paramref name="canvas"/>, appended to <see cref="Batches"/>.</summary>
     public UiBatch Add(Canvas canvas)
