@@ -275,7 +275,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
 
     private void SetUniforms(Shader shader, ShaderPropertySet properties)
     {
-        foreach (var (name, value) in properties.All)
+        foreach (var (name, value) in properties)
         {
             if (!_locations.TryGetValue((shader.Id, name), out var loc))
             {

@@ -91,7 +91,7 @@ public sealed class RaylibBackend : IBackend, ITextMeasurer, IRenderTextureReade
         }
     }
 
-    /// <summary>The draw list of the last frame.</summary>
+    /// <summary>The draw list of the last frame; the same list is rebuilt every frame.</summary>
     public DrawList? LastDrawList => _last;
 
     public void SetTitle(string title)
@@ -144,7 +144,8 @@ public sealed class RaylibBackend : IBackend, ITextMeasurer, IRenderTextureReade
             return;
         ApplyFrameRate(runtime.TargetFrameRate);
         TrackWindowState(runtime);
-        var list = DrawListBuilder.Build(runtime);
+        // One list, rebuilt in place each frame.
+        var list = DrawListBuilder.Build(runtime, _last ?? new DrawList(runtime.ScreenWidth, runtime.ScreenHeight));
         _last = list;
         _renderer.Prepare(list);
         RL.BeginDrawing();

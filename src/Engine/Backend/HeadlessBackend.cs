@@ -23,7 +23,10 @@ public sealed class HeadlessBackend : IBackend
 
     public int FramesRendered { get; private set; }
 
-    /// <summary>When set, each frame builds the draw list a window would draw, kept in <see cref="LastDrawList"/>.</summary>
+    /// <summary>
+    /// When set, each frame builds the draw list a window would draw into <see cref="LastDrawList"/>;
+    /// the same list is rebuilt every frame, so copy what must outlive the frame.
+    /// </summary>
     public bool CaptureDrawList { get; set; }
 
     public DrawList? LastDrawList { get; private set; }
@@ -39,7 +42,7 @@ public sealed class HeadlessBackend : IBackend
     {
         FramesRendered++;
         if (CaptureDrawList)
-            LastDrawList = DrawListBuilder.Build(runtime);
+            LastDrawList = DrawListBuilder.Build(runtime, LastDrawList ?? new DrawList(runtime.ScreenWidth, runtime.ScreenHeight));
     }
 
     public bool SaveScreenshot(string path) => false;

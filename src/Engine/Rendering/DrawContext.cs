@@ -5,18 +5,31 @@ namespace Pesk.Engine;
 /// <summary>What a renderer draws into: the camera's pass. World positions are projected through the camera.</summary>
 public sealed class DrawContext
 {
-    internal DrawContext(Camera camera, DrawPass pass)
+    internal DrawContext(Camera camera, DrawPass pass) => Reset(camera, pass);
+
+    private Matrix4x4 _worldToCamera;
+    // The camera's projection, read once per pass rather than per corner.
+    private bool _orthographic;
+    private float _near, _far, _orthographicSize, _aspect, _tanHalfFov;
+
+    public Camera Camera { get; private set; } = null!;
+
+    public DrawPass Pass { get; private set; } = null!;
+
+    /// <summary>Points the context at another camera's pass.</summary>
+    internal void Reset(Camera camera, DrawPass pass)
     {
         Camera = camera;
         Pass = pass;
         _worldToCamera = camera.WorldToCameraMatrix;
+        _orthographic = camera.Orthographic;
+        _near = camera.NearClipPlane;
+        _far = camera.FarClipPlane;
+        _orthographicSize = camera.OrthographicSize == 0 ? 1e-6f : camera.OrthographicSize;
+        _aspect = camera.Aspect;
+        _tanHalfFov = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2);
+        Current = null;
     }
-
-    private readonly Matrix4x4 _worldToCamera;
-
-    public Camera Camera { get; }
-
-    public DrawPass Pass { get; }
 
     internal Renderer? Current { get; set; }
 
@@ -58,11 +71,20 @@ public sealed class DrawContext
     {
         var local = Vector3.Transform(world, _worldToCamera);
         screen = default;
-        if (!Camera.Orthographic && local.Z < Camera.NearClipPlane)
+        if (!_orthographic && local.Z < _near)
             return false;
-        if (local.Z > Camera.FarClipPlane || (Camera.Orthographic && local.Z < -Camera.FarClipPlane))
+        if (local.Z > _far || (_orthographic && local.Z < -_far))
             return false;
-        var ndc = Camera.LocalToNdc(local);
+        Vector2 ndc;
+        if (_orthographic)
+        {
+            ndc = new Vector2(local.X / (_orthographicSize * _aspect), local.Y / _orthographicSize);
+        }
+        else
+        {
+            var z = MathF.Abs(local.Z) < 1e-6f ? 1e-6f : local.Z;
+            ndc = new Vector2(local.X / (z * _tanHalfFov * _aspect), local.Y / (z * _tanHalfFov));
+        }
         var r = Pass.Viewport;
         screen = new Vector2(r.X + (ndc.X + 1) / 2 * r.Width, r.Y + (ndc.Y + 1) / 2 * r.Height);
         return true;

@@ -10,55 +10,91 @@ namespace Pesk.Engine;
 /// </summary>
 public static class DrawListBuilder
 {
-    private readonly record struct Item(Renderer? Renderer, UiBatch? Batch, bool Opaque, int Layer, int Order, int Queue, float Distance, int Index);
+    internal readonly record struct Item(Renderer? Renderer, UiBatch? Batch, bool Opaque, int Layer, int Order, int Queue, float Distance, int Index);
 
+    /// <summary>A new draw list of the scene as it is now, built with buffers of its own and nothing kept from earlier frames.</summary>
     public static DrawList Build(Runtime runtime)
     {
         var list = new DrawList(runtime.ScreenWidth, runtime.ScreenHeight);
-        var renderers = new List<Renderer>();
+        Fill(runtime, list, new DrawListScratch());
+        return list;
+    }
+
+    /// <summary>
+    /// Rebuilds <paramref name="into"/> as the draw list of the scene as it is now, reusing its
+    /// passes and command buffers and this runtime's sorting buffers: once they have grown, a
+    /// frame allocates nothing.
+    /// </summary>
+    public static DrawList Build(Runtime runtime, DrawList into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        var shared = DrawListScratch.For(runtime);
+        // A renderer that builds a list while drawing gets buffers of its own.
+        var scratch = shared.Busy ? new DrawListScratch() : shared;
+        scratch.Busy = true;
+        try
+        {
+            Fill(runtime, into, scratch);
+        }
+        finally
+        {
+            scratch.Busy = false;
+        }
+        return into;
+    }
+
+    private static void Fill(Runtime runtime, DrawList list, DrawListScratch scratch)
+    {
+        list.Reset(runtime.ScreenWidth, runtime.ScreenHeight);
+        var renderers = scratch.Renderers;
+        renderers.Clear();
         var roots = runtime.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
             if (roots[i].IsAlive && roots[i].ActiveInHierarchy)
                 CollectRenderers(roots[i].Transform, renderers);
         }
-        foreach (var r in renderers)
-            r.IsVisible = false;
-        var batches = UiCollector.Collect(runtime);
+        for (var i = 0; i < renderers.Count; i++)
+            renderers[i].IsVisible = false;
+        UiCollector.Collect(runtime, scratch.Batches);
+        var batches = scratch.Batches.Batches;
 
         var registry = CameraRegistry.For(runtime);
-        var cameras = new List<Camera>();
-        foreach (var c in registry.Cameras)
+        var order = scratch.Cameras;
+        order.Clear();
+        var registered = registry.Cameras;
+        for (var i = 0; i < registered.Count; i++)
         {
+            var c = registered[i];
             if (c.IsAlive && c.IsActiveAndEnabled)
-                cameras.Add(c);
+                order.Add((c, order.Count));
         }
-        foreach (var c in registry.Requested)
+        var requested = registry.Requested;
+        for (var i = 0; i < requested.Count; i++)
         {
-            if (c.IsAlive && !cameras.Contains(c))
-                cameras.Add(c);
+            var c = requested[i];
+            if (c.IsAlive && !Contains(order, c))
+                order.Add((c, order.Count));
         }
-        registry.Requested.Clear();
-        var order = cameras.Select((c, i) => (c, i)).ToList();
+        requested.Clear();
         order.Sort(static (a, b) =>
         {
-            var ta = a.c.TargetTexture is null ? 1 : 0;
-            var tb = b.c.TargetTexture is null ? 1 : 0;
+            var ta = a.Camera.TargetTexture is null ? 1 : 0;
+            var tb = b.Camera.TargetTexture is null ? 1 : 0;
             var k = ta.CompareTo(tb);
             if (k != 0)
                 return k;
-            k = a.c.Depth.CompareTo(b.c.Depth);
-            return k != 0 ? k : a.i.CompareTo(b.i);
+            k = a.Camera.Depth.CompareTo(b.Camera.Depth);
+            return k != 0 ? k : a.Index.CompareTo(b.Index);
         });
 
         var screenCleared = false;
-        foreach (var (camera, _) in order)
+        for (var ci = 0; ci < order.Count; ci++)
         {
-            var pass = new DrawPass(camera.TargetTexture, camera.PixelRect, camera)
-            {
-                ClearColor = camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox,
-                Background = camera.BackgroundColor,
-            };
+            var camera = order[ci].Camera;
+            var pass = list.RentPass(camera.TargetTexture, camera.PixelRect, camera);
+            pass.ClearColor = camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
+            pass.Background = camera.BackgroundColor;
             if (camera.TargetTexture is null)
             {
                 if (!screenCleared && !pass.ClearColor)
@@ -73,19 +109,30 @@ public static class DrawListBuilder
                 camera.TargetTexture.IsCreated = true;
             }
             list.Passes.Add(pass);
-            DrawCamera(camera, pass, renderers, batches);
+            DrawCamera(camera, pass, renderers, batches, scratch, list);
         }
 
-        var overlay = new DrawPass(null, new Rect(0, 0, runtime.ScreenWidth, runtime.ScreenHeight), null)
-        {
-            ClearColor = !screenCleared,
-            Background = Color.Black,
-        };
-        foreach (var batch in UiCollector.SortOverlay(batches))
-            EmitBatch(batch, overlay);
+        var overlay = list.RentPass(null, new Rect(0, 0, runtime.ScreenWidth, runtime.ScreenHeight), null);
+        overlay.ClearColor = !screenCleared;
+        overlay.Background = Color.Black;
+        var sorted = scratch.Batches.Overlay;
+        UiCollector.SortOverlay(batches, sorted);
+        for (var i = 0; i < sorted.Count; i++)
+            EmitBatch(sorted[i], overlay, list);
         if (overlay.Commands.Count > 0 || overlay.ClearColor)
             list.Passes.Add(overlay);
-        return list;
+        else
+            list.ReturnPass(overlay);
+    }
+
+    private static bool Contains(List<(Camera Camera, int Index)> cameras, Camera c)
+    {
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i].Camera == c)
+                return true;
+        }
+        return false;
     }
 
     private static void CollectRenderers(Transform t, List<Renderer> into)
@@ -104,29 +151,36 @@ public static class DrawListBuilder
         }
     }
 
-    /// <summary>The enabled renderers of the scene that pass <paramref name="filter"/>, in hierarchy order.</summary>
-    internal static List<Renderer> Renderers(Runtime runtime, Func<Renderer, bool> filter)
+    /// <summary>Fills <paramref name="into"/> with the enabled renderers of the scene, in hierarchy order.</summary>
+    internal static void Renderers(Runtime runtime, List<Renderer> into)
     {
-        var renderers = new List<Renderer>();
-        foreach (var root in runtime.Roots)
+        into.Clear();
+        var roots = runtime.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            if (root.IsAlive && root.ActiveInHierarchy)
-                CollectRenderers(root.Transform, renderers);
+            if (roots[i].IsAlive && roots[i].ActiveInHierarchy)
+                CollectRenderers(roots[i].Transform, into);
         }
-        renderers.RemoveAll(r => !filter(r));
-        return renderers;
     }
 
-    /// <summary><paramref name="renderers"/> that <paramref name="camera"/> draws, in its drawing order.</summary>
-    internal static List<Renderer> InDrawOrder(Camera camera, List<Renderer> renderers) =>
-        SortedItems(camera, renderers, new List<UiBatch>()).Select(static i => i.Renderer!).ToList();
-
-    private static void DrawCamera(Camera camera, DrawPass pass, List<Renderer> renderers, List<UiBatch> batches)
+    /// <summary>Fills <paramref name="into"/> with <paramref name="renderers"/> that <paramref name="camera"/> draws, in its drawing order.</summary>
+    internal static void InDrawOrder(Camera camera, List<Renderer> renderers, List<Item> items, List<Renderer> into)
     {
-        var items = SortedItems(camera, renderers, batches);
-        var ctx = new DrawContext(camera, pass);
-        foreach (var item in items)
+        SortItems(camera, renderers, null, items);
+        into.Clear();
+        for (var i = 0; i < items.Count; i++)
+            into.Add(items[i].Renderer!);
+    }
+
+    private static void DrawCamera(Camera camera, DrawPass pass, List<Renderer> renderers, List<UiBatch> batches, DrawListScratch scratch, DrawList list)
+    {
+        var items = scratch.Items;
+        SortItems(camera, renderers, batches, items);
+        var ctx = scratch.Context ??= new DrawContext(camera, pass);
+        ctx.Reset(camera, pass);
+        for (var ii = 0; ii < items.Count; ii++)
         {
+            var item = items[ii];
             if (item.Renderer is { } r)
             {
                 ctx.Current = r;
@@ -141,15 +195,15 @@ public static class DrawListBuilder
             }
             else if (item.Batch is { } b)
             {
-                EmitBatch(b, pass);
+                EmitBatch(b, pass, list);
             }
         }
         ctx.Current = null;
     }
 
-    private static List<Item> SortedItems(Camera camera, List<Renderer> renderers, List<UiBatch> batches)
+    private static void SortItems(Camera camera, List<Renderer> renderers, List<UiBatch>? batches, List<Item> items)
     {
-        var items = new List<Item>();
+        items.Clear();
         var view = camera.WorldToCameraMatrix;
         var mask = camera.CullingMask;
         for (var i = 0; i < renderers.Count; i++)
@@ -162,7 +216,7 @@ public static class DrawListBuilder
             var z = Vector3.Transform(r.SortingPosition, view).Z;
             items.Add(new Item(r, null, queue <= Material.OpaqueQueueLimit, SortingLayer.GetLayerValueFromName(r.SortingLayerName), r.SortingOrder, queue, z, i));
         }
-        for (var i = 0; i < batches.Count; i++)
+        for (var i = 0; batches is not null && i < batches.Count; i++)
         {
             var b = batches[i];
             if (b.Camera == camera)
@@ -185,14 +239,15 @@ public static class DrawListBuilder
             c = b.Distance.CompareTo(a.Distance);
             return c != 0 ? c : a.Index.CompareTo(b.Index);
         });
-        return items;
     }
 
     /// <summary>Adds the graphics of a canvas batch; UI world space is the pass's pixel space.</summary>
-    private static void EmitBatch(UiBatch batch, DrawPass pass)
+    private static void EmitBatch(UiBatch batch, DrawPass pass, DrawList list)
     {
-        foreach (var item in batch.Items)
+        var items = batch.Items;
+        for (var ii = 0; ii < items.Count; ii++)
         {
+            var item = items[ii];
             if (item.Hidden)
                 continue;
             var g = item.Graphic;
@@ -212,8 +267,10 @@ public static class DrawListBuilder
             var tint = g.CurrentTint;
             var alpha = item.Alpha;
             var texture = g.MainTexture;
-            foreach (var q in mesh.Quads)
+            var quads = mesh.Quads;
+            for (var qi = 0; qi < quads.Count; qi++)
             {
+                var q = quads[qi];
                 var cmd = new DrawCommand
                 {
                     Kind = DrawCommandKind.Quad,
@@ -245,13 +302,15 @@ public static class DrawListBuilder
             var axis = Vector2.Normalize(new Vector2(m.M11, m.M12)) is var a && float.IsFinite(a.X) ? a : Vector2.UnitX;
             var scale = new Vector2(m.M11, m.M12).Length();
             var rotation = MathF.Atan2(axis.Y, axis.X) * MathUtil.Rad2Deg;
-            foreach (var run in mesh.TextRuns)
+            var runs = mesh.TextRuns;
+            for (var ri = 0; ri < runs.Count; ri++)
             {
+                var run = runs[ri];
                 var color = Shade(run.Color, tint, alpha);
                 if (color.A <= 0 || run.Text.Length == 0)
                     continue;
                 var origin = Xy(run.Origin, m);
-                var text = new TextRun(run.Text, run.Font, run.FontSize * scale, color, origin, rotation, run.Bold, run.Italic);
+                var text = list.RentTextRun(run.Text, run.Font, run.FontSize * scale, color, origin, rotation, run.Bold, run.Italic);
                 pass.Commands.Add(new DrawCommand
                 {
                     Kind = DrawCommandKind.Text,

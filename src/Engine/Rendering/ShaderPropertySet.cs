@@ -24,6 +24,9 @@ public sealed class ShaderPropertySet
 
     public IEnumerable<KeyValuePair<string, ShaderValue>> All => _values;
 
+    /// <summary>The properties without a boxed enumerator, for per-frame loops.</summary>
+    public Dictionary<string, ShaderValue>.Enumerator GetEnumerator() => _values.GetEnumerator();
+
     public bool Has(string name) => _values.ContainsKey(name);
 
     public bool TryGet(string name, out ShaderValue value) => _values.TryGetValue(name, out value);

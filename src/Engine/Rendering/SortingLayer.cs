@@ -10,6 +10,8 @@ public static class SortingLayer
 
     private static readonly object s_lock = new();
     private static string[] s_layers = [DefaultName];
+    // Layer values by name, replaced whole with the layers; read without the lock.
+    private static Dictionary<string, int> s_values = Values(s_layers);
 
     /// <summary>The layers, drawn first to last.</summary>
     public static IReadOnlyList<string> Layers
@@ -32,17 +34,28 @@ public static class SortingLayer
         }
         if (!list.Contains(DefaultName))
             list.Insert(0, DefaultName);
+        var layers = list.ToArray();
+        var values = Values(layers);
         lock (s_lock)
-            s_layers = list.ToArray();
+        {
+            s_layers = layers;
+            Volatile.Write(ref s_values, values);
+        }
+    }
+
+    private static Dictionary<string, int> Values(string[] layers)
+    {
+        var def = Array.IndexOf(layers, DefaultName);
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < layers.Length; i++)
+            values[layers[i]] = i - def;
+        return values;
     }
 
     /// <summary>The layer's position relative to "Default" (negative: drawn before it); 0 for unknown names.</summary>
     public static int GetLayerValueFromName(string? name)
     {
-        var layers = Layers;
-        var def = Array.IndexOf((string[])layers, DefaultName);
-        var i = name is null ? -1 : Array.IndexOf((string[])layers, name);
-        return i < 0 ? 0 : i - def;
+        return name is not null && Volatile.Read(ref s_values).TryGetValue(name, out var value) ? value : 0;
     }
 
     /// <summary>A stable id of the layer (its index); the id of "Default" for unknown names.</summary>

@@ -5,21 +5,34 @@ public sealed class ActionEvent
 {
     private readonly List<Action> _listeners = new();
 
+    // The listeners as an invocation sees them; remade only after the list changed.
+    private Action[]? _snapshot;
+
     public int ListenerCount => _listeners.Count;
 
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners.Add(listener);
+        _snapshot = null;
     }
 
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveListener(Action listener)
+    {
+        if (_listeners.Remove(listener))
+            _snapshot = null;
+    }
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _snapshot = null;
+    }
 
     public void Invoke()
     {
-        foreach (var l in _listeners.ToArray())
+        var listeners = _snapshot ??= _listeners.ToArray();
+        foreach (var l in listeners)
         {
             try
             {

@@ -5,21 +5,34 @@ public sealed class ActionEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
 
+    // The listeners as an invocation sees them; remade only after the list changed.
+    private Action<T>[]? _snapshot;
+
     public int ListenerCount => _listeners.Count;
 
     public void AddListener(Action<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners.Add(listener);
+        _snapshot = null;
     }
 
-    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void RemoveListener(Action<T> listener)
+    {
+        if (_listeners.Remove(listener))
+            _snapshot = null;
+    }
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _snapshot = null;
+    }
 
     public void Invoke(T value)
     {
-        foreach (var l in _listeners.ToArray())
+        var listeners = _snapshot ??= _listeners.ToArray();
+        foreach (var l in listeners)
         {
             try
             {

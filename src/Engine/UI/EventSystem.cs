@@ -14,6 +14,11 @@ public sealed class EventSystem : UIBehaviour
 {
     private readonly PointerEventData[] _pointers = new PointerEventData[3];
     private readonly List<RaycastResult> _results = new();
+    private readonly RaycastBuffers _buffers = new();
+    private readonly List<SceneObject> _exitScratch = new();
+    private readonly BaseEventData _updateData;
+    private bool _raycasting;
+    private bool _exiting;
     private SceneObject? _selected;
     private bool _selecting;
 
@@ -21,6 +26,7 @@ public sealed class EventSystem : UIBehaviour
     {
         for (var i = 0; i < 3; i++)
             _pointers[i] = new PointerEventData(this) { PointerId = -1 - i, Button = (PointerButton)i };
+        _updateData = new BaseEventData(this);
     }
 
     /// <summary>The event system that delivers events in the current runtime.</summary>
@@ -80,10 +86,22 @@ public sealed class EventSystem : UIBehaviour
 
     public void RaycastAll(Vector2 screenPosition, List<RaycastResult> results)
     {
-        var batches = UiCollector.Collect(Runtime);
-        UiCollector.Raycast(batches, screenPosition, results);
-        if (RaycastSprites)
-            RaycastRenderers(screenPosition, results);
+        // The buffers are kept from frame to frame; a ray cast from inside a ray cast gets new ones.
+        var buffers = _raycasting ? new RaycastBuffers() : _buffers;
+        var outer = !_raycasting;
+        _raycasting = true;
+        try
+        {
+            UiCollector.Collect(Runtime, buffers.Batches);
+            UiCollector.Raycast(buffers.Batches, screenPosition, results);
+            if (RaycastSprites)
+                RaycastRenderers(screenPosition, results, buffers);
+        }
+        finally
+        {
+            if (outer)
+                _raycasting = false;
+        }
     }
 
     protected internal override void OnEnable()
@@ -115,7 +133,10 @@ public sealed class EventSystem : UIBehaviour
         if (!IsActiveAndEnabled)
             return;
         if (CurrentSelectedObject is { } sel)
-            ExecuteEvents.Execute(sel, new BaseEventData(this), ExecuteEvents.UpdateSelected);
+        {
+            _updateData.Reset();
+            ExecuteEvents.Execute(sel, _updateData, ExecuteEvents.UpdateSelected);
+        }
 
         var input = Runtime.Input;
         var position = input.PointerPosition;
@@ -234,8 +255,7 @@ public sealed class EventSystem : UIBehaviour
             target = null;
         if (target is null || data.PointerEnter is null || !data.PointerEnter.IsAlive)
         {
-            foreach (var h in data.Hovered.ToArray())
-                ExecuteEvents.Execute(h, data, ExecuteEvents.PointerExit);
+            ExitAll(data);
             data.Hovered.Clear();
             data.PointerEnter = null;
             if (target is null)
@@ -262,6 +282,28 @@ public sealed class EventSystem : UIBehaviour
         }
     }
 
+    /// <summary>Sends exit to every hovered object, from a copy: handlers may change what is hovered.</summary>
+    private void ExitAll(PointerEventData data)
+    {
+        if (data.Hovered.Count == 0)
+            return;
+        var copy = _exiting ? new List<SceneObject>() : _exitScratch;
+        var outer = !_exiting;
+        _exiting = true;
+        try
+        {
+            copy.AddRange(data.Hovered);
+            for (var i = 0; i < copy.Count; i++)
+                ExecuteEvents.Execute(copy[i], data, ExecuteEvents.PointerExit);
+        }
+        finally
+        {
+            copy.Clear();
+            if (outer)
+                _exiting = false;
+        }
+    }
+
     private static SceneObject? CommonRoot(SceneObject? a, SceneObject? b)
     {
         if (a is null || b is null)
@@ -281,23 +323,38 @@ public sealed class EventSystem : UIBehaviour
             SetSelectedGameObject(null, data);
     }
 
-    private void RaycastRenderers(Vector2 screen, List<RaycastResult> results)
+    private void RaycastRenderers(Vector2 screen, List<RaycastResult> results, RaycastBuffers buffers)
     {
-        var cameras = CameraRegistry.For(Runtime).Cameras
-            .Where(static c => c.IsAlive && c.IsActiveAndEnabled && c.TargetTexture is null)
-            .OrderByDescending(static c => c.Depth)
-            .ToList();
+        var cameras = buffers.Cameras;
+        cameras.Clear();
+        var registered = CameraRegistry.For(Runtime).Cameras;
+        for (var i = 0; i < registered.Count; i++)
+        {
+            var c = registered[i];
+            if (c.IsAlive && c.IsActiveAndEnabled && c.TargetTexture is null)
+                cameras.Add((c, cameras.Count));
+        }
         if (cameras.Count == 0)
             return;
+        // The deepest camera first; cameras of equal depth in the order they were enabled.
+        cameras.Sort(static (a, b) =>
+        {
+            var k = b.Camera.Depth.CompareTo(a.Camera.Depth);
+            return k != 0 ? k : a.Index.CompareTo(b.Index);
+        });
         // Only renderers whose object (or a parent) handles events can be hit.
-        var candidates = DrawListBuilder.Renderers(Runtime, static r => ExecuteEvents.GetEventHandler<IEventSystemHandler>(r.SceneObject) is not null);
+        var candidates = buffers.Candidates;
+        DrawListBuilder.Renderers(Runtime, candidates);
+        candidates.RemoveAll(static r => ExecuteEvents.GetEventHandler<IEventSystemHandler>(r.SceneObject) is null);
         if (candidates.Count == 0)
             return;
-        foreach (var camera in cameras)
+        for (var ci = 0; ci < cameras.Count; ci++)
         {
+            var camera = cameras[ci].Camera;
             if (!camera.PixelRect.Contains(screen))
                 continue;
-            var drawn = DrawListBuilder.InDrawOrder(camera, candidates);
+            var drawn = buffers.Drawn;
+            DrawListBuilder.InDrawOrder(camera, candidates, buffers.Items, drawn);
             for (var i = drawn.Count - 1; i >= 0; i--)
             {
                 var r = drawn[i];
@@ -318,5 +375,18 @@ public sealed class EventSystem : UIBehaviour
                 });
             }
         }
+    }
+
+    private sealed class RaycastBuffers
+    {
+        public UiBatchSet Batches { get; } = new();
+
+        public List<(Camera Camera, int Index)> Cameras { get; } = new();
+
+        public List<Renderer> Candidates { get; } = new();
+
+        public List<DrawListBuilder.Item> Items { get; } = new();
+
+        public List<Renderer> Drawn { get; } = new();
     }
 }

@@ -8,26 +8,58 @@ public static class ExecuteEvents
     {
         if (target is null || !target.IsAlive || !target.ActiveInHierarchy)
             return false;
-        var handlers = new List<T>();
-        foreach (var c in target.Components)
+        // The handlers are listed first, so handlers added by a call wait for the next event.
+        var handlers = RentList();
+        try
         {
-            if (c is T h && IsLive(c))
-                handlers.Add(h);
+            var comps = target.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c is T && IsLive(c))
+                    handlers.Add(c);
+            }
+            for (var i = 0; i < handlers.Count; i++)
+            {
+                var c = handlers[i];
+                if (!IsLive(c))
+                    continue;
+                try
+                {
+                    call((T)(object)c, data);
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex);
+                }
+            }
+            return handlers.Count > 0;
         }
-        foreach (var h in handlers)
+        finally
         {
-            if (h is Component c && !IsLive(c))
-                continue;
-            try
-            {
-                call(h, data);
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex);
-            }
+            ReturnList(handlers);
         }
-        return handlers.Count > 0;
+    }
+
+    // Handler lists for Execute, one per nesting level (a handler may send events itself).
+    [ThreadStatic]
+    private static List<List<Component>>? t_lists;
+
+    [ThreadStatic]
+    private static int t_depth;
+
+    private static List<Component> RentList()
+    {
+        var lists = t_lists ??= new List<List<Component>>();
+        if (t_depth == lists.Count)
+            lists.Add(new List<Component>());
+        return lists[t_depth++];
+    }
+
+    private static void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        t_depth--;
     }
 
     /// <summary>Delivers to the first object from <paramref name="start"/> upwards that handles <typeparamref name="T"/>; returns it.</summary>
@@ -54,9 +86,10 @@ public static class ExecuteEvents
     {
         if (!obj.IsAlive || !obj.ActiveInHierarchy)
             return false;
-        foreach (var c in obj.Components)
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            if (c is T && IsLive(c))
+            if (comps[i] is T && IsLive(comps[i]))
                 return true;
         }
         return false;

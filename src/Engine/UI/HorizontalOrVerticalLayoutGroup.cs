@@ -55,12 +55,15 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var expand = axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
         var alignment = AlignmentOnAxis(axis);
         var across = IsVertical ^ (axis == 1);
-        var order = ReverseArrangement ? Enumerable.Reverse(Children).ToList() : Children;
+        var children = Children;
+        var count = children.Count;
+        var reverse = ReverseArrangement;
         if (across)
         {
             var inner = size - PaddingOn(axis);
-            foreach (var child in order)
+            for (var k = 0; k < count; k++)
             {
+                var child = children[reverse ? count - 1 - k : k];
                 ChildSizes(child, axis, control, expand, out var min, out var preferred, out var flexible);
                 var required = Math.Clamp(inner, min, flexible > 0 ? size : preferred);
                 var start = StartOffset(axis, required);
@@ -89,8 +92,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float lerp = 0;
         if (TotalMin(axis) != TotalPreferred(axis))
             lerp = Math.Clamp((size - TotalMin(axis)) / (TotalPreferred(axis) - TotalMin(axis)), 0f, 1f);
-        foreach (var child in order)
+        for (var k = 0; k < count; k++)
         {
+            var child = children[reverse ? count - 1 - k : k];
             ChildSizes(child, axis, control, expand, out var min, out var preferred, out var flexible);
             var childSize = min + (preferred - min) * lerp + flexible * flexibleShare;
             if (control)

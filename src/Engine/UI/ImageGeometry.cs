@@ -51,11 +51,11 @@ internal static class ImageGeometry
             b *= k;
             t *= k;
         }
-        float[] xs = [r.XMin, r.XMin + l, r.XMax - rr, r.XMax];
-        float[] ys = [r.YMin, r.YMin + b, r.YMax - t, r.YMax];
+        ReadOnlySpan<float> xs = [r.XMin, r.XMin + l, r.XMax - rr, r.XMax];
+        ReadOnlySpan<float> ys = [r.YMin, r.YMin + b, r.YMax - t, r.YMax];
         // Texture coordinates run top-down: the bottom row of the image is at the largest v.
-        float[] us = [uv.X, uv.X + uvBorder.X, uv.X + uv.Width - uvBorder.Z, uv.X + uv.Width];
-        float[] vs = [uv.Y + uv.Height, uv.Y + uv.Height - uvBorder.Y, uv.Y + uvBorder.W, uv.Y];
+        ReadOnlySpan<float> us = [uv.X, uv.X + uvBorder.X, uv.X + uv.Width - uvBorder.Z, uv.X + uv.Width];
+        ReadOnlySpan<float> vs = [uv.Y + uv.Height, uv.Y + uv.Height - uvBorder.Y, uv.Y + uvBorder.W, uv.Y];
         for (var x = 0; x < 3; x++)
         {
             for (var y = 0; y < 3; y++)
@@ -150,9 +150,12 @@ internal static class ImageGeometry
     /// <summary>Triangles from <paramref name="center"/> covering the part of the rectangle swept from <paramref name="start"/> by <paramref name="sweep"/> degrees.</summary>
     private static void Fan(UiMesh mesh, Rect r, Rect uv, Vector2 center, float start, float sweep, Color color)
     {
-        var points = new List<Vector2> { Boundary(r, center, start) };
-        var corners = new List<(float d, Vector2 p)>();
-        Vector2[] rectCorners = [new(r.XMin, r.YMin), new(r.XMin, r.YMax), new(r.XMax, r.YMax), new(r.XMax, r.YMin)];
+        // At most the start, the four corners and the end.
+        Span<Vector2> points = stackalloc Vector2[6];
+        Span<float> cornerDistance = stackalloc float[4];
+        Span<Vector2> corners = stackalloc Vector2[4];
+        var cornerCount = 0;
+        ReadOnlySpan<Vector2> rectCorners = [new(r.XMin, r.YMin), new(r.XMin, r.YMax), new(r.XMax, r.YMax), new(r.XMax, r.YMin)];
         var sign = MathF.Sign(sweep);
         var span = MathF.Abs(sweep);
         foreach (var c in rectCorners)
@@ -165,14 +168,26 @@ internal static class ImageGeometry
             if (d < 0)
                 d += 360f;
             if (d > 1e-3f && d < span - 1e-3f)
-                corners.Add((d, c));
+            {
+                // Insertion by sweep distance; equal distances keep corner order.
+                var at = cornerCount++;
+                while (at > 0 && cornerDistance[at - 1] > d)
+                {
+                    cornerDistance[at] = cornerDistance[at - 1];
+                    corners[at] = corners[at - 1];
+                    at--;
+                }
+                cornerDistance[at] = d;
+                corners[at] = c;
+            }
         }
-        corners.Sort((a, b) => a.d.CompareTo(b.d));
-        foreach (var (_, p) in corners)
-            points.Add(p);
-        points.Add(Boundary(r, center, start + sweep));
+        var count = 0;
+        points[count++] = Boundary(r, center, start);
+        for (var i = 0; i < cornerCount; i++)
+            points[count++] = corners[i];
+        points[count++] = Boundary(r, center, start + sweep);
         var uvc = MapUv(r, uv, center);
-        for (var i = 0; i + 1 < points.Count; i++)
+        for (var i = 0; i + 1 < count; i++)
         {
             var a = points[i];
             var b = points[i + 1];

@@ -67,9 +67,10 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement
     internal void CollectChildren()
     {
         Children.Clear();
-        foreach (var t in SceneObject.Transform.Children)
+        var children = SceneObject.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (t is RectTransform r && r.IsAlive && r.SceneObject.ActiveInHierarchy && !LayoutUtility.Ignored(r))
+            if (children[i] is RectTransform r && r.IsAlive && r.SceneObject.ActiveInHierarchy && !LayoutUtility.Ignored(r))
                 Children.Add(r);
         }
     }

@@ -26,8 +26,10 @@ public static class LayoutUtility
     {
         var best = fallback;
         var bestPriority = int.MinValue;
-        foreach (var c in rect.SceneObject.Components)
+        var comps = rect.SceneObject.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is not ILayoutElement e || !c.IsAlive || c is Behaviour { IsActiveAndEnabled: false })
                 continue;
             var v = property(e);
@@ -48,9 +50,10 @@ public static class LayoutUtility
 
     internal static bool Ignored(RectTransform rect)
     {
-        foreach (var c in rect.SceneObject.Components)
+        var comps = rect.SceneObject.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            if (c is LayoutElement { IgnoreLayout: true, IsActiveAndEnabled: true })
+            if (comps[i] is LayoutElement { IgnoreLayout: true, IsActiveAndEnabled: true })
                 return true;
         }
         return false;

@@ -192,8 +192,18 @@ public sealed class RectTransform : Transform
     {
         if (into is null || into.Length < 4)
             throw new ArgumentException("four corners are needed", nameof(into));
-        var c = GetWorldCorners();
-        Array.Copy(c, into, 4);
+        GetWorldCorners(into.AsSpan());
+    }
+
+    /// <summary>Writes the world corners into the first four entries of <paramref name="into"/>.</summary>
+    internal void GetWorldCorners(Span<Vector3> into)
+    {
+        var r = Rect;
+        var m = LocalToWorld;
+        into[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);
+        into[1] = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m);
+        into[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+        into[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m);
     }
 
     /// <summary>A point of this rectangle's local space as a position in the world.</summary>

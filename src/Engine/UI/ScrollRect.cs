@@ -267,7 +267,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         if (ViewRect is not { } view || Content is null)
             return;
         _viewBounds = view.Rect;
-        var corners = Content.GetWorldCorners();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Content.GetWorldCorners(corners);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var c in corners)
         {

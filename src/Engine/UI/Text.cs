@@ -10,6 +10,10 @@ public sealed class Text : Graphic, ILayoutElement
     private string _value = "";
     private TextLayoutResult? _cached;
     private CacheKey _cachedKey;
+    // Layout asks for the preferred sizes every frame: each is kept with the key it was measured for.
+    private CacheKey _widthKey, _heightKey;
+    private float _preferredWidth, _preferredHeight;
+    private bool _hasWidth, _hasHeight;
 
     private readonly record struct CacheKey(string Text, TextLayoutSettings Settings, bool BestFit, int Min, int Max, ITextMeasurer Measurer);
 
@@ -55,8 +59,14 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get
         {
-            var r = LocalRect;
-            return GetLayout(r with { Width = float.MaxValue / 4, Height = float.MaxValue / 4 }, HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, false).Width;
+            var r = LocalRect with { Width = float.MaxValue / 4, Height = float.MaxValue / 4 };
+            var key = Key(r, HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, false);
+            if (_hasWidth && _widthKey == key)
+                return _preferredWidth;
+            _preferredWidth = GetLayout(r, HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, false).Width;
+            _widthKey = key;
+            _hasWidth = true;
+            return _preferredWidth;
         }
     }
 
@@ -65,8 +75,14 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get
         {
-            var r = LocalRect;
-            return GetLayout(r with { Height = float.MaxValue / 4 }, HorizontalOverflow, VerticalWrapMode.Overflow, false).Height;
+            var r = LocalRect with { Height = float.MaxValue / 4 };
+            var key = Key(r, HorizontalOverflow, VerticalWrapMode.Overflow, false);
+            if (_hasHeight && _heightKey == key)
+                return _preferredHeight;
+            _preferredHeight = GetLayout(r, HorizontalOverflow, VerticalWrapMode.Overflow, false).Height;
+            _heightKey = key;
+            _hasHeight = true;
+            return _preferredHeight;
         }
     }
 
@@ -89,13 +105,20 @@ public sealed class Text : Graphic, ILayoutElement
         mesh.TextRuns.AddRange(layout.Runs);
     }
 
-    private TextLayoutResult GetLayout(Rect rect, HorizontalWrapMode h, VerticalWrapMode v, bool bestFit)
+    private CacheKey Key(Rect rect, HorizontalWrapMode h, VerticalWrapMode v, bool bestFit)
     {
         var measurer = FixedAdvanceTextMeasurer.For(IsAlive ? Runtime : null);
         var settings = new TextLayoutSettings(Font, FontSize, Color, FontStyle, LineSpacing, Alignment, h, v, SupportRichText, rect);
-        var key = new CacheKey(_value, settings, bestFit, ResizeTextMinSize, ResizeTextMaxSize, measurer);
+        return new CacheKey(_value, settings, bestFit, ResizeTextMinSize, ResizeTextMaxSize, measurer);
+    }
+
+    private TextLayoutResult GetLayout(Rect rect, HorizontalWrapMode h, VerticalWrapMode v, bool bestFit)
+    {
+        var key = Key(rect, h, v, bestFit);
         if (_cached is not null && _cachedKey == key)
             return _cached;
+        var settings = key.Settings;
+        var measurer = key.Measurer;
         TextLayoutResult result;
         var size = FontSize;
         if (bestFit)

@@ -5,24 +5,29 @@ namespace Pesk.Engine;
 /// <summary>Walks the scene for canvases and lists their graphics in drawing order, with canvas-group alpha and mask clips.</summary>
 internal static class UiCollector
 {
-    public static List<UiBatch> Collect(Runtime runtime)
+    /// <summary>Fills <paramref name="into"/> with this frame's batches, reusing its buffers.</summary>
+    public static void Collect(Runtime runtime, UiBatchSet into)
     {
-        var batches = new List<UiBatch>();
+        into.Clear();
         var roots = runtime.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
             var root = roots[i];
             if (root.IsAlive && root.ActiveInHierarchy)
-                Visit(root.Transform, null, 1f, true, null, batches);
+                Visit(root.Transform, null, 1f, true, null, into);
         }
-        return batches;
     }
 
-    /// <summary>Overlay batches (and camera batches without their camera) in drawing order.</summary>
-    public static List<UiBatch> SortOverlay(List<UiBatch> batches)
+    /// <summary>Fills <paramref name="into"/> with the overlay batches (and camera batches without their camera) in drawing order.</summary>
+    public static void SortOverlay(List<UiBatch> batches, List<UiBatch> into)
     {
-        var list = batches.FindAll(b => b.Camera is null);
-        list.Sort(static (a, b) =>
+        into.Clear();
+        for (var i = 0; i < batches.Count; i++)
+        {
+            if (batches[i].Camera is null)
+                into.Add(batches[i]);
+        }
+        into.Sort(static (a, b) =>
         {
             var c = a.LayerValue.CompareTo(b.LayerValue);
             if (c != 0)
@@ -30,10 +35,9 @@ internal static class UiCollector
             c = a.Order.CompareTo(b.Order);
             return c != 0 ? c : a.Index.CompareTo(b.Index);
         });
-        return list;
     }
 
-    private static void Visit(Transform t, UiBatch? batch, float alpha, bool blocks, Rect? clip, List<UiBatch> batches)
+    private static void Visit(Transform t, UiBatch? batch, float alpha, bool blocks, Rect? clip, UiBatchSet batches)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy)
@@ -72,8 +76,7 @@ internal static class UiCollector
         }
         if (canvas is not null && (batch is null || canvas.OverrideSorting))
         {
-            batch = new UiBatch(canvas, batches.Count);
-            batches.Add(batch);
+            batch = batches.Add(canvas);
         }
         if (batch is not null)
         {
@@ -96,9 +99,10 @@ internal static class UiCollector
     /// <summary>The axis-aligned screen rectangle around a UI rectangle.</summary>
     public static Rect ScreenBounds(RectTransform rt)
     {
-        var c = rt.GetWorldCorners();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rt.GetWorldCorners(corners);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var p in c)
+        foreach (var p in corners)
         {
             x0 = Math.Min(x0, p.X);
             y0 = Math.Min(y0, p.Y);
@@ -118,12 +122,20 @@ internal static class UiCollector
     }
 
     /// <summary>Hits of the pointer on the UI, topmost first.</summary>
-    public static void Raycast(List<UiBatch> batches, Vector2 screen, List<RaycastResult> into)
+    public static void Raycast(UiBatchSet set, Vector2 screen, List<RaycastResult> into)
     {
         // Overlay canvases are above every camera; camera canvases go by camera depth.
-        var ordered = new List<UiBatch>(SortOverlay(batches));
+        var batches = set.Batches;
+        var ordered = set.RaycastOrder;
+        SortOverlay(batches, ordered);
         ordered.Reverse();
-        var cameraBatches = batches.FindAll(b => b.Camera is not null);
+        var cameraBatches = set.CameraBatches;
+        cameraBatches.Clear();
+        for (var i = 0; i < batches.Count; i++)
+        {
+            if (batches[i].Camera is not null)
+                cameraBatches.Add(batches[i]);
+        }
         cameraBatches.Sort(static (a, b) =>
         {
             var c = b.Camera!.Depth.CompareTo(a.Camera!.Depth);
@@ -136,8 +148,9 @@ internal static class UiCollector
             return c != 0 ? c : b.Index.CompareTo(a.Index);
         });
         ordered.AddRange(cameraBatches);
-        foreach (var batch in ordered)
+        for (var bi = 0; bi < ordered.Count; bi++)
         {
+            var batch = ordered[bi];
             if (!batch.Raycast)
                 continue;
             if (batch.Camera is { } cam && !cam.PixelRect.Contains(screen))

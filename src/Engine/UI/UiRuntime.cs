@@ -9,6 +9,8 @@ internal sealed class UiRuntime
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<EventSystem> _eventSystems = new();
+    private Canvas[] _refreshing = [];
+    private bool _inRefresh;
 
     private UiRuntime(Runtime runtime)
     {
@@ -43,13 +45,31 @@ internal sealed class UiRuntime
     /// <summary>Sizes root canvases to the screen, then lays out their trees.</summary>
     public void Refresh()
     {
-        foreach (var c in _canvases.ToArray())
+        // A copy, as refreshing may enable or disable canvases; kept for the next frame.
+        var count = _canvases.Count;
+        var copy = _refreshing.Length >= count && !_inRefresh ? _refreshing : new Canvas[Math.Max(count, _refreshing.Length * 2)];
+        if (!_inRefresh)
+            _refreshing = copy;
+        _canvases.CopyTo(copy);
+        var outer = !_inRefresh;
+        _inRefresh = true;
+        try
         {
-            if (c.IsAlive && c.IsRootCanvas)
+            for (var i = 0; i < count; i++)
             {
-                c.Refresh();
-                LayoutRebuilder.LayoutTree(c.SceneObject.Transform);
+                var c = copy[i];
+                if (c.IsAlive && c.IsRootCanvas)
+                {
+                    c.Refresh();
+                    LayoutRebuilder.LayoutTree(c.SceneObject.Transform);
+                }
             }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            if (outer)
+                _inRefresh = false;
         }
     }
 

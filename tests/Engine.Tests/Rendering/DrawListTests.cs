@@ -4,6 +4,8 @@ using Pesk.Engine.Tests.UI;
 
 namespace Pesk.Engine.Tests.Rendering;
 
+// Sorting layers are shared by all runtimes: tests that define them do not run side by side.
+[Collection("sorting layers")]
 public sealed class DrawListTests
 {
     private static SpriteRenderer SpriteAt(Runtime rt, string name, Vector3 position, int order = 0, string layer = "Default")

@@ -34,6 +34,34 @@ public sealed class LayoutTests
         Assert.Equal(20 + 30 + 5 + 40 + 20, group.PreferredHeight);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ReversedGroupsPlaceTheLastChildFirstAlongAndAcross(bool horizontal)
+    {
+        var s = new UiScene();
+        var panel = s.Box("panel", 0, 0, 200, 300);
+        HorizontalOrVerticalLayoutGroup group = horizontal
+            ? panel.SceneObject.AddComponent<HorizontalLayoutGroup>()
+            : panel.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.ReverseArrangement = true;
+        group.ChildForceExpandWidth = false;
+        group.ChildForceExpandHeight = false;
+        var a = s.Box("a", 0, 0, 50, 30, panel);
+        var b = s.Box("b", 0, 0, 60, 40, panel);
+        s.Tick();
+        if (horizontal)
+        {
+            Assert.Equal(new Vector2(0, 300), TopLeft(b));
+            Assert.Equal(new Vector2(60, 300), TopLeft(a));
+        }
+        else
+        {
+            Assert.Equal(new Vector2(0, 300), TopLeft(b));
+            Assert.Equal(new Vector2(0, 260), TopLeft(a));
+        }
+    }
+
     [Fact]
     public void HorizontalGroupAlignsChildrenThatKeepTheirSize()
     {

@@ -127,6 +127,26 @@ public sealed class TextTests
     }
 
     [Fact]
+    public void PreferredSizesFollowEveryChangeAfterBeingAskedFor()
+    {
+        var s = new UiScene();
+        var label = Label(s, "aaa bbb ccc", 10, 40, 100);
+        (float W, float H) Sizes() => (label.PreferredWidth, label.PreferredHeight);
+        Assert.Equal((55f, 24f), Sizes());
+        Assert.Equal((55f, 24f), Sizes());
+        label.RectTransform!.SizeDelta = new Vector2(20, 100);
+        Assert.Equal((55f, 36f), Sizes());
+        label.FontSize = 20;
+        Assert.Equal((110f, 144f), Sizes());
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        Assert.Equal((110f, 24f), Sizes());
+        label.Value = "<b>aa</b>";
+        Assert.Equal((20f, 24f), Sizes());
+        label.SupportRichText = false;
+        Assert.Equal((90f, 24f), Sizes());
+    }
+
+    [Fact]
     public void PreferredSizesAndLineSpacing()
     {
         var s = new UiScene();
