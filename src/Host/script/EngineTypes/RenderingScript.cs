@@ -7,7 +7,8 @@ namespace Pesk.Host;
 /// <summary>
 /// Renderers and drawing assets: <c>Engine.Renderer</c>, <c>Engine.SpriteRenderer</c>,
 /// <c>Engine.Material</c>, <c>Engine.Texture</c>, <c>Engine.Texture2D</c>,
-/// <c>Engine.RenderTexture</c>, <c>Engine.Sprite</c> and <c>Engine.FilterMode</c>.
+/// <c>Engine.RenderTexture</c>, <c>Engine.Sprite</c>, <c>Engine.FilterMode</c> and the
+/// project's sorting layers (<c>Engine.SortingLayer</c>).
 /// </summary>
 internal static class RenderingScript
 {
@@ -73,5 +74,11 @@ internal static class RenderingScript
             .ReadOnly("pixelsPerUnit", (Sprite s) => s.PixelsPerUnit)
             .ReadOnly("border", (Sprite s) => s.Border);
         lua.RegisterEnum<FilterMode>("Engine.FilterMode");
+        lua.RegisterStaticType("Engine.SortingLayer")
+            .StaticReadOnly("layers", () => SortingLayer.Layers.ToArray())
+            .Static("NameToID", (string name) => SortingLayer.NameToID(name))
+            .Static("IDToName", (int id) => SortingLayer.IDToName(id))
+            .Static("GetLayerValueFromName", (string name) => SortingLayer.GetLayerValueFromName(name))
+            .Static("IsValid", (int id) => SortingLayer.IsValid(id));
     }
 }
