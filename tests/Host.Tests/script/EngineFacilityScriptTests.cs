@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pesk.Engine;
+using Pesk.Host.Tests.Support;
 
 namespace Pesk.Host.Tests.Scripting;
 
@@ -337,5 +338,64 @@ public sealed class EngineFacilityScriptTests : IDisposable
         }
         Assert.True(_rig.Eval<bool>("System.Directory.GetFiles('..') == nil and System.Directory.GetFiles('cfg', '../*') == nil"));
         Assert.Contains(_rig.Log.Entries, e => e.Type == LogType.Error && e.Message.Contains("not a path inside the data folder", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_simple_fetch_gets_and_posts_and_reports_a_failed_address()
+    {
+        using var server = new TestHttpServer(r => r.PathWithoutQuery switch
+        {
+            "/hello.txt" => TestResponse.Ok("hello"),
+            "/echo" => TestResponse.Ok(r.Method + ":" + (r.Form.TryGetValue("user", out var u) ? u : "")),
+            _ => TestResponse.NotFound,
+        });
+        _rig.Lua.SetGlobal("base", server.BaseUrl);
+        _rig.Run("""
+            get = Engine.WebFetch.New(base .. '/hello.txt')
+            local form = Engine.WebForm.New()
+            form:AddField('user', 'fish fan')
+            post = Engine.WebFetch.New(base .. '/echo', form)
+            missing = Engine.WebFetch.New(base .. '/nothing')
+            """);
+        for (var i = 0; i < 400 && !_rig.Eval<bool>("get.isDone and post.isDone and missing.isDone"); i++)
+        {
+            Thread.Sleep(5);
+            _rig.Frame();
+        }
+        Assert.Equal("hello|200|5", _rig.Eval<string>("get.text .. '|' .. get.responseCode .. '|' .. get.bytesDownloaded"));
+        Assert.True(_rig.Eval<bool>("get.error == nil"));
+        Assert.Equal("POST:fish fan", _rig.Eval<string>("post.text"));
+        Assert.Equal(404, _rig.Eval<int>("missing.responseCode"));
+        Assert.False(string.IsNullOrEmpty(_rig.Eval<string>("missing.error")));
+        _rig.Run("get:Dispose(); post:Dispose(); missing:Dispose()");
+    }
+
+    [Fact]
+    public void Built_in_resources_load_by_path_and_by_named_type()
+    {
+        var folder = Path.Combine(_data, "builtin");
+        Directory.CreateDirectory(Path.Combine(folder, "Prefabs"));
+        Directory.CreateDirectory(Path.Combine(folder, "Texts"));
+        File.WriteAllText(Path.Combine(folder, "Prefabs", "Shell.json"), """{ "name": "Shell" }""");
+        File.WriteAllText(Path.Combine(folder, "Texts", "greeting.txt"), "hi there");
+        _rig.Runtime.Builtin = new BuiltinResources(folder);
+
+        _rig.Run("""
+            local R = Engine.Resources
+            shell = R.Load('Prefabs/Shell')
+            made = Engine.SceneObject.Instantiate(shell).name
+            text = R.Load('Texts/greeting').text
+            typed = R.Load('Texts/greeting', 'Engine.TextAsset').text
+            shellText = R.Load('Prefabs/Shell', 'TextAsset').text
+            wrongType = R.Load('Texts/greeting', 'Sprite')
+            unknownType = R.Load('Prefabs/Shell', 'Mesh')
+            missing = R.Load('Prefabs/None')
+            escape = R.Load('../builtin/Prefabs/Shell')
+            """);
+        Assert.StartsWith("Shell", _rig.Eval<string>("made"));
+        Assert.Equal("hi there", _rig.Eval<string>("text"));
+        Assert.Equal("hi there", _rig.Eval<string>("typed"));
+        Assert.Contains("\"Shell\"", _rig.Eval<string>("shellText"));
+        Assert.Equal("true true true true", _rig.Eval<string>("tostring(wrongType == nil) .. ' ' .. tostring(unknownType == nil) .. ' ' .. tostring(missing == nil) .. ' ' .. tostring(escape == nil)"));
     }
 }
