@@ -23,6 +23,7 @@ public sealed class RaylibBackend : IBackend, ITextMeasurer, IRenderTextureReade
     private bool _focused = true;
     private bool _everFocused;
     private bool _minimized;
+    private bool _cursorShown = true;
     private bool _disposed;
 
     private RaylibBackend(RaylibWindowOptions options)
@@ -143,6 +144,7 @@ public sealed class RaylibBackend : IBackend, ITextMeasurer, IRenderTextureReade
         if (_disposed)
             return;
         ApplyFrameRate(runtime.TargetFrameRate);
+        ApplyCursor(runtime.CursorVisible);
         TrackWindowState(runtime);
         // One list, rebuilt in place each frame.
         var list = DrawListBuilder.Build(runtime, _last ?? new DrawList(runtime.ScreenWidth, runtime.ScreenHeight));
@@ -225,6 +227,17 @@ public sealed class RaylibBackend : IBackend, ITextMeasurer, IRenderTextureReade
             return;
         _appliedFps = wanted;
         RL.SetTargetFPS(wanted);
+    }
+
+    private void ApplyCursor(bool visible)
+    {
+        if (visible == _cursorShown)
+            return;
+        _cursorShown = visible;
+        if (visible)
+            RL.ShowCursor();
+        else
+            RL.HideCursor();
     }
 
     private void TrackWindowState(Runtime runtime)

@@ -237,6 +237,26 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void TheCursorHidesAndShowsWithTheRuntimeFlag()
+    {
+        var rt = new Runtime(_window.Backend);
+        try
+        {
+            rt.CursorVisible = false;
+            rt.Tick(1 / 60.0);
+            Assert.True(RL.IsCursorHidden());
+            rt.Tick(1 / 60.0);
+            Assert.True(RL.IsCursorHidden());
+        }
+        finally
+        {
+            rt.CursorVisible = true;
+            rt.Tick(1 / 60.0);
+        }
+        Assert.False(RL.IsCursorHidden());
+    }
+
+    [Fact]
     public void RenderTexturesReadBackTopRowFirst()
     {
         var rt = new Runtime(_window.Backend);

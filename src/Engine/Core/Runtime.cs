@@ -103,6 +103,9 @@ public sealed class Runtime
     /// <summary>Seconds until the screen dims; a negative value: never.</summary>
     public int SleepTimeout { get; set; } = -2;
 
+    /// <summary>Whether the backend shows the mouse cursor over the window.</summary>
+    public bool CursorVisible { get; set; } = true;
+
     public int ScreenWidth => Backend.ScreenWidth;
 
     public int ScreenHeight => Backend.ScreenHeight;

@@ -42,7 +42,19 @@ public sealed class PlatformFacts
     /// <summary>A fixed network reachability (tests, platforms that report it); none: read the interfaces (<see cref="Network"/>).</summary>
     public NetworkReachability? Reachability { get; init; }
 
+    /// <summary>Dots per inch of the screen; a desktop that cannot tell reports the nominal 96.</summary>
+    public float ScreenDpi { get; init; } = 96f;
+
+    /// <summary>Memory of the machine in megabytes, as far as the process can see.</summary>
+    public int SystemMemorySize { get; init; } = DetectMemoryMegabytes();
+
+    public int ProcessorCount { get; init; } = Environment.ProcessorCount;
+
     public bool IsMobile => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    public DeviceType DeviceType => IsMobile ? DeviceType.Handheld
+        : Platform is RuntimePlatform.Other ? DeviceType.Unknown
+        : DeviceType.Desktop;
 
     /// <summary>Facts of the machine the process runs on, with folders beside the executable.</summary>
     public static PlatformFacts Detect()
@@ -63,6 +75,12 @@ public sealed class PlatformFacts
             DeviceModel = System.Runtime.InteropServices.RuntimeInformation.OSArchitecture + " desktop",
             DeviceUniqueIdentifier = MachineId(),
         };
+    }
+
+    private static int DetectMemoryMegabytes()
+    {
+        var bytes = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
+        return bytes > 0 ? (int)Math.Min(bytes / (1024 * 1024), int.MaxValue) : 0;
     }
 
     private static string MachineId()

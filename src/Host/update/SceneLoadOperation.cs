@@ -43,6 +43,24 @@ public sealed class SceneLoadOperation : AsyncOperation
 
     public static bool IsRegistered(int index) => s_scenes.ContainsKey(index);
 
+    /// <summary>How many scenes are registered.</summary>
+    public static int SceneCount => s_scenes.Count;
+
+    /// <summary>The build index of the scene named <paramref name="name"/>; the lowest index when several share the name.</summary>
+    public static bool TryGetIndex(string? name, out int index)
+    {
+        index = -1;
+        foreach (var (i, scene) in s_scenes)
+        {
+            if (scene.Name == name && (index < 0 || i < index))
+                index = i;
+        }
+        return index >= 0;
+    }
+
+    /// <summary>The name of the scene of build index <paramref name="index"/>; null when none is registered there.</summary>
+    public static string? NameOf(int index) => s_scenes.TryGetValue(index, out var scene) ? scene.Name : null;
+
     /// <summary>Starts the load of scene <paramref name="index"/> on <paramref name="runtime"/>, activation held back.</summary>
     public static SceneLoadOperation LoadAsync(Runtime runtime, int index)
     {

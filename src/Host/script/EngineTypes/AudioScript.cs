@@ -22,6 +22,7 @@ internal static class AudioScript
             .Property("mute", (AudioSource s) => s.Mute, (s, v) => s.Mute = v)
             .Property("playOnAwake", (AudioSource s) => s.PlayOnAwake, (s, v) => s.PlayOnAwake = v)
             .Property("time", (AudioSource s) => s.Time, (s, v) => s.Time = v)
+            .Property("timeSamples", (AudioSource s) => s.TimeSamples, (s, v) => s.TimeSamples = v)
             .ReadOnly("isPlaying", (AudioSource s) => s.IsPlaying)
             .Method("Play", (AudioSource s) => s.Play())
             .Method("Stop", (AudioSource s) => s.Stop())

@@ -7,7 +7,8 @@ namespace Pesk.Host;
 /// <summary>
 /// Renderers and drawing assets: <c>Engine.Renderer</c>, <c>Engine.SpriteRenderer</c>,
 /// <c>Engine.Material</c>, <c>Engine.Texture</c>, <c>Engine.Texture2D</c>,
-/// <c>Engine.RenderTexture</c>, <c>Engine.Sprite</c> and <c>Engine.FilterMode</c>.
+/// <c>Engine.RenderTexture</c>, <c>Engine.Sprite</c>, <c>Engine.FilterMode</c> and the
+/// project's sorting layers (<c>Engine.SortingLayer</c>).
 /// </summary>
 internal static class RenderingScript
 {
@@ -22,7 +23,10 @@ internal static class RenderingScript
             .Property("material", (Renderer r) => r.Material, (r, v) => r.Material = v)
             .Property("sharedMaterials", (Renderer r) => r.SharedMaterials, (r, v) => r.SharedMaterials = v!)
             .Property("materials", (Renderer r) => r.Materials, (r, v) => r.Materials = v!)
-            .ReadOnly("isVisible", (Renderer r) => r.IsVisible);
+            .ReadOnly("isVisible", (Renderer r) => r.IsVisible)
+            .Method("HasPropertyBlock", (Renderer r) => r.HasPropertyBlock)
+            .Method("SetPropertyBlock", (Renderer r, MaterialPropertyBlock? block) => r.SetPropertyBlock(block))
+            .Method("GetPropertyBlock", (Renderer r, MaterialPropertyBlock into) => r.GetPropertyBlock(into));
         lua.RegisterType<SpriteRenderer>("Engine.SpriteRenderer")
             .Property("sprite", (SpriteRenderer r) => r.Sprite, (r, v) => r.Sprite = v)
             .Property("color", (SpriteRenderer r) => r.Color, (r, v) => r.Color = v)
@@ -49,7 +53,24 @@ internal static class RenderingScript
             .Method("GetTexture", (Material m, string name) => m.GetTexture(name))
             .Method("EnableKeyword", (Material m, string keyword) => m.EnableKeyword(keyword))
             .Method("DisableKeyword", (Material m, string keyword) => m.DisableKeyword(keyword))
-            .Method("IsKeywordEnabled", (Material m, string keyword) => m.IsKeywordEnabled(keyword));
+            .Method("IsKeywordEnabled", (Material m, string keyword) => m.IsKeywordEnabled(keyword))
+            .ReadOnly("shaderKeywords", (Material m) => m.ShaderKeywords.Order(StringComparer.Ordinal).ToArray());
+        lua.RegisterType<MaterialPropertyBlock>("Engine.MaterialPropertyBlock")
+            .Constructor(() => new MaterialPropertyBlock())
+            .ReadOnly("isEmpty", (MaterialPropertyBlock b) => b.IsEmpty)
+            .Method("SetFloat", (MaterialPropertyBlock b, string name, float value) => b.SetFloat(name, value))
+            .Method("SetFloat", (MaterialPropertyBlock b, int nameID, float value) => b.SetFloat(nameID, value))
+            .Method("SetColor", (MaterialPropertyBlock b, string name, Color value) => b.SetColor(name, value))
+            .Method("SetColor", (MaterialPropertyBlock b, int nameID, Color value) => b.SetColor(nameID, value))
+            .Method("SetVector", (MaterialPropertyBlock b, string name, Vector4 value) => b.SetVector(name, value))
+            .Method("SetVector", (MaterialPropertyBlock b, int nameID, Vector4 value) => b.SetVector(nameID, value))
+            .Method("SetTexture", (MaterialPropertyBlock b, string name, Texture? value) => b.SetTexture(name, value))
+            .Method("GetFloat", (MaterialPropertyBlock b, string name) => b.GetFloat(name))
+            .Method("GetColor", (MaterialPropertyBlock b, string name) => b.GetColor(name))
+            .Method("GetVector", (MaterialPropertyBlock b, string name) => b.GetVector(name))
+            .Method("GetTexture", (MaterialPropertyBlock b, string name) => b.GetTexture(name))
+            .Method("HasProperty", (MaterialPropertyBlock b, string name) => b.HasProperty(name))
+            .Method("Clear", (MaterialPropertyBlock b) => b.Clear());
         lua.RegisterType<Texture>("Engine.Texture")
             .ReadOnly("width", (Texture t) => t.Width)
             .ReadOnly("height", (Texture t) => t.Height)
@@ -62,6 +83,7 @@ internal static class RenderingScript
             .Constructor((int width, int height) => new RenderTexture(width, height))
             .Constructor((int width, int height, int depth) => new RenderTexture(width, height, depth))
             .ReadOnly("depth", (RenderTexture t) => t.Depth)
+            .Method("IsCreated", (RenderTexture t) => t.IsCreated)
             .Method("Release", (RenderTexture t) => t.Release());
         lua.RegisterType<Sprite>("Engine.Sprite")
             .Static("Create", (Texture2D texture, Rect rect, Vector2 pivot) => new Sprite(texture.Name, texture, rect, pivot))
@@ -73,5 +95,11 @@ internal static class RenderingScript
             .ReadOnly("pixelsPerUnit", (Sprite s) => s.PixelsPerUnit)
             .ReadOnly("border", (Sprite s) => s.Border);
         lua.RegisterEnum<FilterMode>("Engine.FilterMode");
+        lua.RegisterStaticType("Engine.SortingLayer")
+            .StaticReadOnly("layers", () => SortingLayer.Layers.ToArray())
+            .Static("NameToID", (string name) => SortingLayer.NameToID(name))
+            .Static("IDToName", (int id) => SortingLayer.IDToName(id))
+            .Static("GetLayerValueFromName", (string name) => SortingLayer.GetLayerValueFromName(name))
+            .Static("IsValid", (int id) => SortingLayer.IsValid(id));
     }
 }

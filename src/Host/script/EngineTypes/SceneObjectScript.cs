@@ -31,6 +31,8 @@ internal static class SceneObjectScript
             .Method("GetComponentInChildren", (SceneObject o, string typeName, bool includeInactive) => GetComponentInChildren(o, typeName, includeInactive))
             .Method("GetComponentInParent", (SceneObject o, string typeName) => GetComponentInParent(o, typeName))
             .Method("GetComponents", (SceneObject o, string typeName) => o.Components.Where(c => c.IsAlive && IsOfType(c, typeName)).ToArray())
+            .Method("GetComponentsInChildren", (SceneObject o, string typeName) => GetComponentsInChildren(o, typeName, false))
+            .Method("GetComponentsInChildren", (SceneObject o, string typeName, bool includeInactive) => GetComponentsInChildren(o, typeName, includeInactive))
             .Method("Destroy", (SceneObject o) => o.Destroy());
 
     private static Runtime CurrentRuntime() => Runtime.Current;
@@ -70,6 +72,27 @@ internal static class SceneObjectScript
                 return found;
         }
         return null;
+    }
+
+    /// <summary>Every live component of the type on the object and below it, depth first, the object's own first.</summary>
+    private static Component[] GetComponentsInChildren(SceneObject o, string typeName, bool includeInactive)
+    {
+        var found = new List<Component>();
+        Collect(o, typeName, includeInactive, found);
+        return found.ToArray();
+    }
+
+    private static void Collect(SceneObject o, string typeName, bool includeInactive, List<Component> found)
+    {
+        if (!includeInactive && !o.ActiveInHierarchy)
+            return;
+        foreach (var c in o.Components)
+        {
+            if (c.IsAlive && IsOfType(c, typeName))
+                found.Add(c);
+        }
+        foreach (var child in o.Transform.Children)
+            Collect(child.SceneObject, typeName, includeInactive, found);
     }
 
     private static Component? GetComponentInParent(SceneObject o, string typeName)

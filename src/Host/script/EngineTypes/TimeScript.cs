@@ -3,7 +3,7 @@ using Pesk.Lua;
 
 namespace Pesk.Host;
 
-/// <summary><c>Engine.Time</c> and <c>Engine.Screen</c>, read from the current engine runtime.</summary>
+/// <summary><c>Engine.Time</c> and <c>Engine.Screen</c> (with <c>Engine.ScreenOrientation</c>), read from the current engine runtime.</summary>
 internal static class TimeScript
 {
     [ScriptBinding]
@@ -24,8 +24,15 @@ internal static class TimeScript
         lua.RegisterStaticType("Engine.Screen")
             .StaticReadOnly("width", () => Runtime.Current.ScreenWidth)
             .StaticReadOnly("height", () => Runtime.Current.ScreenHeight)
+            .StaticReadOnly("dpi", () => PlatformFacts.Current.ScreenDpi)
+            .StaticReadOnly("orientation", () => Orientation(Runtime.Current))
             .StaticProperty("sleepTimeout", () => Runtime.Current.SleepTimeout, v => Runtime.Current.SleepTimeout = v);
+        lua.RegisterEnum<ScreenOrientation>("Engine.ScreenOrientation");
     }
+
+    /// <summary>A desktop window does not turn: it is landscape when at least as wide as it is high.</summary>
+    private static ScreenOrientation Orientation(Runtime runtime) =>
+        runtime.ScreenWidth >= runtime.ScreenHeight ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
 
     private static GameTime Time => Runtime.Current.Time;
 }

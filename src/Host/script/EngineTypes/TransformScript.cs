@@ -26,6 +26,8 @@ internal static class TransformScript
             .ReadOnly("right", (Transform t) => t.Right)
             .ReadOnly("up", (Transform t) => t.Up)
             .ReadOnly("forward", (Transform t) => t.Forward)
+            .ReadOnly("localToWorldMatrix", (Transform t) => t.LocalToWorld)
+            .ReadOnly("worldToLocalMatrix", (Transform t) => Matrix4x4.Invert(t.LocalToWorld, out var inv) ? inv : default)
             .Property("parent", (Transform t) => t.Parent, (t, v) => t.SetParent(v, true))
             .ReadOnly("root", (Transform t) => t.Root)
             .ReadOnly("childCount", (Transform t) => t.ChildCount)

@@ -21,6 +21,7 @@ internal static class UiCanvasScript
             .Property("sortingLayerName", (Canvas c) => c.SortingLayerName, (c, v) => c.SortingLayerName = v ?? "Default")
             .Property("overrideSorting", (Canvas c) => c.OverrideSorting, (c, v) => c.OverrideSorting = v)
             .Property("pixelPerfect", (Canvas c) => c.PixelPerfect, (c, v) => c.PixelPerfect = v)
+            .Property("referencePixelsPerUnit", (Canvas c) => c.ReferencePixelsPerUnit, (c, v) => c.ReferencePixelsPerUnit = v)
             .ReadOnly("scaleFactor", (Canvas c) => c.ScaleFactor)
             .ReadOnly("isRootCanvas", (Canvas c) => c.IsRootCanvas)
             .ReadOnly("rootCanvas", (Canvas c) => c.RootCanvas)

@@ -41,7 +41,12 @@ internal static class UiControlsScript
             .Property("group", (Toggle t) => t.Group, (t, v) => t.Group = v)
             .ReadOnly("onValueChanged", (Toggle t) => t.OnValueChanged)
             .Method("SetIsOnWithoutNotify", (Toggle t, bool value) => t.SetIsOnWithoutNotify(value));
-        lua.RegisterType<ToggleGroup>("Engine.ToggleGroup");
+        lua.RegisterType<ToggleGroup>("Engine.ToggleGroup")
+            .Property("allowSwitchOff", (ToggleGroup g) => g.AllowSwitchOff, (g, v) => g.AllowSwitchOff = v)
+            .Method("AnyTogglesOn", (ToggleGroup g) => g.AnyTogglesOn())
+            .Method("ActiveToggles", (ToggleGroup g) => g.ActiveToggles().ToArray())
+            .Method("SetAllTogglesOff", (ToggleGroup g) => g.SetAllTogglesOff())
+            .Method("SetAllTogglesOff", (ToggleGroup g, bool sendCallback) => g.SetAllTogglesOff(sendCallback));
         lua.RegisterType<Slider>("Engine.Slider")
             .Property("value", (Slider s) => s.Value, (s, v) => s.Value = v)
             .Property("minValue", (Slider s) => s.MinValue, (s, v) => s.MinValue = v)

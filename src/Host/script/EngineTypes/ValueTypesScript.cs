@@ -5,7 +5,7 @@ using Pesk.Lua;
 namespace Pesk.Host;
 
 /// <summary>
-/// Vectors, quaternions, colours and rectangles as small immutable script types: built with
+/// Vectors, quaternions, colours, rectangles and matrices as small immutable script types: built with
 /// <c>New</c>, read through lower-case fields, combined by methods that return new values.
 /// </summary>
 internal static class ValueTypesScript
@@ -19,6 +19,7 @@ internal static class ValueTypesScript
         RegisterQuaternion(lua);
         RegisterColor(lua);
         RegisterRect(lua);
+        RegisterMatrix(lua);
     }
 
     private static void RegisterVector2(LuaState lua) =>
@@ -147,8 +148,58 @@ internal static class ValueTypesScript
             .ReadOnly("yMax", (Rect r) => r.YMax)
             .ReadOnly("center", (Rect r) => r.Center)
             .ReadOnly("size", (Rect r) => r.Size)
+            .ReadOnly("position", (Rect r) => new Vector2(r.X, r.Y))
+            .StaticReadOnly("zero", () => new Rect(0, 0, 0, 0))
+            .Static("MinMaxRect", (float xmin, float ymin, float xmax, float ymax) => new Rect(xmin, ymin, xmax - xmin, ymax - ymin))
             .Method("Contains", (Rect r, Vector2 p) => r.Contains(p))
+            .Method("Contains", (Rect r, Vector3 p) => r.Contains(new Vector2(p.X, p.Y)))
+            .Method("Overlaps", (Rect a, Rect b) => Overlaps(a, b))
             .Method("Equals", (Rect a, Rect b) => a == b);
+
+    /// <summary>
+    /// Matrices as scripts know them: column vectors, so <c>a:Mul(b)</c> applies <c>b</c> first,
+    /// <c>GetColumn(3)</c> holds the translation and <c>Get(row, column)</c> reads one element.
+    /// Stored as the transposed row-vector matrix of System.Numerics.
+    /// </summary>
+    private static void RegisterMatrix(LuaState lua) =>
+        lua.RegisterType<Matrix4x4>("Engine.Matrix4x4")
+            .StaticReadOnly("identity", () => Matrix4x4.Identity)
+            .StaticReadOnly("zero", () => default(Matrix4x4))
+            .Static("TRS", (Vector3 position, Quaternion rotation, Vector3 scale) =>
+                Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position))
+            .Static("Translate", (Vector3 v) => Matrix4x4.CreateTranslation(v))
+            .Static("Rotate", (Quaternion q) => Matrix4x4.CreateFromQuaternion(q))
+            .Static("Scale", (Vector3 v) => Matrix4x4.CreateScale(v))
+            .ReadOnly("isIdentity", (Matrix4x4 m) => m.IsIdentity)
+            .ReadOnly("determinant", (Matrix4x4 m) => m.GetDeterminant())
+            .ReadOnly("inverse", (Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : default)
+            .ReadOnly("transpose", (Matrix4x4 m) => Matrix4x4.Transpose(m))
+            .Method("Get", (Matrix4x4 m, int row, int column) => Element(m, row, column))
+            .Method("GetRow", (Matrix4x4 m, int row) => new Vector4(Element(m, row, 0), Element(m, row, 1), Element(m, row, 2), Element(m, row, 3)))
+            .Method("GetColumn", (Matrix4x4 m, int column) => new Vector4(Element(m, 0, column), Element(m, 1, column), Element(m, 2, column), Element(m, 3, column)))
+            .Method("Mul", (Matrix4x4 a, Matrix4x4 b) => b * a)
+            .Method("MultiplyPoint", (Matrix4x4 m, Vector3 p) => MultiplyPoint(m, p))
+            .Method("MultiplyPoint3x4", (Matrix4x4 m, Vector3 p) => Vector3.Transform(p, m))
+            .Method("MultiplyVector", (Matrix4x4 m, Vector3 v) => Vector3.TransformNormal(v, m))
+            .Method("Equals", (Matrix4x4 a, Matrix4x4 b) => a == b);
+
+    /// <summary>The element at <paramref name="row"/>, <paramref name="column"/> of the column-vector form.</summary>
+    private static float Element(Matrix4x4 m, int row, int column)
+    {
+        if ((uint)row > 3 || (uint)column > 3)
+            throw new ArgumentOutOfRangeException(nameof(row), "row and column go from 0 to 3");
+        return m[column, row];
+    }
+
+    private static Vector3 MultiplyPoint(Matrix4x4 m, Vector3 p)
+    {
+        var v = Vector4.Transform(new Vector4(p, 1), m);
+        return v.W is 0 or 1 ? new Vector3(v.X, v.Y, v.Z) : new Vector3(v.X, v.Y, v.Z) / v.W;
+    }
+
+    private static bool Overlaps(Rect a, Rect b) =>
+        MathF.Min(a.XMin, a.XMax) < MathF.Max(b.XMin, b.XMax) && MathF.Max(a.XMin, a.XMax) > MathF.Min(b.XMin, b.XMax)
+        && MathF.Min(a.YMin, a.YMax) < MathF.Max(b.YMin, b.YMax) && MathF.Max(a.YMin, a.YMax) > MathF.Min(b.YMin, b.YMax);
 
     private static Vector2 Normalized(Vector2 v) => v.LengthSquared() > 1e-10f ? Vector2.Normalize(v) : Vector2.Zero;
 

@@ -4,7 +4,8 @@ using Pesk.Lua;
 namespace Pesk.Host;
 
 /// <summary>
-/// <c>Engine.AsyncOperation</c>, <c>Engine.WebRequest</c> and <c>Engine.WebForm</c>. A script
+/// <c>Engine.AsyncOperation</c>, <c>Engine.WebRequest</c>, <c>Engine.WebForm</c> and the simple
+/// fetch <c>Engine.WebFetch</c>, which starts when it is made. A script
 /// sends a request and waits for <c>isDone</c> (for instance with <c>coroutine.waituntil</c>);
 /// the body reaches it as a string of raw bytes (<c>bytes</c>) or as text.
 /// </summary>
@@ -19,6 +20,16 @@ internal static class WebRequestScript
         lua.RegisterType<WebForm>("Engine.WebForm")
             .Constructor(() => new WebForm())
             .Method("AddField", (WebForm f, string name, string value) => f.AddField(name, value ?? ""));
+        lua.RegisterType<WebFetch>("Engine.WebFetch")
+            .Constructor((string url) => new WebFetch(url))
+            .Constructor((string url, WebForm? form) => new WebFetch(url, form))
+            .ReadOnly("url", (WebFetch f) => f.Url)
+            .ReadOnly("error", (WebFetch f) => f.Error)
+            .ReadOnly("bytes", (WebFetch f) => f.Bytes)
+            .ReadOnly("text", (WebFetch f) => f.Text)
+            .ReadOnly("responseCode", (WebFetch f) => f.ResponseCode)
+            .ReadOnly("bytesDownloaded", (WebFetch f) => f.BytesDownloaded)
+            .Method("Dispose", (WebFetch f) => f.Dispose());
         lua.RegisterType<WebRequest>("Engine.WebRequest")
             .Constructor((string url) => WebRequest.Get(url))
             .Static("Get", (string url) => WebRequest.Get(url))

@@ -1,0 +1,10 @@
+namespace Pesk.Engine;
+
+/// <summary>The kind of device the host runs on.</summary>
+public enum DeviceType
+{
+    Unknown = 0,
+    Handheld = 1,
+    Console = 2,
+    Desktop = 3,
+}
