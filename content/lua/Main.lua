@@ -1,5 +1,6 @@
 -- The sample game's entry: the host runs this file, then calls Main().
 require("game/Hall")
+require("game/Tank")
 
 function Main()
   Pesk.Util.Log("Main: " .. Pesk.AppConst.AppName .. " " .. Pesk.AppConst.AppVersion)
@@ -8,4 +9,12 @@ end
 
 function OnLevelWasLoaded(level)
   Pesk.Util.Log("level loaded " .. tostring(level))
+end
+
+-- The host calls these by name when they exist.
+Game = Game or {}
+
+-- A paused app may not come back; the coins are saved now.
+function Game.OnApplicationPause(paused)
+  if paused then Engine.Preferences.Save() end
 end

@@ -1,4 +1,4 @@
--- The hall screen: title, start button, the current language and the app version.
+-- The hall screen: title, start button (into the fish tank), the current language and the app version.
 Hall = {}
 
 -- One entry per language, in the host's order: Chinese (twice), English, Vietnamese, Thai,
@@ -65,4 +65,13 @@ function Hall.OnStart()
   local status = label(Hall.panel, "Status")
   if status ~= nil then status.text = StartingText[Hall.LanguageIndex()] end
   Pesk.Util.Log("Hall: start pressed")
+  Tank.Enter()
+end
+
+-- Back from the tank.
+function Hall.Return()
+  if Hall.panel == nil then return end
+  Hall.panel:SetActive(true)
+  local status = label(Hall.panel, "Status")
+  if status ~= nil then status.text = "" end
 end

@@ -500,7 +500,10 @@ public sealed class Runtime
 
     // ---- systems, pause, focus, quit ----
 
-    /// <summary>Runs <paramref name="system"/> every frame at <paramref name="phase"/>.</summary>
+    /// <summary>
+    /// Runs <paramref name="system"/> every frame at <paramref name="phase"/>; a system added while
+    /// its phase runs (a facility made on first use inside a trigger, say) runs in that phase already.
+    /// </summary>
     public void AddSystem(FramePhase phase, Action system)
     {
         if (!_systems.TryGetValue(phase, out var list))
@@ -651,8 +654,10 @@ public sealed class Runtime
     {
         if (!_systems.TryGetValue(phase, out var list))
             return;
-        foreach (var system in list)
+        // By index: a system may add another one to this phase while it runs.
+        for (var i = 0; i < list.Count; i++)
         {
+            var system = list[i];
             try
             {
                 system();

@@ -1,0 +1,158 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Pesk.ContentBuild;
+using Pesk.Engine;
+using Pesk.Host;
+
+namespace Pesk.EndToEnd;
+
+/// <summary>
+/// The sample game in this process: the content built into a temporary package, the shipped
+/// first scene on a headless runtime with a manual clock, and the pointer driven by the test.
+/// Host classes keep process-wide state, so one stage runs per test process.
+/// </summary>
+public sealed class TankStage : IDisposable
+{
+    public const double Frame = 1.0 / 30;
+
+    private readonly TempFolders _folders = new();
+
+    public TankStage() : this(null)
+    {
+    }
+
+    /// <summary>A stage on <paramref name="backend"/> (a window, say), or on a headless backend.</summary>
+    internal TankStage(IBackend? backend)
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        GamePort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        ContentBuilder.Build(new BuildOptions(Path.Combine(PeskProcess.RepoRoot, "content"), _folders.Package));
+        var configPath = Path.Combine(_folders.Package, "config.txt");
+        var config = JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
+        config["UpdateCheck"] = "false";
+        config["GamePort"] = GamePort.ToString();
+        File.WriteAllText(configPath, config.ToJsonString());
+
+        PlatformFacts.Current = new PlatformFacts
+        {
+            Platform = RuntimePlatform.LinuxPlayer,
+            DataPath = Path.GetDirectoryName(_folders.Package)!,
+            StreamingAssetsPath = _folders.Package,
+            PersistentDataPath = _folders.Data,
+            DeviceModel = "Test Device Model",
+            DeviceUniqueIdentifier = "test-device",
+        };
+        Directory.CreateDirectory(_folders.Data);
+        var builtin = Path.Combine(PeskProcess.RepoRoot, "src", "Desktop", "builtin");
+        Backend = backend ?? new HeadlessBackend();
+        Runtime = new Runtime(Backend) { Builtin = new BuiltinResources(builtin) };
+        Runtime.Components.RegisterAssembly(typeof(AppMain).Assembly);
+        var scene = Path.Combine(builtin, "Scenes", "Main.json");
+        SceneData.Parse(File.ReadAllText(scene), scene).Load(Runtime);
+        if (!TickUntil(() => Log().Contains("Hall: shown"), 20))
+            throw new InvalidOperationException("the hall did not show:\n" + Log());
+    }
+
+    /// <summary>The game server port of the configuration; nothing listens there unless a test starts a server.</summary>
+    public int GamePort { get; }
+
+    public IBackend Backend { get; }
+
+    public Runtime Runtime { get; }
+
+    public string Log()
+    {
+        var path = _folders.LogPath;
+        if (!File.Exists(path))
+            return "";
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(s).ReadToEnd();
+    }
+
+    public int Count(string part) => Log().Split('\n').Count(l => l.Contains(part));
+
+    /// <summary>The number of log lines so far, to read only what comes after with <see cref="LinesSince"/>.</summary>
+    public int Mark() => Log().Split('\n').Length - 1;
+
+    public List<string> LinesSince(int mark, string part) => Log().Split('\n').Skip(mark).Where(l => l.Contains(part)).ToList();
+
+    public void Tick(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (Backend is HeadlessBackend headless)
+                headless.Advance(Frame);
+            else
+                Thread.Sleep(TimeSpan.FromSeconds(Frame)); // a window's clock is the real one
+            Runtime.Tick(Frame);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; false when the budget of game seconds runs out.</summary>
+    public bool TickUntil(Func<bool> done, double seconds)
+    {
+        var frames = (int)(seconds / Frame);
+        for (var i = 0; i < frames; i++)
+        {
+            if (done())
+                return true;
+            Tick();
+            // Socket completions arrive on worker threads.
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    public void ClickAt(Vector2 screen)
+    {
+        Runtime.Input.MovePointer(screen);
+        Tick();
+        Runtime.Input.PressPointer();
+        Tick();
+        Runtime.Input.ReleasePointer();
+        Tick();
+    }
+
+    public void ClickUi(string path)
+    {
+        var target = Runtime.Find(path) ?? throw new InvalidOperationException("no object " + path);
+        var corners = ((RectTransform)target.Transform).GetWorldCorners();
+        ClickAt(RectTransformUtility.WorldToScreenPoint(null, (corners[0] + corners[2]) / 2));
+    }
+
+    public SceneObject? World => Runtime.Find("TankWorld");
+
+    public Camera TankCamera => Runtime.Find("TankWorld/Camera")!.GetComponent<Camera>()!;
+
+    /// <summary>The live fish of the tank, by object name.</summary>
+    public List<SceneObject> Fish()
+    {
+        var root = Runtime.Find("TankWorld/Fish");
+        return root is null ? [] : root.Transform.Children.Select(c => c.SceneObject).Where(o => o.IsAlive).ToList();
+    }
+
+    /// <summary>The number the coin counter's digit sprites show.</summary>
+    public int Counter()
+    {
+        var digits = Runtime.Find("TankWorld/Counter/Digits") ?? throw new InvalidOperationException("no counter");
+        var text = "";
+        foreach (var d in digits.Transform.Children)
+        {
+            if (!d.SceneObject.ActiveSelf)
+                continue;
+            var name = d.SceneObject.GetComponent<SpriteRenderer>()!.Sprite!.Name;
+            Assert.StartsWith("digits_", name);
+            text += name["digits_".Length..];
+        }
+        return int.Parse(text);
+    }
+
+    public void Dispose()
+    {
+        Runtime.Shutdown();
+        Bundle.UnloadAll(true);
+        _folders.Dispose();
+    }
+}
