@@ -27,9 +27,9 @@ public sealed class UtilRenderOrderTests : IDisposable
         Transform parent = _root.Transform;
         for (var i = 0; i < orders.Length; i++)
         {
-            var spec = orders[i];
-            var isCanvas = spec.StartsWith('c');
-            var order = int.Parse(isCanvas ? spec[1..] : spec);
+            var entry = orders[i];
+            var isCanvas = entry.StartsWith('c');
+            var order = int.Parse(isCanvas ? entry[1..] : entry);
             var go = isCanvas
                 ? _rig.Runtime.CreateObject("item" + i, new RectTransform(), parent)
                 : _rig.Runtime.CreateObject("item" + i, parent);
