@@ -59,6 +59,8 @@ public sealed class Runtime
             if (index < slots.Length && slots[index] is T raced)
                 return raced;
             var made = create(this);
+            // The factory may have made other state (and grown the slots) meanwhile.
+            slots = _slots;
             if (index >= slots.Length)
                 Array.Resize(ref slots, Math.Max(index + 1, slots.Length * 2));
             slots[index] = made;

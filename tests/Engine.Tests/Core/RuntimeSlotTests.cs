@@ -9,6 +9,11 @@ public sealed class RuntimeSlotTests
 
     private sealed class Other;
 
+    private sealed class Outer(Other inner)
+    {
+        public Other Inner { get; } = inner;
+    }
+
     [Fact]
     public void EachRuntimeMakesItsOwnStateOnceAndKindsDoNotMix()
     {
@@ -27,5 +32,15 @@ public sealed class RuntimeSlotTests
         Assert.Null(a.GetIfPresent<Other>());
         Assert.NotNull(a.GetOrAdd(static _ => new Other()));
         Assert.Same(first, a.GetIfPresent<Counter>());
+    }
+
+    [Fact]
+    public void StateMadeWhileMakingOtherStateIsKept()
+    {
+        var rt = new Runtime();
+        // The outer factory asks for another kind first, which grows the slots under it.
+        var outer = rt.GetOrAdd(static r => new Outer(r.GetOrAdd(static _ => new Other())));
+        Assert.Same(outer, rt.GetIfPresent<Outer>());
+        Assert.Same(outer.Inner, rt.GetIfPresent<Other>());
     }
 }
