@@ -5,8 +5,8 @@ namespace Pesk.Host;
 /// <summary>The configuration record: defaults, then config.txt, the overrides and the server's reply.</summary>
 public static class AppConst
 {
-    /// <summary>The development server's host, shared by the default endpoints.</summary>
-    public const string DevServerHost = "192.168.1.20";
+    /// <summary>The development server's host (tools/DevServer listens here), shared by the default endpoints.</summary>
+    public const string DevServerHost = "127.0.0.1";
 
     public static bool UpdateMode = false;
     public static bool UpdateCheck = true;

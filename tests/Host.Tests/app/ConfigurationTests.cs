@@ -60,7 +60,7 @@ public sealed class ConfigurationTests : IDisposable
         Assert.True(AppConst.LuaBundleMode);
         Assert.False(AppConst.UpdateMode);
         Assert.True(AppConst.UpdateCheck);
-        Assert.StartsWith("http://192.168.", AppConst.UpdateUrl);
+        Assert.StartsWith("http://" + AppConst.DevServerHost + ":", AppConst.UpdateUrl);
     }
 
     [Fact]
