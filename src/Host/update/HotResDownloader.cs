@@ -247,16 +247,8 @@ public sealed class HotResDownloader : Behaviour
 
     private void UpdateProcess(long size)
     {
-        if (size > m_allSize)
-        {
-            // A server that sends more than the list announces: show the total, say so once.
-            if (!m_loggedExcess)
-            {
-                m_loggedExcess = true;
-                LOG.Warn("download received {0} bytes, {1} more than the list's {2}", size, size - m_allSize, m_allSize);
-            }
-            size = m_allSize;
-        }
+        // A server that sends more than the list announces: show the total, say so once.
+        size = ProgressText.Shown(size, m_allSize, ref m_loggedExcess);
         if (size == m_currentSize)
             return;
         m_currentSize = size;

@@ -6,20 +6,22 @@ namespace Pesk.Host;
 internal static class ProgressText
 {
     /// <summary>
-    /// "{current}M/{total}M", with current shown no larger than the total: files longer than the
-    /// list says are reported once through <paramref name="warned"/> instead.
+    /// <paramref name="current"/> shown no larger than <paramref name="total"/>: files longer than
+    /// the list says are reported once through <paramref name="warned"/> instead.
     /// </summary>
-    public static string Sizes(long current, long total, ref bool warned)
+    public static long Shown(long current, long total, ref bool warned)
     {
-        if (current > total)
+        if (current <= total)
+            return current;
+        if (!warned)
         {
-            if (!warned)
-            {
-                warned = true;
-                LOG.Warn("download received {0} bytes, {1} more than the list's {2}", current, current - total, total);
-            }
-            current = total;
+            warned = true;
+            LOG.Warn("download received {0} bytes, {1} more than the list's {2}", current, current - total, total);
         }
-        return string.Format(CultureInfo.InvariantCulture, "{0}M/{1}M", Util.ToByteUnitFormat(current), Util.ToByteUnitFormat(total));
+        return total;
     }
+
+    /// <summary>"{current}M/{total}M", current as <see cref="Shown"/> gives it.</summary>
+    public static string Sizes(long current, long total, ref bool warned) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}M/{1}M", Util.ToByteUnitFormat(Shown(current, total, ref warned)), Util.ToByteUnitFormat(total));
 }
