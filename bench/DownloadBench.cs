@@ -2,9 +2,12 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
-using Pesk.Engine;
-using Pesk.Host;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+using Pesk.Host.App;
+using Pesk.Host.Scripting;
 using Pesk.Host.Tests.Support;
+using Pesk.Host.Update;
 
 namespace Pesk.Bench;
 

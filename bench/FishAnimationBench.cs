@@ -1,5 +1,10 @@
-using Pesk.Engine;
-using Pesk.Host;
+using Pesk.Engine.Backend;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Rendering;
+using Pesk.Host.App;
+using Pesk.Host.Fish;
 
 namespace Pesk.Bench;
 

@@ -1,4 +1,6 @@
-using Pesk.Engine;
+using Pesk.Engine.Backend;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
 
 namespace Pesk.Bench;
 

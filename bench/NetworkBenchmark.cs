@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Pesk.Host;
+using Pesk.Host.Net;
 using Pesk.Host.Tests.Net;
 
 namespace Pesk.Bench;
@@ -24,15 +24,15 @@ public sealed class NetworkBenchmark : IBenchmark
     public void Run(BenchReport report)
     {
         // Closing a client between rounds logs its ended receive; keep the figures readable.
-        var console = Pesk.Engine.EngineLog.ConsoleOutput;
-        Pesk.Engine.EngineLog.ConsoleOutput = false;
+        var console = Pesk.Engine.Logging.EngineLog.ConsoleOutput;
+        Pesk.Engine.Logging.EngineLog.ConsoleOutput = false;
         try
         {
             Measure(report);
         }
         finally
         {
-            Pesk.Engine.EngineLog.ConsoleOutput = console;
+            Pesk.Engine.Logging.EngineLog.ConsoleOutput = console;
         }
     }
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using Pesk.Engine;
-using Pesk.Host;
+using Pesk.Engine.Backend;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+using Pesk.Host.Paths;
 
 namespace Pesk.Bench;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Pesk.Engine;
+using Pesk.Engine.Backend;
+using Pesk.Engine.Collisions;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+using Pesk.Engine.Mathematics;
 
 namespace Pesk.Bench;
 

@@ -1,6 +1,10 @@
 using System.Diagnostics;
-using Pesk.Engine;
-using Pesk.Host;
+using Pesk.Engine.Backend;
+using Pesk.Engine.Core;
+using Pesk.Engine.Platform;
+using Pesk.Host.App;
+using Pesk.Host.Net;
+using Pesk.Host.Scripting;
 using Pesk.Host.Tests.Net;
 
 namespace Pesk.Bench;

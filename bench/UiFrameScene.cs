@@ -1,5 +1,10 @@
 using System.Numerics;
-using Pesk.Engine;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Backend;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Rendering;
+using Pesk.Engine.UI;
 
 namespace Pesk.Bench;
 

@@ -1,5 +1,6 @@
-using Pesk.Engine;
-using Pesk.Host;
+using Pesk.Engine.Logging;
+using Pesk.Host.App;
+using Pesk.Host.Update;
 
 namespace Pesk.Bench;
 

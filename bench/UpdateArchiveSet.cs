@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Diagnostics;
-using Pesk.Engine;
-using Pesk.Host;
+using Pesk.Engine.Core;
+using Pesk.Host.Scripting;
+using Pesk.Host.Update;
 
 namespace Pesk.Bench;
 

@@ -1,4 +1,4 @@
-using Pesk.Engine;
+using Pesk.Engine.Platform;
 
 namespace Pesk.Desktop;
 

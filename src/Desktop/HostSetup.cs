@@ -1,5 +1,5 @@
-using Pesk.Engine;
-using Pesk.Host;
+using Pesk.Engine.Core;
+using Pesk.Host.App;
 
 namespace Pesk.Desktop;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Pesk.Engine;
+using Pesk.Engine.Platform;
 
 namespace Pesk.Desktop;
 

@@ -1,6 +1,10 @@
 using System.Diagnostics;
-using Pesk.Engine;
+using Pesk.Engine.Backend;
+using Pesk.Engine.Core;
+using Pesk.Engine.Platform;
 using Pesk.Engine.Raylib;
+using Pesk.Engine.Storage;
+using Pesk.Engine.Templates;
 
 namespace Pesk.Desktop;
 

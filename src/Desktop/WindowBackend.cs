@@ -1,4 +1,4 @@
-using Pesk.Engine;
+using Pesk.Engine.Backend;
 using Pesk.Engine.Raylib;
 
 namespace Pesk.Desktop;

@@ -1,8 +1,12 @@
 using System.Numerics;
+using Pesk.Engine.Logging;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Rendering;
+using Pesk.Engine.UI;
 using Raylib_cs;
+using EngineColor = Pesk.Engine.Mathematics.Color;
 using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
-using EngineColor = Pesk.Engine.Color;
 
 namespace Pesk.Engine.Raylib;
 

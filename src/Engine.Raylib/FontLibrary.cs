@@ -1,4 +1,7 @@
 using System.Runtime.CompilerServices;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Logging;
+using Pesk.Engine.UI;
 
 namespace Pesk.Engine.Raylib;
 

@@ -1,3 +1,4 @@
+using Pesk.Engine.Input;
 using Raylib_cs;
 
 namespace Pesk.Engine.Raylib;

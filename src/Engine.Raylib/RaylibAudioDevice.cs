@@ -1,4 +1,7 @@
 using System.Runtime.CompilerServices;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Audio;
+using Pesk.Engine.Logging;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

@@ -1,6 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
+using Pesk.Engine.Backend;
+using Pesk.Engine.Core;
+using Pesk.Engine.Input;
+using Pesk.Engine.Rendering;
+using Pesk.Engine.UI;
 using Raylib_cs;
+using Font = Pesk.Engine.Assets.Font;
 using RL = Raylib_cs.Raylib;
 
 namespace Pesk.Engine.Raylib;

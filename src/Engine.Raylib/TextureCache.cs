@@ -1,9 +1,11 @@
 using System.Runtime.CompilerServices;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Logging;
 using Raylib_cs;
+using EngineRenderTexture = Pesk.Engine.Rendering.RenderTexture;
+using EngineTexture2D = Pesk.Engine.Assets.Texture2D;
 using RL = Raylib_cs.Raylib;
 using RlImage = Raylib_cs.Image;
-using EngineTexture2D = Pesk.Engine.Texture2D;
-using EngineRenderTexture = Pesk.Engine.RenderTexture;
 
 namespace Pesk.Engine.Raylib;
 

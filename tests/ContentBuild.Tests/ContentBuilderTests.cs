@@ -1,7 +1,16 @@
 using System.Numerics;
 using System.Text;
-using Pesk.Engine;
-using Pesk.Host;
+using Pesk.ContentBuild.Build;
+using Pesk.ContentBuild.Publish;
+using Pesk.Engine.Animation;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Bundles;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Templates;
+using Pesk.Host.App;
+using Pesk.Host.Fish;
+using Pesk.Host.Scripting;
+using Pesk.Host.Update;
 
 namespace Pesk.ContentBuild.Tests;
 

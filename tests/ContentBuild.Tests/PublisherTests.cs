@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
-using System.Text;
-using Pesk.Host;
+using Pesk.ContentBuild.Publish;
+using Pesk.Host.Update;
 
 namespace Pesk.ContentBuild.Tests;
 

@@ -1,7 +1,12 @@
 using System.Collections;
-using Pesk.Engine;
-using Pesk.Host;
+using Pesk.ContentBuild.Publish;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+using Pesk.Engine.Platform;
+using Pesk.Host.App;
+using Pesk.Host.Scripting;
 using Pesk.Host.Tests.Support;
+using Pesk.Host.Update;
 
 namespace Pesk.ContentBuild.Tests;
 

@@ -1,11 +1,11 @@
-using Pesk.Engine;
+using Pesk.Engine.Platform;
 
 namespace Pesk.Desktop.Tests;
 
 public sealed class OptionsTests
 {
     [Fact]
-    public void EveryOptionIsRead()
+    public void Every_option_is_read()
     {
         var o = Options.Parse(new[] { "--headless", "--frames", "90", "--package", "P", "--data", "D", "--screenshot", "s.png", "--platform", "android", "--size", "800x600", "--fast" });
         Assert.True(o.Headless);
@@ -20,7 +20,7 @@ public sealed class OptionsTests
     [InlineData("windows", RuntimePlatform.WindowsPlayer)]
     [InlineData("Linux", RuntimePlatform.LinuxPlayer)]
     [InlineData("other", RuntimePlatform.Other)]
-    public void PlatformNamesAreCaseInsensitive(string name, RuntimePlatform expected) =>
+    public void Platform_names_are_case_insensitive(string name, RuntimePlatform expected) =>
         Assert.Equal(expected, Options.Parse(new[] { "--platform", name }).Platform);
 
     [Theory]
@@ -31,14 +31,14 @@ public sealed class OptionsTests
     [InlineData("--size", "big")]
     [InlineData("--platform", "amiga")]
     [InlineData("--what")]
-    public void BadOptionsAreRefusedWithAReason(params string[] args)
+    public void Bad_options_are_refused_with_a_reason(params string[] args)
     {
         var ex = Assert.Throws<ArgumentException>(() => Options.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(ex.Message));
     }
 
     [Fact]
-    public void ThePackagesParentIsTheDataPath()
+    public void The_packages_parent_is_the_data_path()
     {
         var root = Path.Combine(Path.GetTempPath(), "pesk-opt-" + Guid.NewGuid().ToString("N"));
         var facts = Folders.Facts(Options.Parse(new[] { "--package", root + "/game/StreamingAssets/", "--data", root + "/save", "--platform", "windows" }));

@@ -7,7 +7,7 @@ public sealed class DevServerOptionsTests
     {
         Assert.True(DevServerOptions.TryParse([], out var o, out _));
         Assert.Equal((48080, 7778, "build/release", false), (o.HttpPort, o.GamePort, o.ReleaseDir, o.Quiet));
-        Assert.Equal(Pesk.Host.AppConst.AppVersion, o.AppVersion);
+        Assert.Equal(Pesk.Host.App.AppConst.AppVersion, o.AppVersion);
     }
 
     [Fact]

@@ -1,7 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Pesk.Host;
+using Pesk.Host.Net;
+using Pesk.Host.Platform;
 
 namespace Pesk.DevServer.Tests;
 

@@ -3,9 +3,15 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
-using Pesk.ContentBuild;
-using Pesk.Engine;
-using Pesk.Host;
+using Pesk.ContentBuild.Publish;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+using Pesk.Engine.Platform;
+using Pesk.Host.App;
+using Pesk.Host.Json;
+using Pesk.Host.Platform;
+using Pesk.Host.Scripting;
+using Pesk.Host.Update;
 
 namespace Pesk.DevServer.Tests;
 

@@ -1,5 +1,9 @@
-using Pesk.Engine;
-using Pesk.Host;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+using Pesk.Host.App;
+using Pesk.Host.Json;
+using Pesk.Host.Platform;
+using Pesk.Host.Scripting;
 
 namespace Pesk.DevServer.Tests;
 

@@ -1,4 +1,5 @@
-using Pesk.Host;
+using Pesk.Host.Json;
+using Pesk.Host.Platform;
 
 namespace Pesk.DevServer.Tests;
 

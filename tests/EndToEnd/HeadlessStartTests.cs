@@ -13,7 +13,7 @@ public sealed class HeadlessStartTests
         new[] { "--headless", "--frames", frames.ToString(), "--package", f.Package, "--data", f.Data };
 
     [Fact]
-    public void AHeadlessStartReadsTheConfigurationAndLogsToTheDataFolder()
+    public void A_headless_start_reads_the_configuration_and_logs_to_the_data_folder()
     {
         using var f = new TempFolders();
         File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config);
@@ -27,7 +27,7 @@ public sealed class HeadlessStartTests
     [Theory]
     [InlineData(null)]
     [InlineData("{ not json")]
-    public void ABrokenConfigurationIsLoggedAndStartupGoesOn(string? content)
+    public void A_broken_configuration_is_logged_and_startup_goes_on(string? content)
     {
         using var f = new TempFolders();
         if (content is not null)
@@ -43,7 +43,7 @@ public sealed class HeadlessStartTests
     [InlineData("--frames", "x")]
     [InlineData("--platform", "amiga")]
     [InlineData("--nonsense", "")]
-    public void BadOptionsExplainThemselves(string option, string value)
+    public void Bad_options_explain_themselves(string option, string value)
     {
         var args = value.Length == 0 ? new[] { option } : new[] { option, value };
         var r = PeskProcess.Run(args);
@@ -52,7 +52,7 @@ public sealed class HeadlessStartTests
     }
 
     [Fact]
-    public void WithoutADisplayTheWindowModeSaysWhatToDo()
+    public void Without_a_display_the_window_mode_says_what_to_do()
     {
         using var f = new TempFolders();
         var r = PeskProcess.Run(new[] { "--frames", "1", "--package", f.Package, "--data", f.Data },

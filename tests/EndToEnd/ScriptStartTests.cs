@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Pesk.Engine;
+using Pesk.Engine.Bundles;
 
 namespace Pesk.EndToEnd;
 
@@ -34,7 +34,7 @@ public sealed class ScriptStartTests
     private static int Count(string text, string part) => text.Split('\n').Count(l => l.Contains(part));
 
     [Fact]
-    public void WithUpdateModeOffTheLooseMainScriptRunsOnce()
+    public void With_update_mode_off_the_loose_Main_script_runs_once()
     {
         using var f = new TempFolders();
         File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: false, bundleMode: false));
@@ -49,7 +49,7 @@ public sealed class ScriptStartTests
     }
 
     [Fact]
-    public void InBundleModeTheScriptsComeFromTheBundlesInTheDataFolder()
+    public void In_bundle_mode_the_scripts_come_from_the_bundles_in_the_data_folder()
     {
         using var f = new TempFolders();
         File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: true, bundleMode: true));
@@ -66,7 +66,7 @@ public sealed class ScriptStartTests
     }
 
     [Fact]
-    public void AStopServerThatIsDownIsLoggedAndTheScriptsStillStart()
+    public void A_stop_server_that_is_down_is_logged_and_the_scripts_still_start()
     {
         using var f = new TempFolders();
         var probe = new TcpListener(IPAddress.Loopback, 0);
@@ -85,7 +85,7 @@ public sealed class ScriptStartTests
     }
 
     [Fact]
-    public void AScriptThatFailsToLoadIsReportedAndTheFrameLoopGoesOn()
+    public void A_script_that_fails_to_load_is_reported_and_the_frame_loop_goes_on()
     {
         using var f = new TempFolders();
         File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: false, bundleMode: false));

@@ -1,8 +1,14 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Pesk.ContentBuild;
-using Pesk.Engine;
-using Pesk.Host;
+using Pesk.ContentBuild.Build;
+using Pesk.Engine.Backend;
+using Pesk.Engine.Bundles;
+using Pesk.Engine.Core;
+using Pesk.Engine.Platform;
+using Pesk.Engine.Rendering;
+using Pesk.Engine.Templates;
+using Pesk.Engine.UI;
+using Pesk.Host.App;
 
 namespace Pesk.EndToEnd;
 

@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Pesk.DevServer;
-using Pesk.Engine;
-using Pesk.Host;
+using Pesk.Engine.Animation;
+using Pesk.Engine.Core;
+using Pesk.Engine.Rendering;
+using Pesk.Host.Paths;
 
 namespace Pesk.EndToEnd;
 
@@ -132,7 +134,7 @@ public sealed class TankTests : IClassFixture<TankStage>
     }
 
     [Fact]
-    public void ShotsGoThroughTheGameServerAndItsEchoFiresThemUntilItGoesAway()
+    public void Shots_go_through_the_game_server_and_its_echo_fires_them_until_it_goes_away()
     {
         var frames = new ConcurrentQueue<string>();
         var server = new GameServer(_stage.GamePort, frames.Enqueue);
@@ -219,7 +221,7 @@ public sealed class TankTests : IClassFixture<TankStage>
     }
 
     [Fact]
-    public void WithoutAGameServerTheTankPlaysLocallyAndSaysSoOnce()
+    public void Without_a_game_server_the_tank_plays_locally_and_says_so_once()
     {
         var visit = _stage.Mark();
         Enter();

@@ -1,11 +1,11 @@
-using Pesk.Engine;
+using Pesk.Engine.Assets;
 
 namespace Pesk.EndToEnd;
 
 public sealed class WindowTests
 {
     [Fact]
-    public void TheWindowShowsTheFirstSceneAndWritesAScreenshot()
+    public void The_window_shows_the_first_scene_and_writes_a_screenshot()
     {
         if (!File.Exists("/usr/bin/xvfb-run"))
             return; // scripts/setup installs it

@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using Pesk.Engine;
-using Pesk.Engine.Raylib;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Audio;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
 
 namespace Pesk.Engine.Raylib.Tests;
 
@@ -29,7 +31,7 @@ public sealed class AudioDeviceTests
     }
 
     [Fact]
-    public void AudioIsOffWithOneLineWithoutADeviceAndSourcesStillPlayAndEnd()
+    public void Audio_is_off_with_one_line_without_a_device_and_sources_still_play_and_end()
     {
         var device = _window.Backend.Audio;
         Assert.Same(device, _window.Backend.Audio);
@@ -94,13 +96,13 @@ public sealed class AudioDeviceTests
     }
 
     [Fact]
-    public void EmptyClipsGetNoVoice()
+    public void Empty_clips_get_no_voice()
     {
         Assert.Equal(0, _window.Backend.Audio.Play(AudioClip.Create("empty", 0, 1, 8000), 0, 1, 1, false));
     }
 
     [Fact]
-    public void WithADeviceVoicesOverlapLoopSeekPauseAndAreFreed()
+    public void With_a_device_voices_overlap_loop_seek_pause_and_are_freed()
     {
         var device = _window.Backend.Audio;
         if (!device.IsAvailable)

@@ -1,13 +1,12 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Pesk.Engine.Raylib;
 
 namespace Pesk.Engine.Raylib.Tests;
 
 public sealed partial class DisplayCheckTests
 {
     [Fact]
-    public void NoDisplayIsRefusedWithAMessageNamingHeadlessAndXvfb()
+    public void No_display_is_refused_with_a_message_naming_headless_and_Xvfb()
     {
         Assert.False(DisplayCheck.TryCheck(static _ => null, out var error));
         Assert.Contains("--headless", error);
@@ -15,7 +14,7 @@ public sealed partial class DisplayCheckTests
     }
 
     [Fact]
-    public void ADisplayWhoseServerDoesNotAnswerIsRefused()
+    public void A_display_whose_server_does_not_answer_is_refused()
     {
         Assert.False(DisplayCheck.TryCheck(static name => name == "DISPLAY" ? ":4711" : null, out var error));
         Assert.Contains("does not answer", error);
@@ -23,7 +22,7 @@ public sealed partial class DisplayCheckTests
     }
 
     [Fact]
-    public void TheRunningDisplayPasses()
+    public void The_running_display_passes()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         Assert.False(string.IsNullOrEmpty(display), "window tests run under a display (xvfb-run)");
@@ -31,7 +30,7 @@ public sealed partial class DisplayCheckTests
     }
 
     [Fact]
-    public void AfterACheckTheServerStaysUpForTheWindowThatFollows()
+    public void After_a_check_the_server_stays_up_for_the_window_that_follows()
     {
         // Xvfb resets when its last client leaves and refuses connections meanwhile; the check's
         // connection stays open so that the window opened next is not refused.

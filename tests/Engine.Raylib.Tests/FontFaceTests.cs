@@ -1,6 +1,3 @@
-using Pesk.Engine;
-using Pesk.Engine.Raylib;
-
 namespace Pesk.Engine.Raylib.Tests;
 
 public sealed class FontFaceTests
@@ -9,7 +6,7 @@ public sealed class FontFaceTests
     private const string Thai = "/usr/share/fonts/truetype/tlwg/Loma.ttf";
 
     [Fact]
-    public void CollectionGivesItsSimplifiedChineseFaceAsAStandaloneFont()
+    public void Collection_gives_its_simplified_Chinese_face_as_a_standalone_font()
     {
         var face = FontFace.Load(Cjk);
         Assert.Contains(face.FamilyNames, n => n.EndsWith("CJK SC", StringComparison.Ordinal));
@@ -23,7 +20,7 @@ public sealed class FontFaceTests
     }
 
     [Fact]
-    public void SelectorPicksAFaceByIndexOrName()
+    public void Selector_picks_a_face_by_index_or_name()
     {
         var jp = FontFace.Load(Cjk + "#JP");
         Assert.Contains(jp.FamilyNames, n => n.EndsWith("CJK JP", StringComparison.Ordinal));
@@ -37,7 +34,7 @@ public sealed class FontFaceTests
     [InlineData("กำลังตรวจสอบการอัปเดต~")]
     [InlineData("Sedang memeriksa pembaruan~")]
     [InlineData("アップデートを確認しています~")]
-    public void NotoCjkAndLomaCoverEveryLanguageOfTheHostScreens(string text)
+    public void Noto_cjk_and_loma_cover_every_language_of_the_host_screens(string text)
     {
         // The two faces that setup installs, without any other font of the machine.
         var fonts = new FontLibrary([Cjk, Thai], [Cjk, Thai]);
@@ -47,7 +44,7 @@ public sealed class FontFaceTests
     }
 
     [Fact]
-    public void ThaiComesFromTheThaiFaceAndItsMarksDoNotAdvance()
+    public void Thai_comes_from_the_Thai_face_and_its_marks_do_not_advance()
     {
         var fonts = new FontLibrary();
         var chain = fonts.GetChain(null, false);
@@ -60,7 +57,7 @@ public sealed class FontFaceTests
     }
 
     [Fact]
-    public void MissingAndBrokenFaceFilesAreSkipped()
+    public void Missing_and_broken_face_files_are_skipped()
     {
         var dir = Directory.CreateTempSubdirectory();
         try

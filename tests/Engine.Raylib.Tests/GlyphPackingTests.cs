@@ -14,7 +14,7 @@ public sealed class GlyphPackingTests
 
     [Theory]
     [MemberData(nameof(Sets))]
-    public void EveryGlyphGetsItsOwnPaddedCellInsideTheAtlas(string set, (int W, int H)[] sizes)
+    public void Every_glyph_gets_its_own_padded_cell_inside_the_atlas(string set, (int W, int H)[] sizes)
     {
         const int padding = 4;
         var packing = GlyphPacking.Pack(sizes, padding, 8192);
@@ -41,7 +41,7 @@ public sealed class GlyphPackingTests
     [Theory]
     [InlineData(9000, 20)]
     [InlineData(20, 9000)]
-    public void GlyphsThatCannotFitTheLargestAtlasGiveNoPacking(int w, int h)
+    public void Glyphs_that_cannot_fit_the_largest_atlas_give_no_packing(int w, int h)
     {
         Assert.Null(GlyphPacking.Pack(new[] { (10, 10), (w, h) }, 4, 8192));
     }

@@ -1,3 +1,5 @@
+using Pesk.Engine.Assets;
+
 namespace Pesk.Engine.Raylib.Tests;
 
 /// <summary>Small PNG files for tests, made by the engine's own codec.</summary>

@@ -1,5 +1,3 @@
-using Pesk.Engine.Raylib;
-
 namespace Pesk.Engine.Raylib.Tests;
 
 /// <summary>One window for all window tests of the run (raylib has one per process).</summary>

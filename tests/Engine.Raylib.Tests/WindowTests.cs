@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Pesk.Engine;
-using Pesk.Engine.Raylib;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Core;
+using Pesk.Engine.Input;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Rendering;
+using Pesk.Engine.UI;
 using RL = Raylib_cs.Raylib;
 
 namespace Pesk.Engine.Raylib.Tests;
@@ -110,7 +114,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void DrawsSpritesImagesRenderTexturesAndChineseAndThaiText()
+    public void Draws_sprites_images_render_textures_and_Chinese_and_Thai_text()
     {
         var rt = new Runtime(_window.Backend);
         var cam = rt.CreateObject("Main Camera").AddComponent<Camera>();
@@ -193,7 +197,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void EveryLanguageOfTheHostScreensDraws()
+    public void Every_language_of_the_host_screens_draws()
     {
         string[] texts =
         [
@@ -237,7 +241,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void TheCursorHidesAndShowsWithTheRuntimeFlag()
+    public void The_cursor_hides_and_shows_with_the_runtime_flag()
     {
         var rt = new Runtime(_window.Backend);
         try
@@ -257,7 +261,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void RenderTexturesReadBackTopRowFirst()
+    public void Render_textures_read_back_top_row_first()
     {
         var rt = new Runtime(_window.Backend);
         var target = new RenderTexture(16, 16);
@@ -279,7 +283,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void ShaderUniformsOfConsecutiveDrawsStaySeparate()
+    public void Shader_uniforms_of_consecutive_draws_stay_separate()
     {
         const string fragment = """
             #version 330
@@ -326,7 +330,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void PointerFromTheDisplayClicksAButtonAndEscapeDoesNotCloseTheWindow()
+    public void Pointer_from_the_display_clicks_a_button_and_escape_does_not_close_the_window()
     {
         var rt = new Runtime(_window.Backend);
         rt.CreateObject("Camera").AddComponent<Camera>();

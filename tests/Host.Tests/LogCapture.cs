@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Pesk.Engine;
+using Pesk.Engine.Logging;
 
 namespace Pesk.Host.Tests;
 

@@ -1,4 +1,4 @@
-using Pesk.Engine;
+using Pesk.Engine.Logging;
 
 namespace Pesk.Lua.Tests;
 

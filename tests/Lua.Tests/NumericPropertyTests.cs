@@ -1,4 +1,4 @@
-using Pesk.Engine;
+using Pesk.Engine.Core;
 
 namespace Pesk.Lua.Tests;
 

@@ -1,4 +1,3 @@
-using Pesk.Engine;
 
 namespace Pesk.Lua.Tests;
 

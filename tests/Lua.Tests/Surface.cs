@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Pesk.Lua.Tests;
 
 /// <summary>A script surface registered the way host classes register theirs.</summary>

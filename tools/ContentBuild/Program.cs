@@ -1,6 +1,7 @@
-using Pesk.ContentBuild;
 using Pesk.ContentBuild.Art;
+using Pesk.ContentBuild.Build;
 using Pesk.ContentBuild.Paths;
+using Pesk.ContentBuild.Publish;
 
 var verb = args.Length > 0 ? args[0] : "";
 var rest = args.Length > 0 ? args[1..] : [];

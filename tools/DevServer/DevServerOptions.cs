@@ -1,5 +1,5 @@
 using System.Globalization;
-using Pesk.Host;
+using Pesk.Host.App;
 
 namespace Pesk.DevServer;
 

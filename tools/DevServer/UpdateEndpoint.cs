@@ -42,7 +42,7 @@ public sealed class UpdateEndpoint(string appVersion, Func<string> hotResBaseUrl
                 ["version"] = appVersion,
                 ["clientIp"] = clientIp,
                 ["down_merge"] = "1",
-                ["url"] = Pesk.Host.DESEncrypt.encrypt(hotResBaseUrl()),
+                ["url"] = Pesk.Host.Platform.DESEncrypt.encrypt(hotResBaseUrl()),
             },
         },
     };

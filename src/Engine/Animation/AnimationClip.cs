@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Assets;
+
+namespace Pesk.Engine.Animation;
 
 /// <summary>
 /// A sprite animation: keyframes over <see cref="Length"/> seconds, applied to the sprite

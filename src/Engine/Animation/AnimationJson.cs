@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Bundles;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Animation;
 
 /// <summary>The JSON forms of animation clips and animator controllers inside bundles.</summary>
 internal static class AnimationJson

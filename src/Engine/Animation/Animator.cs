@@ -1,6 +1,11 @@
 using System.Text;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+using Pesk.Engine.Rendering;
+using Pesk.Engine.UI;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Animation;
 
 /// <summary>
 /// Plays the states of an <see cref="AnimatorController"/> on the object's sprite renderer or UI

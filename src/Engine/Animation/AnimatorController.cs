@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Assets;
+
+namespace Pesk.Engine.Animation;
 
 /// <summary>The states an <see cref="Animator"/> plays, in layers; the first layer is "Base Layer".</summary>
 public sealed class AnimatorController : Asset

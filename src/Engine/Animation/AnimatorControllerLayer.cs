@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Animation;
 
 /// <summary>One layer of an animator controller: named states and the state it starts in.</summary>
 public sealed class AnimatorControllerLayer

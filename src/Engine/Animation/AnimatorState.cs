@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Animation;
 
 /// <summary>A named state of an animator layer: a clip played at a speed, optionally followed by another state when the clip ends.</summary>
 public sealed class AnimatorState

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Animation;
 
 /// <summary>
 /// A snapshot of the state a layer plays: its hashes, how far it has played

@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Core;
+
+namespace Pesk.Engine.Assets;
 
 /// <summary>Base of loaded data: textures, sprites, clips, text, materials, fonts, templates.</summary>
 public abstract class Asset : EngineObject

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Assets;
 
 /// <summary>
 /// A sound: interleaved float samples (-1..1) with a channel count and a sample rate. Made from

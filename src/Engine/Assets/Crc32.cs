@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Assets;
 
 /// <summary>The CRC-32 of PNG chunks and zip entries (polynomial 0xEDB88320, reflected).</summary>
 internal static class Crc32

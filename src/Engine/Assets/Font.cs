@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Assets;
 
 /// <summary>
 /// A font: a chain of face files tried in order for each character, so that one label can mix

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Rendering;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Assets;
 
 /// <summary>
 /// A material: a shader (by name), its property values, keywords and a render queue.

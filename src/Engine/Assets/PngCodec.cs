@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Assets;
 
 /// <summary>
 /// Reads and writes PNG images as RGBA8 pixels, rows from the top. Writes 8-bit RGB (when every pixel

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Assets;
 
 /// <summary>A rectangle of a texture with a pivot, drawn by images and sprite renderers.</summary>
 public sealed class Sprite : Asset

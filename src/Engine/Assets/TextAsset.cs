@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Assets;
 
 /// <summary>Raw bytes with a text view (UTF-8).</summary>
 public sealed class TextAsset : Asset

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Assets;
 
 /// <summary>Base of images that can be drawn: pixel textures and render textures.</summary>
 public abstract class Texture : Asset

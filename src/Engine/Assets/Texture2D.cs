@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Assets;
 
 /// <summary>
 /// A texture: either encoded image bytes (PNG) or raw RGBA8 pixels, rows from the top.

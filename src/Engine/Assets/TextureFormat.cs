@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Assets;
 
 /// <summary>Pixel formats of textures by their numbers. Textures hold RGBA8 pixels; the others name what a source image held.</summary>
 public enum TextureFormat

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Assets;
 
 /// <summary>Reads and writes 16-bit PCM WAV files, mono or stereo, samples interleaved by channel.</summary>
 public static class WavCodec

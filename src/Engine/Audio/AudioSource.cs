@@ -1,4 +1,8 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+
+namespace Pesk.Engine.Audio;
 
 /// <summary>
 /// Plays a clip: volume, pitch, loop, mute, play/stop/pause/unpause and one-shots. The source

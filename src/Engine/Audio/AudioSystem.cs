@@ -1,4 +1,7 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+
+namespace Pesk.Engine.Audio;
 
 /// <summary>
 /// The runtime's audio: the device that makes the sound, the listener's volume and a global

@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Assets;
+
+namespace Pesk.Engine.Audio;
 
 /// <summary>
 /// What a sound backend supplies. The engine's audio model (<see cref="AudioSource"/>) decides

@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Assets;
+
+namespace Pesk.Engine.Audio;
 
 /// <summary>The device used when there is no sound device: silent, every call accepted.</summary>
 public sealed class NullAudioDevice : IAudioDevice

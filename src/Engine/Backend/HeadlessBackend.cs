@@ -1,4 +1,8 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Core;
+using Pesk.Engine.Input;
+using Pesk.Engine.Rendering;
+
+namespace Pesk.Engine.Backend;
 
 /// <summary>
 /// The backend for tests and servers: a manual clock, input fed by the caller, no drawing.

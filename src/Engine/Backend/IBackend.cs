@@ -1,4 +1,7 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Core;
+using Pesk.Engine.Input;
+
+namespace Pesk.Engine.Backend;
 
 /// <summary>What a backend supplies to the frame loop: a clock, input, the screen and drawing.</summary>
 public interface IBackend

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Logging;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Bundles;
 
 /// <summary>The JSON forms of sprites, materials and the manifest inside bundles.</summary>
 internal static class AssetJson

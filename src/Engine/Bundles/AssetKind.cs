@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Assets;
+
+namespace Pesk.Engine.Bundles;
 
 /// <summary>The asset kinds that the engine reads out of bundles; other kinds can be added through <see cref="AssetReaders"/>.</summary>
 public static class AssetKind

@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
+using Pesk.Engine.Animation;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Templates;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Bundles;
 
 /// <summary>
 /// How each asset kind of a bundle becomes an asset: kind → (asset type, reader). The engine

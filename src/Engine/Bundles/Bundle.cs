@@ -1,8 +1,11 @@
 using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using System.Text.Json;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Bundles;
 
 /// <summary>
 /// An open resource bundle: named assets of several kinds read out of a zip archive on demand.

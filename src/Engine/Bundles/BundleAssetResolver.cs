@@ -1,4 +1,7 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Templates;
+
+namespace Pesk.Engine.Bundles;
 
 /// <summary>Finds assets named by a template in its bundle, then in the bundle's open dependencies.</summary>
 public sealed class BundleAssetResolver(Bundle bundle) : IAssetResolver

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Bundles;
 
 /// <summary>
 /// The bundle file: a 12-byte header (written by the content tool, never examined when

@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Assets;
+
+namespace Pesk.Engine.Bundles;
 
 /// <summary>
 /// The dependency graph of a build's bundles, kept as the asset <see cref="AssetName"/> in the

@@ -1,8 +1,11 @@
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Storage;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Bundles;
 
 /// <summary>
 /// Builds a bundle file. The output depends only on the content: entries sorted by path, fixed

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Bundles;
 
 /// <summary>A read-only, seekable view of part of another stream (a bundle's data after its header).</summary>
 internal sealed class WindowStream : Stream

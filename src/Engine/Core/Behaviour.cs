@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Pesk.Engine.Collisions;
+using Pesk.Engine.Routines;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Core;
 
 /// <summary>
 /// A component with per-frame calls. Life: <see cref="Component.Awake"/>, <see cref="OnEnable"/>,

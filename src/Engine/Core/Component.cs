@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Core;
 
 /// <summary>A part of a scene object. Created with <see cref="SceneObject.AddComponent{T}"/> or from a template.</summary>
 public abstract class Component : EngineObject

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Core;
 
 /// <summary>
 /// Base of everything the engine can destroy: scene objects, components and assets.

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Core;
 
 /// <summary>Points of the frame at which engine systems run.</summary>
 public enum FramePhase

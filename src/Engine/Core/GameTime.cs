@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Core;
 
 /// <summary>Frame time: scaled game time, unscaled real time, time since the scene loaded, frame count.</summary>
 public sealed class GameTime

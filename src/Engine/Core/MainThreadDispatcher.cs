@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Core;
 
 /// <summary>A component through which any thread queues work for the main thread.</summary>
 public sealed class MainThreadDispatcher : Behaviour

@@ -1,7 +1,13 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using Pesk.Engine.Audio;
+using Pesk.Engine.Backend;
+using Pesk.Engine.Input;
+using Pesk.Engine.Logging;
+using Pesk.Engine.Routines;
+using Pesk.Engine.Templates;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Core;
 
 /// <summary>
 /// The engine: scene objects, the frame loop, time, input, stepped routines and the

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Core;
 
 /// <summary>The slot index of one kind of per-runtime state (see <see cref="Runtime.GetOrAdd{T}"/>).</summary>
 internal static class RuntimeSlot

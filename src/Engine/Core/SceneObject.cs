@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Core;
 
 /// <summary>An object of the scene: name, tag, layer, active flag, a transform and components.</summary>
 public sealed class SceneObject : EngineObject

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Core;
 
 /// <summary>Position, rotation and scale of a scene object relative to its parent; children hang off it.</summary>
 public class Transform : Component

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Diagnostics;
 
 /// <summary>
 /// The crash-report layer: writes uncaught exceptions of the process to report files in a

@@ -1,6 +1,10 @@
 using System.Globalization;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+using Pesk.Engine.Routines;
+using Pesk.Engine.Web;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Http;
 
 /// <summary>
 /// The engine's HTTP client request: GET or POST (form fields), request headers, byte ranges,

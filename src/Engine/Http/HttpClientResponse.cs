@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Web;
+
+namespace Pesk.Engine.Http;
 
 /// <summary>The answer to an <see cref="HttpClientRequest"/>: status, headers and (unless streamed) the body.</summary>
 public sealed class HttpClientResponse

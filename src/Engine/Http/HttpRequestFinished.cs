@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Http;
 
 /// <summary>
 /// Called on the main thread when an <see cref="HttpClientRequest"/> ends (any end state), and,

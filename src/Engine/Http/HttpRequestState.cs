@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Http;
 
 /// <summary>The state of an <see cref="HttpClientRequest"/>. The last four are the failed ends.</summary>
 public enum HttpRequestState

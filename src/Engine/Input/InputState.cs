@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Input;
 
 /// <summary>
 /// Keys and pointer for the current frame. Backends feed events between frames; the frame

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Input;
 
 /// <summary>Keys the host reads. The back key of a phone is <see cref="Escape"/>.</summary>
 public enum KeyCode

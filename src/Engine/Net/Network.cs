@@ -1,6 +1,8 @@
 using System.Net.NetworkInformation;
+using Pesk.Engine.Logging;
+using Pesk.Engine.Platform;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Net;
 
 /// <summary>
 /// Network reachability. <see cref="PlatformFacts.Reachability"/> wins when set (tests, other

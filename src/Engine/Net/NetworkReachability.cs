@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Net;
 
 /// <summary>How the device reaches the internet.</summary>
 public enum NetworkReachability

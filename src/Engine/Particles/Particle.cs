@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Particles;
 
 /// <summary>One live particle, in the emitter's local space.</summary>
 public readonly record struct Particle(Vector3 Position, Vector3 Velocity, float Age, float Lifetime, Vector3 Size, Color Color)

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Rendering;
+using Pesk.Engine.UI;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Particles;
 
 /// <summary>
 /// A small particle emitter: emits <see cref="EmissionRate"/> particles a second for

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Platform;
 
 /// <summary>The kind of device the host runs on.</summary>
 public enum DeviceType

@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Net;
+
+namespace Pesk.Engine.Platform;
 
 /// <summary>
 /// Facts about the device and its folders that the host branches on. One settable place, so

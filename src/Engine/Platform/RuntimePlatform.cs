@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Platform;
 
 /// <summary>The platform the host believes it runs on.</summary>
 public enum RuntimePlatform

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Platform;
 
 /// <summary>How the screen is turned; a desktop window reports portrait or landscape from its size.</summary>
 public enum ScreenOrientation

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Rendering;
 
 /// <summary>
 /// A camera: looks along its transform's forward (+Z) with +Y up, orthographic or perspective,

@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Core;
+
+namespace Pesk.Engine.Rendering;
 
 /// <summary>The enabled cameras of a runtime, in the order they were enabled.</summary>
 internal sealed class CameraRegistry

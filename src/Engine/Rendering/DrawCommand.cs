@@ -1,6 +1,9 @@
 using System.Numerics;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Rendering;
 
 /// <summary>
 /// One thing to draw. Positions are pixels of the pass's target, origin bottom left. A quad has

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.UI;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Rendering;
 
 /// <summary>
 /// Turns the scene into a draw list: cameras in depth order (render-texture cameras first),

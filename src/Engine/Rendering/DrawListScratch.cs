@@ -1,4 +1,7 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Core;
+using Pesk.Engine.UI;
+
+namespace Pesk.Engine.Rendering;
 
 /// <summary>The buffers a runtime's draw-list builds reuse from frame to frame.</summary>
 internal sealed class DrawListScratch

@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Mathematics;
+
+namespace Pesk.Engine.Rendering;
 
 /// <summary>Commands drawn into one target (the screen or a render texture) within a viewport, after an optional clear.</summary>
 public sealed class DrawPass

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Rendering;
 
 /// <summary>Per-renderer property overrides drawn on top of the shared material, without copying it.</summary>
 public sealed class MaterialPropertyBlock

@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Assets;
+
+namespace Pesk.Engine.Rendering;
 
 /// <summary>An image that cameras draw into and that images and materials can show.</summary>
 public sealed class RenderTexture : Texture

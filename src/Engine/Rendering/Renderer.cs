@@ -1,6 +1,8 @@
 using System.Numerics;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Core;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Rendering;
 
 /// <summary>
 /// Base of things cameras draw: a sorting layer and order, materials and per-renderer property
@@ -12,7 +14,7 @@ public abstract class Renderer : Behaviour
     private bool[] _owned = [false];
     private MaterialPropertyBlock? _block;
 
-    /// <summary>The sorting layer by name; see <see cref="Pesk.Engine.SortingLayer"/>.</summary>
+    /// <summary>The sorting layer by name; see <see cref="SortingLayer"/>.</summary>
     public string SortingLayerName { get; set; } = SortingLayer.DefaultName;
 
     public int SortingLayerID

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Rendering;
 
 /// <summary>Shader property identifiers: a number per property name, the same for the whole process.</summary>
 public static class ShaderProperty

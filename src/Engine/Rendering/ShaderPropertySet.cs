@@ -1,6 +1,8 @@
 using System.Numerics;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Rendering;
 
 /// <summary>Named shader properties: floats, vectors, colours and textures. Shared by materials and property blocks.</summary>
 public sealed class ShaderPropertySet

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Rendering;
 
 /// <summary>One shader property value: a float, a four-component vector (colours too) or a texture.</summary>
 public readonly record struct ShaderValue(ShaderValueKind Kind, float Float, Vector4 Vector, Texture? Texture)

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Rendering;
 
 /// <summary>
 /// The renderer of a skinned model: materials and property overrides only. The mesh and its

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Rendering;
 
 /// <summary>
 /// The project's sorting layers in drawing order. Renderers and canvases name a layer; a name

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.UI;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Rendering;
 
 /// <summary>Draws a sprite in the world, sized by its pixels per unit, around its pivot.</summary>
 public sealed class SpriteRenderer : Renderer

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Rendering;
 
 /// <summary>
 /// Text to draw: the characters, font, size in pixels per em, colour, and where the run's

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Routines;
 
 /// <summary>
 /// An operation that completes over several frames (a web request, a scene load). Routines

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Routines;
 
 /// <summary>Something a stepped routine can wait on; the routine resumes once <see cref="KeepWaiting"/> is false.</summary>
 public interface IRoutineWait

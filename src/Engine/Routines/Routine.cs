@@ -1,6 +1,8 @@
 using System.Collections;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Routines;
 
 /// <summary>
 /// A stepped routine: an iterator advanced by the frame loop. It yields null (next frame),

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Routines;
 
 /// <summary>Resume after the given number of seconds of game (scaled) time.</summary>
 public sealed class WaitForSeconds(float seconds)

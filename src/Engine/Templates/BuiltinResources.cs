@@ -1,4 +1,7 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Logging;
+
+namespace Pesk.Engine.Templates;
 
 /// <summary>
 /// Resources shipped with the executable, in one folder: "Prefabs/GameManager" is the template

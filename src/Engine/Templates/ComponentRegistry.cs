@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Core;
+
+namespace Pesk.Engine.Templates;
 
 /// <summary>Component types that object templates may name, each with its factory.</summary>
 public sealed class ComponentRegistry

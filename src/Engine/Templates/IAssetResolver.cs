@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Assets;
+
+namespace Pesk.Engine.Templates;
 
 /// <summary>Finds the assets that a template names, by name and type.</summary>
 public interface IAssetResolver

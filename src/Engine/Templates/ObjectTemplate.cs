@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Pesk.Engine.Assets;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Templates;
 
 /// <summary>
 /// A tree of scene objects described as JSON:

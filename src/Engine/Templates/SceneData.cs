@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Templates;
 
 /// <summary>A scene as data: { "name": "Main", "objects": [ object nodes as in templates ] }.</summary>
 public sealed class SceneData

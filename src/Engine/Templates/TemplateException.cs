@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Templates;
 
 /// <summary>A template or scene file that cannot be used; names the file and the JSON path of the fault.</summary>
 public sealed class TemplateException : Exception

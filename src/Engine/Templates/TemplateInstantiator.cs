@@ -3,8 +3,12 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Collisions;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Templates;
 
 /// <summary>
 /// Builds scene objects from templates. The whole tree is built inactive and checked first;

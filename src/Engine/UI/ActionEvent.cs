@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Logging;
+
+namespace Pesk.Engine.UI;
 
 /// <summary>An event of UI controls: listeners added and removed at run time, called in order. A listener that throws is logged; the others still run.</summary>
 public sealed class ActionEvent

@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Logging;
+
+namespace Pesk.Engine.UI;
 
 /// <summary>An event of UI controls that passes a value (the new value of a slider, toggle or field).</summary>
 public sealed class ActionEvent<T>

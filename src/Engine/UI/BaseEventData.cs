@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Core;
+
+namespace Pesk.Engine.UI;
 
 /// <summary>Data of an event from the event system; a handler may mark it used.</summary>
 public class BaseEventData

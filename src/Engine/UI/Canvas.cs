@@ -1,6 +1,10 @@
 using System.Numerics;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Rendering;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// The root of a UI tree. UI lives in screen space: the world position of a UI element is its
@@ -107,7 +111,7 @@ public sealed class Canvas : UIBehaviour
 
     protected internal override void Awake()
     {
-        if (SceneObject.Transform is not Pesk.Engine.RectTransform)
+        if (SceneObject.Transform is not Pesk.Engine.UI.RectTransform)
             EngineLog.Warning($"Canvas on '{SceneObject.Name}' needs a rectangle transform");
     }
 
@@ -127,7 +131,7 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Recomputes the scale factor and, for a root canvas, drives its rectangle to its screen area.</summary>
     public void Refresh()
     {
-        if (!IsAlive || !Awoken || SceneObject.Transform is not Pesk.Engine.RectTransform rt)
+        if (!IsAlive || !Awoken || SceneObject.Transform is not Pesk.Engine.UI.RectTransform rt)
             return;
         if (!IsRootCanvas)
             return;

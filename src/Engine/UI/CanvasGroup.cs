@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Core;
+
+namespace Pesk.Engine.UI;
 
 /// <summary>Fades, disables or lets clicks through everything below its object.</summary>
 public sealed class CanvasGroup : UIBehaviour

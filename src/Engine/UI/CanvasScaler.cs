@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pesk.Engine.Core;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Sets the scale factor of the canvas on its object from the screen size.</summary>
 public sealed class CanvasScaler : UIBehaviour

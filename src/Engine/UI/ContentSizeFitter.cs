@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Core;
+
+namespace Pesk.Engine.UI;
 
 /// <summary>Sizes its own rectangle to what its layout elements (text, a layout group) prefer.</summary>
 public sealed class ContentSizeFitter : UIBehaviour

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+using Pesk.Engine.Rendering;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// Delivers the pointer to the UI and to sprites: each frame it finds the topmost graphic

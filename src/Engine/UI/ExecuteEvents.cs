@@ -1,4 +1,7 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+
+namespace Pesk.Engine.UI;
 
 /// <summary>Delivers event-system events to the components of objects that handle them.</summary>
 public static class ExecuteEvents

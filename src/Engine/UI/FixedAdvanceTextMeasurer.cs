@@ -1,4 +1,7 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Core;
+
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// The measurer of the headless backend: half an em per character, a whole em for wide (CJK,

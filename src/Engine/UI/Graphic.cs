@@ -1,6 +1,10 @@
 using System.Numerics;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// Base of drawn UI elements (images, raw images, text labels): a colour, whether the pointer

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// Marks a canvas as hit by the pointer. Every canvas is hit by default; a canvas whose

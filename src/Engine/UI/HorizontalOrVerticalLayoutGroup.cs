@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Lines children up in a row or a column with spacing; optionally sizes them from their layout elements.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Called when the pointer moved past the drag threshold while down.</summary>
 public interface IBeginDragHandler : IEventSystemHandler

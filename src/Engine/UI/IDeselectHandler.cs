@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Called when the object stopped being the selected one.</summary>
 public interface IDeselectHandler : IEventSystemHandler

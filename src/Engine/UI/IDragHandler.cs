@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Called when the pointer moved while dragging.</summary>
 public interface IDragHandler : IEventSystemHandler

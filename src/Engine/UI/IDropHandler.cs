@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Called when a drag ended over the object.</summary>
 public interface IDropHandler : IEventSystemHandler

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Called when the drag ended.</summary>
 public interface IEndDragHandler : IEventSystemHandler

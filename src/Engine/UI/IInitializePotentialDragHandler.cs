@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Called when the pointer went down over an object that can be dragged.</summary>
 public interface IInitializePotentialDragHandler : IEventSystemHandler

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Sizes a layout group reads from its children; a negative value means none given.</summary>
 public interface ILayoutElement

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Called when the pointer went down and up over the same object.</summary>
 public interface IPointerClickHandler : IEventSystemHandler

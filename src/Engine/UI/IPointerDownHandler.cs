@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Called when the pointer went down over the object.</summary>
 public interface IPointerDownHandler : IEventSystemHandler

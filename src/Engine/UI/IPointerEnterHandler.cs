@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Called when the pointer moved over the object or one of its children.</summary>
 public interface IPointerEnterHandler : IEventSystemHandler

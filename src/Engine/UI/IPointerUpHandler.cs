@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Called when the pointer that went down over the object was released (anywhere).</summary>
 public interface IPointerUpHandler : IEventSystemHandler

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Called when the scroll wheel turned over the object.</summary>
 public interface IScrollHandler : IEventSystemHandler

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Called when the object became the selected one.</summary>
 public interface ISelectHandler : IEventSystemHandler

@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Assets;
+
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// Measures text for layout; the backend that draws the text supplies it, so what is laid out

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Called when every frame while the object is selected.</summary>
 public interface IUpdateSelectedHandler : IEventSystemHandler

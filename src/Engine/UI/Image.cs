@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pesk.Engine.Assets;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// A UI image of a sprite (or plain colour without one): simple, nine-sliced or filled. A subclass
@@ -33,7 +34,7 @@ public class Image : Graphic, ILayoutElement
 
     public bool FillClockwise { get; set; } = true;
 
-    /// <summary>Where the fill starts; see <see cref="Pesk.Engine.FillMethod"/> for the values.</summary>
+    /// <summary>Where the fill starts; see <see cref="FillMethod"/> for the values.</summary>
     public int FillOrigin { get; set; }
 
     public float PixelsPerUnitMultiplier { get; set; } = 1f;

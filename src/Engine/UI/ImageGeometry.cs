@@ -1,6 +1,8 @@
 using System.Numerics;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>The quads of images: simple, nine-sliced and filled (linear and radial).</summary>
 internal static class ImageGeometry

@@ -1,6 +1,8 @@
 using System.Text;
+using Pesk.Engine.Core;
+using Pesk.Engine.Input;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// A one- or several-line text field: a click focuses it, typed characters are added (filtered

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Overrides the sizes a layout group reads from its object; -1 leaves a size to the other components.</summary>
 public sealed class LayoutElement : UIBehaviour, ILayoutElement

@@ -1,4 +1,7 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// Runs the layout groups and size fitters of a UI tree: across first (sizes from the children

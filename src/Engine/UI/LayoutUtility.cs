@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Core;
+
+namespace Pesk.Engine.UI;
 
 /// <summary>The sizes layout reads from an object's layout elements (images, text labels, layout groups, layout elements).</summary>
 public static class LayoutUtility

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// Clips the graphics below its object to its rectangle, like <see cref="RectMask2D"/> (the

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pesk.Engine.Core;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>The state of one pointer button as the event system tracks it.</summary>
 public sealed class PointerEventData : BaseEventData

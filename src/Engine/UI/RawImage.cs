@@ -1,6 +1,8 @@
 using System.Numerics;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>A UI image of a whole texture (or render texture) with a texture area.</summary>
 public sealed class RawImage : Graphic

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pesk.Engine.Core;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>What the pointer hit: the object, the graphic or renderer, and where.</summary>
 public readonly record struct RaycastResult

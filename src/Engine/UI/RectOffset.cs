@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Distances from the four edges of a rectangle (layout padding).</summary>
 public sealed class RectOffset

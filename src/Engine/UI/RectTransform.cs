@@ -1,6 +1,8 @@
 using System.Numerics;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// The transform of UI objects: a rectangle placed against its parent's rectangle by two

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Rendering;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Conversions between screen points and rectangle transforms.</summary>
 public static class RectTransformUtility

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// Parses rich-text tags into styled spans: &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt; and

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// A scroll list: the pointer drags <see cref="Content"/> inside the <see cref="Viewport"/>
@@ -51,7 +53,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
     public ActionEvent<Vector2> OnValueChanged { get; } = new();
 
-    private RectTransform? ViewRect => Viewport ?? SceneObject.Transform as Pesk.Engine.RectTransform;
+    private RectTransform? ViewRect => Viewport ?? SceneObject.Transform as Pesk.Engine.UI.RectTransform;
 
     public Vector2 NormalizedPosition
     {

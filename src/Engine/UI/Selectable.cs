@@ -1,4 +1,8 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
+
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// Base of controls the pointer works (buttons, toggles, sliders, input fields): interactable

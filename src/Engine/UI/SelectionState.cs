@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 public enum SelectionState
 {

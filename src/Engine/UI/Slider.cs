@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/>, shown by stretching the

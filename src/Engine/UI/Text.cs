@@ -1,4 +1,7 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Mathematics;
+
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// A text label: the string (<see cref="Value"/>), font, size, style, colour, alignment 0–8,

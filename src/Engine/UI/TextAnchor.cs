@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Where text sits in its rectangle, numbered row by row from the upper left.</summary>
 public enum TextAnchor

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Character classes that text layout needs: wide characters, marks, break rules.</summary>
 public static class TextChars

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// Lays out text in a rectangle: rich-text spans, line breaks (at spaces, and between characters

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Laid-out text: the runs to draw, the visible lines, the widest line and the height of all lines.</summary>
 public sealed class TextLayoutResult

@@ -1,4 +1,7 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Mathematics;
+
+namespace Pesk.Engine.UI;
 
 /// <summary>What a text layout needs besides the text: font, base size and style, spacing, alignment, overflow and the rectangle.</summary>
 public readonly record struct TextLayoutSettings(

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>An on/off control: a click flips it; its graphic (the check mark) shows while on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler

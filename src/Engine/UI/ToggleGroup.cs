@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Keeps at most one of its toggles on (exactly one unless switching off is allowed).</summary>
 public sealed class ToggleGroup : UIBehaviour

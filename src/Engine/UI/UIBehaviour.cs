@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Core;
+
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// Base of UI components: a behaviour that also hears about its rectangle, its parent, canvas

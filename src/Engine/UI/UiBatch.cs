@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Rendering;
+
+namespace Pesk.Engine.UI;
 
 /// <summary>The graphics a canvas draws together, in drawing order, and how the canvas sorts.</summary>
 internal sealed class UiBatch

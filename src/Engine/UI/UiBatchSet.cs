@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// The canvas batches of one frame and the lists that sort them, kept from frame to frame so

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Walks the scene for canvases and lists their graphics in drawing order, with canvas-group alpha and mask clips.</summary>
 internal static class UiCollector

@@ -1,4 +1,7 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Rendering;
+using Pesk.Engine.Templates;
+
+namespace Pesk.Engine.UI;
 
 /// <summary>Registers the UI and rendering components under their class names, for object templates.</summary>
 public static class UiComponentTypes

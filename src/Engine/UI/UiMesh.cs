@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>What a UI graphic draws, in its local space: textured quads and text runs.</summary>
 public sealed class UiMesh

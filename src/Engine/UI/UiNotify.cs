@@ -1,4 +1,7 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+
+namespace Pesk.Engine.UI;
 
 /// <summary>Delivers UI notifications to the UI behaviours of objects, catching what they throw.</summary>
 internal static class UiNotify

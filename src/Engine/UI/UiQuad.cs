@@ -1,6 +1,7 @@
 using System.Numerics;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// One quad of a UI graphic in the graphic's local space: corners lower left, upper left,

@@ -1,4 +1,6 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Core;
+
+namespace Pesk.Engine.UI;
 
 /// <summary>
 /// The UI's per-runtime state: enabled canvases and event systems, and the frame systems that

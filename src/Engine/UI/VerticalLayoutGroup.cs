@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.UI;
 
 /// <summary>Lines children up top to bottom.</summary>
 public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup

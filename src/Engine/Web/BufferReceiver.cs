@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Web;
 
 /// <summary>
 /// The buffering receiver: keeps the whole body in memory. It fills on the transfer's thread;

@@ -1,4 +1,4 @@
-namespace Pesk.Engine;
+namespace Pesk.Engine.Web;
 
 /// <summary>
 /// A receiver handed each fragment of the body as it arrives, for downloads that should not sit

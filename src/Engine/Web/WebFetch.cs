@@ -1,4 +1,7 @@
-namespace Pesk.Engine;
+using Pesk.Engine.Core;
+using Pesk.Engine.Routines;
+
+namespace Pesk.Engine.Web;
 
 /// <summary>
 /// The simple web fetch: starts at once, GET (or POST of form fields), and gives the body as

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Web;
 
 /// <summary>
 /// Form fields for a POST, kept in the order they were added (a name may repeat). Sent as

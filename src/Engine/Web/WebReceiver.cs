@@ -1,6 +1,7 @@
 using System.Text;
+using Pesk.Engine.Logging;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Web;
 
 /// <summary>
 /// Receives the body of a <see cref="WebRequest"/>. The buffering receiver

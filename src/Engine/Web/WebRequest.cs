@@ -1,6 +1,9 @@
 using System.Globalization;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+using Pesk.Engine.Routines;
 
-namespace Pesk.Engine;
+namespace Pesk.Engine.Web;
 
 /// <summary>
 /// The engine's web request: GET or POST of an http(s):// address, or a read of a file://

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Pesk.Lua.Native;
 using Pesk.Lua.Objects;
 using static Pesk.Lua.Native.LuaApi;
 

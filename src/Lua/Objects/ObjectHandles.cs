@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Pesk.Engine;
+using Pesk.Engine.Core;
 
 namespace Pesk.Lua.Objects;
 

@@ -1,8 +1,17 @@
 using System.Numerics;
 using System.Text;
+using Pesk.Engine.Animation;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Bundles;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Rendering;
+using Pesk.Engine.Templates;
 using Pesk.Engine.Tests.Support;
+using Pesk.Engine.UI;
 
-namespace Pesk.Engine.Tests;
+namespace Pesk.Engine.Tests.Animation;
 
 public sealed class AnimatorTests
 {

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using Pesk.Engine;
+using Pesk.Engine.Assets;
 
 namespace Pesk.Engine.Tests.Assets;
 
@@ -22,7 +22,7 @@ public sealed class PngCodecTests
 
     [Theory]
     [MemberData(nameof(Fixtures))]
-    public void DecodesPngsWrittenElsewhere(string name, string pngBase64, string expectedHex)
+    public void Decodes_pngs_written_elsewhere(string name, string pngBase64, string expectedHex)
     {
         var rgba = PngCodec.Decode(Convert.FromBase64String(pngBase64), out var w, out var h);
         Assert.Equal(w * h * 4, rgba.Length);
@@ -35,7 +35,7 @@ public sealed class PngCodecTests
     [InlineData(37, 5, true)]
     [InlineData(64, 48, false)]
     [InlineData(300, 2, false)]
-    public void EncodedImagesDecodeToTheSamePixels(int w, int h, bool opaque)
+    public void Encoded_images_decode_to_the_same_pixels(int w, int h, bool opaque)
     {
         var rgba = TestImage(w, h, opaque);
         var png = PngCodec.Encode(w, h, rgba);
@@ -49,7 +49,7 @@ public sealed class PngCodecTests
     }
 
     [Fact]
-    public void SmoothImagesCompressWell()
+    public void Smooth_images_compress_well()
     {
         // A gradient only packs small when rows are filtered; raw it is 256 KB.
         const int w = 256, h = 256;
@@ -69,7 +69,7 @@ public sealed class PngCodecTests
     }
 
     [Fact]
-    public void ChecksumIsTheStandardCrc32()
+    public void Checksum_is_the_standard_crc_32()
     {
         Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
         Assert.Equal(Crc32.Compute("123456789"u8), Crc32.Append(Crc32.Compute("1234"u8), "56789"u8));
@@ -111,7 +111,7 @@ public sealed class PngCodecTests
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void DamagedOrUnsupportedFilesGiveAClearError(string pngBase64, string message)
+    public void Damaged_or_unsupported_files_give_a_clear_error(string pngBase64, string message)
     {
         var png = Convert.FromBase64String(pngBase64);
         var e = Assert.Throws<InvalidDataException>(() => PngCodec.Decode(png, out _, out _));
@@ -123,7 +123,7 @@ public sealed class PngCodecTests
     }
 
     [Fact]
-    public void UnknownAncillaryChunksAreSkipped()
+    public void Unknown_ancillary_chunks_are_skipped()
     {
         var png = Build(Ihdr(3, 1, 8, 0), Rows([0, 10, 20]), Chunk("zzZz", [1, 2, 3]));
         Assert.Equal(Convert.FromHexString("000000ff0a0a0aff141414ff"), PngCodec.Decode(png, out _, out _));

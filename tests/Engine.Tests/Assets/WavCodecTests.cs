@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using Pesk.Engine;
+using Pesk.Engine.Assets;
 
 namespace Pesk.Engine.Tests.Assets;
 
@@ -10,7 +10,7 @@ public sealed class WavCodecTests
     [InlineData(1, 22050, 0)]
     [InlineData(1, 22050, 1001)]
     [InlineData(2, 44100, 640)]
-    public void EncodedSoundsDecodeToTheSameSamples(int channels, int rate, int frames)
+    public void Encoded_sounds_decode_to_the_same_samples(int channels, int rate, int frames)
     {
         var rnd = new Random(frames);
         var samples = new short[frames * channels];
@@ -28,7 +28,7 @@ public sealed class WavCodecTests
     }
 
     [Fact]
-    public void WritesTheStandardHeader()
+    public void Writes_the_standard_header()
     {
         var wav = WavCodec.Encode([1, -2, 3, -4], 22050, 2);
         Assert.Equal(
@@ -38,7 +38,7 @@ public sealed class WavCodecTests
     }
 
     [Fact]
-    public void ReadsExtensibleFormatAndSkipsOtherChunks()
+    public void Reads_extensible_format_and_skips_other_chunks()
     {
         // fmt with the extensible tag and a PCM sub-format, an odd-sized chunk (padded) before the data.
         var fmt = new byte[40];
@@ -79,7 +79,7 @@ public sealed class WavCodecTests
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void DamagedOrUnsupportedFilesGiveAClearError(string wavHex, string message)
+    public void Damaged_or_unsupported_files_give_a_clear_error(string wavHex, string message)
     {
         var wav = Convert.FromHexString(wavHex);
         var e = Assert.Throws<InvalidDataException>(() => WavCodec.Decode(wav, out _, out _));
@@ -93,7 +93,7 @@ public sealed class WavCodecTests
     [InlineData(3, 22050, 3)]
     [InlineData(1, 0, 2)]
     [InlineData(2, 22050, 3)]
-    public void RefusesToWriteBadSounds(int channels, int rate, int samples)
+    public void Refuses_to_write_bad_sounds(int channels, int rate, int samples)
     {
         Assert.ThrowsAny<ArgumentException>(() => WavCodec.Encode(new short[samples], rate, channels));
     }

@@ -1,3 +1,4 @@
+using Pesk.Engine.Assets;
 using Pesk.Engine.Tests.Support;
 
 namespace Pesk.Engine.Tests.Audio;
@@ -12,7 +13,7 @@ public sealed class AudioClipTests
     [InlineData(1, 24, 1, 1e-6f)]
     [InlineData(1, 32, 2, 1e-6f)]
     [InlineData(3, 32, 1, 0f)]
-    public void ReadsWavSampleFormats(int format, int bits, int channels, float tolerance)
+    public void Reads_wav_sample_formats(int format, int bits, int channels, float tolerance)
     {
         var wav = TestMedia.Wav(format, bits, channels, 22050, Wave, extraChunk: true);
         var clip = AudioClip.FromWav("sfx", wav);
@@ -24,7 +25,7 @@ public sealed class AudioClipTests
     }
 
     [Fact]
-    public void GeneratedClipsRoundTripThroughWav()
+    public void Generated_clips_round_trip_through_wav()
     {
         var clip = AudioClip.Create("tone", 4, 2, 44100, Wave);
         var again = AudioClip.FromWav("tone", clip.ToWav());
@@ -56,7 +57,7 @@ public sealed class AudioClipTests
 
     [Theory]
     [MemberData(nameof(BadWavs))]
-    public void BadWavBytesGiveAnErrorNamingTheClip(string name, byte[] bytes)
+    public void Bad_wav_bytes_give_an_error_naming_the_clip(string name, byte[] bytes)
     {
         var ex = Assert.Throws<InvalidDataException>(() => AudioClip.FromWav("boom", bytes));
         Assert.Contains("'boom'", ex.Message);

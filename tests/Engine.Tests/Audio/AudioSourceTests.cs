@@ -1,4 +1,7 @@
-using Pesk.Engine.Tests.Support;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Audio;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
 
 namespace Pesk.Engine.Tests.Audio;
 
@@ -16,7 +19,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void WithoutASoundDeviceAudioIsOffWithOneLineAndTheModelStillPlays()
+    public void Without_a_sound_device_audio_is_off_with_one_line_and_the_model_still_plays()
     {
         var lines = new List<string>();
         void OnLog(string m, string s, LogType t)
@@ -56,7 +59,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void PositionFollowsPauseLoopPitchAndTheGlobalPause()
+    public void Position_follows_pause_loop_pitch_and_the_global_pause()
     {
         var (rt, source) = Setup();
         source.Clip = Clip("loop", 1f);
@@ -93,7 +96,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void OneShotsPlayOverTheClipAndEndOnTheirOwn()
+    public void One_shots_play_over_the_clip_and_end_on_their_own()
     {
         var (rt, source) = Setup();
         source.PlayOneShot(Clip("blip", 0.5f), 0.5f);
@@ -106,7 +109,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void DisabledSourcesDoNotPlayAndDisablingStops()
+    public void Disabled_sources_do_not_play_and_disabling_stops()
     {
         var (rt, source) = Setup();
         source.Clip = Clip("bgm", 10f);
@@ -158,7 +161,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void TheDeviceIsToldWhatToPlayAndWhenItEnds()
+    public void The_device_is_told_what_to_play_and_when_it_ends()
     {
         var (rt, source) = Setup();
         var device = new RecordingDevice();

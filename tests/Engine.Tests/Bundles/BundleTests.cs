@@ -1,6 +1,10 @@
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Bundles;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Templates;
 using Pesk.Engine.Tests.Support;
 
 namespace Pesk.Engine.Tests.Bundles;
@@ -92,7 +96,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void RoundTripsThroughAFileAtItsOffsetAndThroughMemory()
+    public void Round_trips_through_a_file_at_its_offset_and_through_memory()
     {
         var name = Unique("arts_fish");
         var path = WriteFile(Sample(name));
@@ -116,7 +120,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void ABundleOfANameAlreadyOpenIsRefused()
+    public void A_bundle_of_a_name_already_open_is_refused()
     {
         var name = Unique("prefabs_loading");
         var path = WriteFile(Sample(name));
@@ -141,7 +145,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void UnloadWithObjectsDestroysThemAndWithoutKeepsThem()
+    public void Unload_with_objects_destroys_them_and_without_keeps_them()
     {
         var name = Unique("arts_keep");
         var path = WriteFile(Sample(name));
@@ -172,7 +176,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void EqualContentGivesEqualBytes()
+    public void Equal_content_gives_equal_bytes()
     {
         var a = new BundleWriter("same").AddText("b", "2").AddText("a", "1").AddTexture("t", TestMedia.Png(2, 2)).AddDependency("x").AddDependency("w");
         var b = new BundleWriter("same").AddDependency("w").AddTexture("t", TestMedia.Png(2, 2)).AddText("a", "1").AddDependency("x").AddText("b", "2");
@@ -208,7 +212,7 @@ public sealed class BundleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void BadFilesGiveAClearErrorNamingTheFile(string name, Func<byte[], byte[]> damage, string expected)
+    public void Bad_files_give_a_clear_error_naming_the_file(string name, Func<byte[], byte[]> damage, string expected)
     {
         var good = Sample(Unique("bad")).ToBytes(Header);
         var path = Path.Combine(_dir.FullName, "damaged-" + name.Replace(' ', '-'));
@@ -229,7 +233,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void UnknownKindsAndCorruptEntriesGiveNoneAndNameBundleAndAsset()
+    public void Unknown_kinds_and_corrupt_entries_give_none_and_name_bundle_and_asset()
     {
         var name = Unique("arts_broken");
         var writer = new BundleWriter(name)
@@ -259,7 +263,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void ADamagedEntryInsideAGoodArchiveIsAnErrorNotACrash()
+    public void A_damaged_entry_inside_a_good_archive_is_an_error_not_a_crash()
     {
         var name = Unique("arts_damaged");
         var text = string.Concat(Enumerable.Repeat("the quick brown fox ", 400));
@@ -281,7 +285,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void ReadersArePluggableByKind()
+    public void Readers_are_pluggable_by_kind()
     {
         var kind = Unique("reversed");
         AssetReaders.Register(kind, (name, bytes, bundle) => new TextAsset(name, bytes.Reverse().ToArray()));
@@ -293,7 +297,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void ManifestGivesDirectAndAllDependenciesAndSurvivesCycles()
+    public void Manifest_gives_direct_and_all_dependencies_and_survives_cycles()
     {
         var graph = new Dictionary<string, IReadOnlyList<string>>
         {
@@ -323,7 +327,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void AssetsFindTexturesInLoadedDependencies()
+    public void Assets_find_textures_in_loaded_dependencies()
     {
         var shared = Unique("arts_shared");
         var user = Unique("arts_user");
@@ -342,7 +346,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void ATextureAndItsWholeSpriteMayShareOneName()
+    public void A_texture_and_its_whole_Sprite_may_share_one_name()
     {
         var name = Unique("arts_ui");
         var bundle = Bundle.LoadFromMemory(new BundleWriter(name)

@@ -1,5 +1,6 @@
 using System.Collections;
-using Pesk.Engine;
+using Pesk.Engine.Core;
+using Pesk.Engine.Routines;
 
 namespace Pesk.Engine.Tests.Core;
 
@@ -20,7 +21,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void CallsArriveInLifecycleOrderAndDestroyIsDeferred()
+    public void Calls_arrive_in_lifecycle_order_and_destroy_is_deferred()
     {
         lock (Recorder.Log)
         {
@@ -72,7 +73,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void RoutineWaitsResumeInTheRightFrames()
+    public void Routine_waits_resume_in_the_right_frames()
     {
         var rt = new Runtime();
         var w = rt.CreateObject("w").AddComponent<Waiter>();

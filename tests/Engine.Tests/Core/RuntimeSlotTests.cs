@@ -1,3 +1,5 @@
+using Pesk.Engine.Core;
+
 namespace Pesk.Engine.Tests.Core;
 
 public sealed class RuntimeSlotTests
@@ -15,7 +17,7 @@ public sealed class RuntimeSlotTests
     }
 
     [Fact]
-    public void EachRuntimeMakesItsOwnStateOnceAndKindsDoNotMix()
+    public void Each_runtime_makes_its_own_state_once_and_kinds_do_not_mix()
     {
         var a = new Runtime();
         var b = new Runtime();
@@ -35,7 +37,7 @@ public sealed class RuntimeSlotTests
     }
 
     [Fact]
-    public void StateMadeWhileMakingOtherStateIsKept()
+    public void State_made_while_making_other_state_is_kept()
     {
         var rt = new Runtime();
         // The outer factory asks for another kind first, which grows the slots under it.

@@ -1,3 +1,5 @@
+using Pesk.Engine.Mathematics;
+
 namespace Pesk.Engine.Tests.Core;
 
 public sealed class SmoothDampTests

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Pesk.Engine.Collisions;
+using Pesk.Engine.Core;
 
 namespace Pesk.Engine.Tests.Core;
 
@@ -17,7 +19,7 @@ public sealed class SystemPhaseTests
     }
 
     [Fact]
-    public void ASystemAddedWhileItsPhaseRunsJoinsThatPhase()
+    public void A_system_added_while_its_phase_runs_joins_that_phase()
     {
         // A trigger callback runs inside the physics phase and makes a facility there on first use.
         var rt = new Runtime();

@@ -1,6 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
+using Pesk.Engine.Core;
+using Pesk.Engine.Http;
 using Pesk.Engine.Tests.Support;
+using Pesk.Engine.Web;
 
 namespace Pesk.Engine.Tests.Http;
 
@@ -18,7 +21,7 @@ public sealed class HttpClientRequestTests : IClassFixture<HttpClientRequestTest
     public HttpClientRequestTests(Server server) => _server = server.Http;
 
     [Fact]
-    public void PostFormCompletesOnTheMainThreadInOneFrame()
+    public void Post_form_completes_on_the_Main_thread_in_one_frame()
     {
         var rt = new Runtime();
         var calls = new List<(HttpRequestState state, int frame, bool main, int status)>();
@@ -40,7 +43,7 @@ public sealed class HttpClientRequestTests : IClassFixture<HttpClientRequestTest
     }
 
     [Fact]
-    public void StreamedRangeArrivesInFragmentsThroughProcessingCalls()
+    public void Streamed_range_arrives_in_fragments_through_processing_calls()
     {
         var rt = new Runtime();
         var states = new List<HttpRequestState>();
@@ -69,7 +72,7 @@ public sealed class HttpClientRequestTests : IClassFixture<HttpClientRequestTest
     }
 
     [Fact]
-    public void NotFoundIsAFinishedRequestWithItsStatus()
+    public void Not_found_is_a_finished_request_with_its_status()
     {
         var request = new HttpClientRequest(_server.Url("/missing")).Send(null);
         Frames.WaitUntil(() => request.IsDone);
@@ -80,7 +83,7 @@ public sealed class HttpClientRequestTests : IClassFixture<HttpClientRequestTest
     }
 
     [Fact]
-    public void FailedEndsCarryTheirState()
+    public void Failed_ends_carry_their_state()
     {
         var refused = new HttpClientRequest($"http://127.0.0.1:{TestHttpServer.FreePort()}/x").Send(null);
 
@@ -107,7 +110,7 @@ public sealed class HttpClientRequestTests : IClassFixture<HttpClientRequestTest
     }
 
     [Fact]
-    public void ConnectingToAServerThatNeverAcceptsTimesOutTheConnection()
+    public void Connecting_to_a_server_that_never_accepts_times_out_the_connection()
     {
         // A listener whose accept queue is full: the kernel drops further connection attempts.
         using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);

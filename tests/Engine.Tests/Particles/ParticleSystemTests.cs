@@ -1,7 +1,13 @@
 using System.Numerics;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Backend;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Particles;
+using Pesk.Engine.Rendering;
 using Pesk.Engine.Tests.UI;
 
-namespace Pesk.Engine.Tests;
+namespace Pesk.Engine.Tests.Particles;
 
 public sealed class ParticleSystemTests
 {

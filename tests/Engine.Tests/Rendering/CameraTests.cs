@@ -1,5 +1,8 @@
 using System.Numerics;
-using Pesk.Engine;
+using Pesk.Engine.Backend;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Rendering;
 
 namespace Pesk.Engine.Tests.Rendering;
 
@@ -13,7 +16,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void OrthographicCameraMapsWorldUnitsToPixels()
+    public void Orthographic_camera_maps_world_units_to_pixels()
     {
         var rt = new Runtime(new HeadlessBackend(800, 600));
         var cam = Make(rt, new Vector3(10, 0, -10));
@@ -27,7 +30,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void PerspectiveCameraDividesByDistance()
+    public void Perspective_camera_divides_by_distance()
     {
         var rt = new Runtime(new HeadlessBackend(800, 800));
         var cam = Make(rt, Vector3.Zero);
@@ -44,7 +47,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void ViewportRectanglesAndTargetsSetThePixelRectangle()
+    public void Viewport_rectangles_and_targets_set_the_pixel_rectangle()
     {
         var rt = new Runtime(new HeadlessBackend(1000, 500));
         var cam = Make(rt, new Vector3(0, 0, -10));
@@ -59,7 +62,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void MainCameraIsTheFirstEnabledOneTaggedMainCamera()
+    public void Main_camera_is_the_first_enabled_one_tagged_Main_camera()
     {
         var rt = new Runtime(new HeadlessBackend());
         var other = Make(rt, Vector3.Zero);

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Pesk.Engine;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Backend;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Rendering;
 using Pesk.Engine.Tests.UI;
+using Pesk.Engine.UI;
 
 namespace Pesk.Engine.Tests.Rendering;
 
@@ -123,7 +128,7 @@ public sealed class DrawListReuseTests
     }
 
     [Fact]
-    public void ARebuiltListEqualsAFreshBuildWhileTheSceneChanges()
+    public void A_rebuilt_list_equals_a_fresh_build_while_the_scene_changes()
     {
         SortingLayer.Define(["Back", "Default", "Front"]);
         try
@@ -148,7 +153,7 @@ public sealed class DrawListReuseTests
     }
 
     [Fact]
-    public void AReusedTextRunTakesTheLabelsNewTextColourAndPlace()
+    public void A_reused_text_run_takes_the_labels_new_text_colour_and_place()
     {
         var s = new Scene();
         s.Runtime.Tick(1 / 60.0);

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Pesk.Engine;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Backend;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Rendering;
 using Pesk.Engine.Tests.UI;
+using Pesk.Engine.UI;
 
 namespace Pesk.Engine.Tests.Rendering;
 
@@ -29,7 +34,7 @@ public sealed class DrawListTests
     private static string[] Names(IEnumerable<DrawCommand> commands) => commands.Select(c => c.Source!.SceneObject.Name).ToArray();
 
     [Fact]
-    public void RenderersSortByOrderThenDistanceThenHierarchy()
+    public void Renderers_sort_by_order_then_distance_then_hierarchy()
     {
         var rt = new Runtime(new HeadlessBackend(800, 600));
         CameraAt(rt, "cam", 0);
@@ -45,7 +50,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void CamerasDrawInDepthOrderWithRenderTextureCamerasFirstAndOverlayUiLast()
+    public void Cameras_draw_in_depth_order_with_render_texture_cameras_first_and_overlay_ui_last()
     {
         var rt = new Runtime(new HeadlessBackend(800, 600));
         var ui = CameraAt(rt, "ui camera", 5);
@@ -67,7 +72,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void WithoutCamerasTheOverlayPassClearsTheScreen()
+    public void Without_cameras_the_overlay_pass_clears_the_screen()
     {
         var s = new UiScene();
         s.Box("img", 0, 0, 10, 10).SceneObject.AddComponent<Image>();
@@ -77,7 +82,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void SortingLayersComeBeforeOrders()
+    public void Sorting_layers_come_before_orders()
     {
         try
         {
@@ -100,7 +105,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void OnlyActiveEnabledRenderersOfTheCamerasLayersDraw()
+    public void Only_active_enabled_renderers_of_the_cameras_layers_draw()
     {
         var rt = new Runtime(new HeadlessBackend(800, 600));
         var cam = CameraAt(rt, "cam", 0);
@@ -116,7 +121,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void SpritesAreSizedByPixelsPerUnitAndFlippedAboutTheirPivot()
+    public void Sprites_are_sized_by_pixels_per_unit_and_flipped_about_their_pivot()
     {
         var rt = new Runtime(new HeadlessBackend(800, 600));
         CameraAt(rt, "cam", 0).OrthographicSize = 5;
@@ -138,7 +143,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void CanvasDrawsItsTreeInOrderWithGroupAlphaAndSkipsHiddenParts()
+    public void Canvas_draws_its_tree_in_order_with_group_alpha_and_skips_hidden_parts()
     {
         var s = new UiScene();
         var panel = s.Box("panel", 0, 0, 400, 400);
@@ -162,7 +167,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void OverlayCanvasesSortByOrderAndNestedCanvasesCanSortOnTheirOwn()
+    public void Overlay_canvases_sort_by_order_and_nested_canvases_can_sort_on_their_own()
     {
         var s = new UiScene();
         s.Canvas.SortingOrder = 10;
@@ -181,7 +186,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void CameraCanvasesSortAmongTheirCamerasRenderers()
+    public void Camera_canvases_sort_among_their_cameras_renderers()
     {
         var rt = new Runtime(new HeadlessBackend(800, 600));
         var cam = CameraAt(rt, "cam", 0);
@@ -206,7 +211,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void MaterialsAreSharedUntilARendererAsksForItsOwn()
+    public void Materials_are_shared_until_a_renderer_asks_for_its_own()
     {
         var rt = new Runtime(new HeadlessBackend(800, 600));
         CameraAt(rt, "cam", 0);
@@ -233,7 +238,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void RenderQueuesPutOpaqueMaterialsFirst()
+    public void Render_queues_put_opaque_materials_first()
     {
         var rt = new Runtime(new HeadlessBackend(800, 600));
         CameraAt(rt, "cam", 0);
@@ -244,7 +249,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void DisabledCamerasDrawOnceWhenAsked()
+    public void Disabled_cameras_draw_once_when_asked()
     {
         var rt = new Runtime(new HeadlessBackend(800, 600));
         var cam = CameraAt(rt, "capture", 0);
@@ -255,7 +260,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void TheHeadlessBackendCanKeepEachFramesDrawList()
+    public void The_headless_backend_can_keep_each_frames_draw_list()
     {
         var backend = new HeadlessBackend(800, 600) { CaptureDrawList = true };
         var rt = new Runtime(backend);

@@ -1,4 +1,9 @@
-namespace Pesk.Engine.Tests;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Rendering;
+
+namespace Pesk.Engine.Tests.Rendering;
 
 public sealed class RendererMaterialTests
 {

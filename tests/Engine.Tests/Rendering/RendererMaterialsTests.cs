@@ -1,3 +1,7 @@
+using Pesk.Engine.Assets;
+using Pesk.Engine.Core;
+using Pesk.Engine.Rendering;
+
 namespace Pesk.Engine.Tests.Rendering;
 
 public sealed class RendererMaterialsTests

@@ -1,3 +1,5 @@
+using Pesk.Engine.Core;
+
 namespace Pesk.Engine.Tests.Support;
 
 /// <summary>Drives a runtime frame by frame until a condition holds (a hang guard, not a timing check).</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Pesk.Engine;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Templates;
 
 namespace Pesk.Engine.Tests.Templates;
 
@@ -98,7 +100,7 @@ public sealed class TemplateTests
     }
 
     [Fact]
-    public void BuildsTreeWithFieldsAndReferences()
+    public void Builds_tree_with_fields_and_references()
     {
         var rt = NewRuntime();
         var t = ObjectTemplate.Parse("""
@@ -138,7 +140,7 @@ public sealed class TemplateTests
     [InlineData("""{ "name": "R", "position": [1] }""", "$.position")]
     [InlineData("""{ "name": "R", "components": [ { "type": "Probe", "fields": { "Records": [ { "Id": "a" }, { "Nope": 1 } ] } } ] }""", "$.components[0].fields.Records[1].Nope")]
     [InlineData("""{ "name": "R", "components": [ { "type": "Probe", "fields": { "Records": [ { "On": "yes" } ] } } ] }""", "$.components[0].fields.Records[0].On")]
-    public void FaultsNameTheFileAndJsonPathAndLeaveNothingBehind(string json, string path)
+    public void Faults_name_the_file_and_json_path_and_leave_nothing_behind(string json, string path)
     {
         var rt = NewRuntime();
         var ex = Assert.Throws<TemplateException>(() => rt.Instantiate(ObjectTemplate.Parse(json, "bad.json")));
@@ -149,14 +151,14 @@ public sealed class TemplateTests
     }
 
     [Fact]
-    public void MalformedJsonNamesFileAndLine()
+    public void Malformed_json_names_file_and_line()
     {
         var ex = Assert.Throws<TemplateException>(() => ObjectTemplate.Parse("{\n \"name\": \"x\",, }", "broken.json"));
         Assert.StartsWith("broken.json: line 2", ex.Message);
     }
 
     [Fact]
-    public void SceneLoadSkipsFaultyObjectsAndKeepsMarkedRoots()
+    public void Scene_load_skips_faulty_objects_and_keeps_marked_roots()
     {
         var rt = NewRuntime();
         var kept = rt.CreateObject("Kept");

@@ -1,11 +1,11 @@
-using Pesk.Engine;
+using Pesk.Engine.UI;
 
 namespace Pesk.Engine.Tests.UI;
 
 public sealed class ActionEventTests
 {
     [Fact]
-    public void ListenersChangedDuringAnInvocationCountFromTheNextOne()
+    public void Listeners_changed_during_an_invocation_count_from_the_next_one()
     {
         var e = new ActionEvent<int>();
         var log = new List<string>();

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Pesk.Engine;
+using Pesk.Engine.UI;
 
 namespace Pesk.Engine.Tests.UI;
 
@@ -14,7 +14,7 @@ public sealed class CanvasScalerTests
     [InlineData(2400, 1080, ScreenMatchMode.Expand, 0f, 1f)]
     [InlineData(2400, 1080, ScreenMatchMode.Shrink, 0f, 1.25f)]
     [InlineData(1280, 1024, ScreenMatchMode.Expand, 0f, 0.6666667f)]
-    public void ScaleWithScreenSizeGivesTheFactor(int w, int h, ScreenMatchMode mode, float match, float expected)
+    public void Scale_with_screen_size_gives_the_factor(int w, int h, ScreenMatchMode mode, float match, float expected)
     {
         var s = new UiScene(w, h);
         var scaler = s.Root.SceneObject.AddComponent<CanvasScaler>();
@@ -28,7 +28,7 @@ public sealed class CanvasScalerTests
     }
 
     [Fact]
-    public void ScaledCanvasStillCoversTheScreenInPixels()
+    public void Scaled_canvas_still_covers_the_screen_in_pixels()
     {
         var s = new UiScene(2400, 1080);
         var scaler = s.Root.SceneObject.AddComponent<CanvasScaler>();
@@ -47,7 +47,7 @@ public sealed class CanvasScalerTests
     }
 
     [Fact]
-    public void ConstantPixelSizeUsesItsFactor()
+    public void Constant_pixel_size_uses_its_factor()
     {
         var s = new UiScene(800, 600);
         var scaler = s.Root.SceneObject.AddComponent<CanvasScaler>();

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Pesk.Engine;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.UI;
 
 namespace Pesk.Engine.Tests.UI;
 
@@ -30,7 +31,7 @@ public sealed class ControlTests
     [InlineData(2f, 4f, true, 3.4f, 3f)]
     [InlineData(2f, 4f, true, 3.6f, 4f)]
     [InlineData(-1f, 1f, false, 0.25f, 0.25f)]
-    public void ValuesAreClampedToTheRangeAndRoundedForWholeNumbers(float min, float max, bool whole, float set, float expected)
+    public void Values_are_clamped_to_the_range_and_rounded_for_whole_numbers(float min, float max, bool whole, float set, float expected)
     {
         var s = new UiScene();
         var slider = MakeSlider(s);
@@ -43,7 +44,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void NotificationsComeOnlyForRealChanges()
+    public void Notifications_come_only_for_real_changes()
     {
         var s = new UiScene();
         var slider = MakeSlider(s);
@@ -60,7 +61,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void ValuesSetBeforeWakingKeepTheirRangeOrder()
+    public void Values_set_before_waking_keep_their_range_order()
     {
         // Templates set fields in any order before the slider wakes.
         var s = new UiScene();
@@ -80,7 +81,7 @@ public sealed class ControlTests
     [Theory]
     [InlineData(SliderDirection.LeftToRight, 0.25f, 0f, 0.25f, 0.25f)]
     [InlineData(SliderDirection.RightToLeft, 0.25f, 0.75f, 1f, 0.75f)]
-    public void FillAndHandleFollowTheValue(SliderDirection direction, float value, float fillMin, float fillMax, float handleAt)
+    public void Fill_and_handle_follow_the_value(SliderDirection direction, float value, float fillMin, float fillMax, float handleAt)
     {
         var s = new UiScene();
         var slider = MakeSlider(s, direction);
@@ -95,7 +96,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void FilledFillImagesAreFilledInsteadOfStretched()
+    public void Filled_fill_images_are_filled_instead_of_stretched()
     {
         var s = new UiScene();
         var slider = MakeSlider(s);
@@ -108,7 +109,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void ThePointerSetsTheValueByPressingAndDragging()
+    public void The_pointer_sets_the_value_by_pressing_and_dragging()
     {
         var s = new UiScene();
         s.AddEventSystem();
@@ -130,7 +131,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void TogglesFlipAndGroupsKeepOneOn()
+    public void Toggles_flip_and_groups_keep_one_on()
     {
         var s = new UiScene();
         s.AddEventSystem();
@@ -166,7 +167,7 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void ButtonsTintTheirGraphicByState()
+    public void Buttons_tint_their_graphic_by_state()
     {
         var s = new UiScene();
         s.AddEventSystem();

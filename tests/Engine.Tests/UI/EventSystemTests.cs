@@ -1,5 +1,9 @@
 using System.Numerics;
-using Pesk.Engine;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Rendering;
+using Pesk.Engine.UI;
 
 namespace Pesk.Engine.Tests.UI;
 
@@ -19,7 +23,7 @@ public sealed class EventSystemTests
     private List<string> Clicks() => _log.Where(e => e.EndsWith(":click", StringComparison.Ordinal)).ToList();
 
     [Fact]
-    public void DownUpAndClickGoToTheTopmostElementUnderThePointer()
+    public void Down_up_and_click_go_to_the_topmost_element_under_the_pointer()
     {
         var s = new UiScene();
         s.AddEventSystem();
@@ -33,7 +37,7 @@ public sealed class EventSystemTests
     }
 
     [Fact]
-    public void PressAndReleaseInSeparateFramesClickOnlyWhenReleasedOverTheSameObject()
+    public void Press_and_release_in_separate_frames_click_only_when_released_over_the_same_object()
     {
         var s = new UiScene();
         s.AddEventSystem();
@@ -50,7 +54,7 @@ public sealed class EventSystemTests
     }
 
     [Fact]
-    public void EventsBubbleToTheFirstParentThatHandlesThem()
+    public void Events_bubble_to_the_first_parent_that_handles_them()
     {
         var s = new UiScene();
         s.AddEventSystem();
@@ -66,7 +70,7 @@ public sealed class EventSystemTests
     }
 
     [Fact]
-    public void CanvasGroupsAndRaycastTargetsLetThePointerThrough()
+    public void Canvas_groups_and_raycast_targets_let_the_pointer_through()
     {
         var s = new UiScene();
         s.AddEventSystem();
@@ -91,7 +95,7 @@ public sealed class EventSystemTests
     }
 
     [Fact]
-    public void NonInteractableGroupsStopButtonsButStillBlock()
+    public void Non_interactable_groups_stop_buttons_but_still_block()
     {
         var s = new UiScene();
         s.AddEventSystem();
@@ -118,7 +122,7 @@ public sealed class EventSystemTests
     }
 
     [Fact]
-    public void CanvasSortingOrderBeatsHierarchyOrder()
+    public void Canvas_sorting_order_beats_hierarchy_order()
     {
         var s = new UiScene();
         s.AddEventSystem();
@@ -147,7 +151,7 @@ public sealed class EventSystemTests
     }
 
     [Fact]
-    public void EnterAndExitFollowThePointerThroughParents()
+    public void Enter_and_exit_follow_the_pointer_through_parents()
     {
         var s = new UiScene();
         s.AddEventSystem();
@@ -164,7 +168,7 @@ public sealed class EventSystemTests
     }
 
     [Fact]
-    public void DragsBeginPastTheThresholdAndDropOnTheTarget()
+    public void Drags_begin_past_the_threshold_and_drop_on_the_target()
     {
         var s = new UiScene();
         var es = s.AddEventSystem();
@@ -183,7 +187,7 @@ public sealed class EventSystemTests
     }
 
     [Fact]
-    public void ClickCountGrowsForQuickClicksOnOneObject()
+    public void Click_count_grows_for_quick_clicks_on_one_object()
     {
         var s = new UiScene();
         s.AddEventSystem();
@@ -198,7 +202,7 @@ public sealed class EventSystemTests
     }
 
     [Fact]
-    public void MasksClipWhatThePointerCanHit()
+    public void Masks_clip_what_the_pointer_can_hit()
     {
         var s = new UiScene();
         s.AddEventSystem();
@@ -214,7 +218,7 @@ public sealed class EventSystemTests
     }
 
     [Fact]
-    public void SpritesWithHandlersAreHitBelowTheUi()
+    public void Sprites_with_handlers_are_hit_below_the_ui()
     {
         var s = new UiScene();
         s.AddEventSystem();
@@ -241,7 +245,7 @@ public sealed class EventSystemTests
     }
 
     [Fact]
-    public void ThrowingHandlersAreLoggedAndTheFrameGoesOn()
+    public void Throwing_handlers_are_logged_and_the_frame_goes_on()
     {
         var s = new UiScene();
         s.AddEventSystem();

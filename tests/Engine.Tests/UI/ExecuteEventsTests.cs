@@ -1,5 +1,6 @@
 using System.Numerics;
-using Pesk.Engine;
+using Pesk.Engine.Core;
+using Pesk.Engine.UI;
 
 namespace Pesk.Engine.Tests.UI;
 
@@ -21,7 +22,7 @@ public sealed class ExecuteEventsTests
     }
 
     [Fact]
-    public void AHandlerThatSendsEventsItselfDoesNotDisturbTheHandlersStillToBeCalled()
+    public void A_handler_that_sends_events_itself_does_not_disturb_the_handlers_still_to_be_called()
     {
         var s = new UiScene();
         var log = new List<string>();

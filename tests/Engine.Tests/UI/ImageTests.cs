@@ -1,5 +1,8 @@
 using System.Numerics;
-using Pesk.Engine;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Core;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.UI;
 
 namespace Pesk.Engine.Tests.UI;
 
@@ -72,7 +75,7 @@ public sealed class ImageTests
     }
 
     [Fact]
-    public void SimpleImageDrawsItsSpriteAreaOverTheRectangle()
+    public void Simple_image_draws_its_Sprite_area_over_the_rectangle()
     {
         var s = new UiScene();
         var img = Img(s);
@@ -91,7 +94,7 @@ public sealed class ImageTests
     [InlineData(FillMethod.Horizontal, 1, 425, 450)]
     [InlineData(FillMethod.Vertical, 0, 250, 275)]
     [InlineData(FillMethod.Vertical, 1, 325, 350)]
-    public void LinearFillsCutTheRectangleFromTheirOrigin(FillMethod method, int origin, float from, float to)
+    public void Linear_fills_cut_the_rectangle_from_their_origin(FillMethod method, int origin, float from, float to)
     {
         var s = new UiScene();
         var img = Img(s);
@@ -117,7 +120,7 @@ public sealed class ImageTests
     [InlineData(FillMethod.Radial90, 0.5f, 1f)]
     [InlineData(FillMethod.Radial360, 0.5f, 0.4f)]
     [InlineData(FillMethod.Radial180, 0.5f, 2.5f)]
-    public void RadialFillsCoverTheirShareAtTheSymmetricAmounts(FillMethod method, float amount, float aspect)
+    public void Radial_fills_cover_their_share_at_the_symmetric_amounts(FillMethod method, float amount, float aspect)
     {
         foreach (var origin in new[] { 0, 1, 2, 3 })
         {
@@ -147,7 +150,7 @@ public sealed class ImageTests
     [InlineData(FillMethod.Radial90, 0, true, -1, 1)]
     [InlineData(FillMethod.Radial90, 0, false, 1, -1)]
     [InlineData(FillMethod.Radial180, 0, true, -1, 0)]
-    public void RadialFillsStartAtTheirOriginAndTurnTheirWay(FillMethod method, int origin, bool clockwise, int sx, int sy)
+    public void Radial_fills_start_at_their_origin_and_turn_their_way(FillMethod method, int origin, bool clockwise, int sx, int sy)
     {
         var s = new UiScene();
         var img = Img(s);
@@ -164,7 +167,7 @@ public sealed class ImageTests
     }
 
     [Fact]
-    public void FillAmountIsClampedAndEmptyFillsDrawNothing()
+    public void Fill_amount_is_clamped_and_empty_fills_draw_nothing()
     {
         var s = new UiScene();
         var img = Img(s);
@@ -178,7 +181,7 @@ public sealed class ImageTests
     }
 
     [Fact]
-    public void RadialFillTextureFollowsThePositions()
+    public void Radial_fill_texture_follows_the_positions()
     {
         var s = new UiScene();
         var img = Img(s);
@@ -195,7 +198,7 @@ public sealed class ImageTests
     }
 
     [Fact]
-    public void SlicedImagesKeepTheirBordersAndShrinkThemWhenTooSmall()
+    public void Sliced_images_keep_their_borders_and_shrink_them_when_too_small()
     {
         var s = new UiScene();
         var img = Img(s, 200, 100);
@@ -217,7 +220,7 @@ public sealed class ImageTests
     }
 
     [Fact]
-    public void PreserveAspectAndNativeSize()
+    public void Preserve_aspect_and_native_size()
     {
         var s = new UiScene();
         var img = Img(s, 100, 100);
@@ -234,7 +237,7 @@ public sealed class ImageTests
     }
 
     [Fact]
-    public void RawImageShowsItsTextureArea()
+    public void Raw_image_shows_its_texture_area()
     {
         var s = new UiScene();
         var raw = s.Rect("raw", s.Root, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(64, 32)).SceneObject.AddComponent<RawImage>();

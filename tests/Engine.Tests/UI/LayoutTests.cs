@@ -1,5 +1,5 @@
 using System.Numerics;
-using Pesk.Engine;
+using Pesk.Engine.UI;
 
 namespace Pesk.Engine.Tests.UI;
 
@@ -12,7 +12,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void VerticalGroupStacksChildrenFromTheTopWithPaddingAndSpacing()
+    public void Vertical_group_stacks_children_from_the_top_with_padding_and_spacing()
     {
         var s = new UiScene();
         var panel = s.Box("panel", 0, 0, 200, 300);
@@ -37,7 +37,7 @@ public sealed class LayoutTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ReversedGroupsPlaceTheLastChildFirstAlongAndAcross(bool horizontal)
+    public void Reversed_groups_place_the_last_child_first_along_and_across(bool horizontal)
     {
         var s = new UiScene();
         var panel = s.Box("panel", 0, 0, 200, 300);
@@ -63,7 +63,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void HorizontalGroupAlignsChildrenThatKeepTheirSize()
+    public void Horizontal_group_aligns_children_that_keep_their_size()
     {
         var s = new UiScene();
         var panel = s.Box("panel", 0, 0, 200, 100);
@@ -80,7 +80,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void ControlledChildrenTakeTheirLayoutElementSizesAndShareTheRest()
+    public void Controlled_children_take_their_layout_element_sizes_and_share_the_rest()
     {
         var s = new UiScene();
         var panel = s.Box("panel", 0, 0, 300, 50);
@@ -101,7 +101,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void SizeFittersGrowToTheirContent()
+    public void Size_fitters_grow_to_their_content()
     {
         var s = new UiScene();
         var content = s.Rect("content", s.Root, new(0, 1), new(0, 1), new(0, 1), Vector2.Zero, new(200, 0));
@@ -125,7 +125,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void GridFillsRowsFromItsStartCorner()
+    public void Grid_fills_rows_from_its_start_corner()
     {
         var s = new UiScene();
         var panel = s.Box("panel", 0, 0, 300, 300);

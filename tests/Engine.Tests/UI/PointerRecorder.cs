@@ -1,4 +1,5 @@
-using Pesk.Engine;
+using Pesk.Engine.Core;
+using Pesk.Engine.UI;
 
 namespace Pesk.Engine.Tests.UI;
 

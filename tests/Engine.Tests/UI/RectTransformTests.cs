@@ -1,5 +1,5 @@
 using System.Numerics;
-using Pesk.Engine;
+using Pesk.Engine.UI;
 
 namespace Pesk.Engine.Tests.UI;
 
@@ -19,7 +19,7 @@ public sealed class RectTransformTests
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void AnchorsPivotPositionAndSizePlaceTheCorners(float[] a, float[] expected)
+    public void Anchors_pivot_position_and_size_place_the_corners(float[] a, float[] expected)
     {
         var s = new UiScene();
         var t = s.Rect("r", s.Root, new(a[0], a[1]), new(a[2], a[3]), new(a[4], a[5]), new(a[6], a[7]), new(a[8], a[9]));
@@ -31,7 +31,7 @@ public sealed class RectTransformTests
     }
 
     [Fact]
-    public void ChildrenFollowTheirParentsSizeAndAnchors()
+    public void Children_follow_their_parents_size_and_anchors()
     {
         var s = new UiScene();
         var panel = s.Rect("panel", s.Root, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-100, -100));
@@ -48,7 +48,7 @@ public sealed class RectTransformTests
     }
 
     [Fact]
-    public void OffsetsAndEdgeInsetsMoveTheEdges()
+    public void Offsets_and_edge_insets_move_the_edges()
     {
         var s = new UiScene();
         var t = s.Rect("r", s.Root, Vector2.Zero, Vector2.One, new(0.3f, 0.7f), new(13, 17), new(5, 5));
@@ -69,7 +69,7 @@ public sealed class RectTransformTests
     }
 
     [Fact]
-    public void ParentTransformsTurnAndScaleTheCorners()
+    public void Parent_transforms_turn_and_scale_the_corners()
     {
         var s = new UiScene();
         var parent = s.Rect("p", s.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 100));
@@ -81,7 +81,7 @@ public sealed class RectTransformTests
     }
 
     [Fact]
-    public void LocalPositionAndReparentingKeepTheAnchoredModelInStep()
+    public void Local_position_and_reparenting_keep_the_anchored_model_in_step()
     {
         var s = new UiScene();
         var a = s.Box("a", 100, 100, 200, 200);
@@ -110,7 +110,7 @@ public sealed class RectTransformTests
     }
 
     [Fact]
-    public void SizeChangesReachTheStretchedChildrenOnly()
+    public void Size_changes_reach_the_stretched_children_only()
     {
         var s = new UiScene();
         var panel = s.Box("panel", 0, 0, 300, 300);
@@ -125,7 +125,7 @@ public sealed class RectTransformTests
     }
 
     [Fact]
-    public void ScreenPointsMapIntoRectangles()
+    public void Screen_points_map_into_rectangles()
     {
         var s = new UiScene();
         var t = s.Box("t", 100, 100, 50, 50);

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Pesk.Engine;
+using Pesk.Engine.Input;
+using Pesk.Engine.UI;
 
 namespace Pesk.Engine.Tests.UI;
 
@@ -29,7 +30,7 @@ public sealed class ScrollAndInputTests
     }
 
     [Fact]
-    public void DraggingMovesTheContentAndTheNormalisedPosition()
+    public void Dragging_moves_the_content_and_the_normalised_position()
     {
         var s = new UiScene();
         s.AddEventSystem();
@@ -47,7 +48,7 @@ public sealed class ScrollAndInputTests
     }
 
     [Fact]
-    public void ElasticEdgesStretchAndSpringBackWhileClampedOnesStop()
+    public void Elastic_edges_stretch_and_spring_back_while_clamped_ones_stop()
     {
         var s = new UiScene();
         s.AddEventSystem();
@@ -70,7 +71,7 @@ public sealed class ScrollAndInputTests
     }
 
     [Fact]
-    public void AButtonInTheListIsNotClickedWhenTheListIsDragged()
+    public void A_button_in_the_list_is_not_clicked_when_the_list_is_dragged()
     {
         var s = new UiScene();
         s.AddEventSystem();
@@ -87,7 +88,7 @@ public sealed class ScrollAndInputTests
     }
 
     [Fact]
-    public void TheScrollWheelMovesTheList()
+    public void The_scroll_wheel_moves_the_list()
     {
         var s = new UiScene();
         s.AddEventSystem();
@@ -117,7 +118,7 @@ public sealed class ScrollAndInputTests
     }
 
     [Fact]
-    public void AClickedFieldTakesTypedTextUntilReturn()
+    public void A_clicked_field_takes_typed_text_until_return()
     {
         var s = new UiScene();
         s.AddEventSystem();
@@ -148,7 +149,7 @@ public sealed class ScrollAndInputTests
     }
 
     [Fact]
-    public void ContentTypesAndLimitsFilterWhatIsTyped()
+    public void Content_types_and_limits_filter_what_is_typed()
     {
         var s = new UiScene();
         s.AddEventSystem();

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Pesk.Engine;
+using Pesk.Engine.Mathematics;
+using Pesk.Engine.Rendering;
+using Pesk.Engine.UI;
 
 namespace Pesk.Engine.Tests.UI;
 
@@ -24,7 +26,7 @@ public sealed class TextTests
     [InlineData(TextAnchor.LowerLeft, -100, -47)]
     [InlineData(TextAnchor.LowerCenter, -10, -47)]
     [InlineData(TextAnchor.LowerRight, 80, -47)]
-    public void AlignmentPlacesTheLineInItsRectangle(TextAnchor anchor, float x, float baseline)
+    public void Alignment_places_the_line_in_its_rectangle(TextAnchor anchor, float x, float baseline)
     {
         var s = new UiScene();
         var label = Label(s, "abcd");
@@ -39,7 +41,7 @@ public sealed class TextTests
     }
 
     [Fact]
-    public void AlignmentIsNumberedRowByRowFromTheUpperLeft()
+    public void Alignment_is_numbered_row_by_row_from_the_upper_left()
     {
         Assert.Equal(TextAnchor.UpperLeft, (TextAnchor)0);
         Assert.Equal(TextAnchor.MiddleLeft, (TextAnchor)3);
@@ -48,7 +50,7 @@ public sealed class TextTests
     }
 
     [Fact]
-    public void SizeTagsMakeRunsOfTheirOwnOnOneBaseline()
+    public void Size_tags_make_runs_of_their_own_on_one_baseline()
     {
         var s = new UiScene();
         var label = Label(s, "a<size=20>bc</size>d");
@@ -66,7 +68,7 @@ public sealed class TextTests
     [InlineData("<color=#ff0000>x</color>y", 1f, 0f, 0f)]
     [InlineData("<color=red>x</color>y", 1f, 0f, 0f)]
     [InlineData("<color=#00ff0080>x</color>y", 0f, 1f, 0f)]
-    public void ColourTagsColourTheirRun(string text, float r, float g, float b)
+    public void Colour_tags_colour_their_run(string text, float r, float g, float b)
     {
         var spans = RichText.Parse(text, 10, Color.White);
         Assert.Equal(2, spans.Count);
@@ -84,10 +86,10 @@ public sealed class TextTests
     [InlineData("<size=20><color=#fff>x</color></size>", "x")]
     [InlineData("<size=0>x</size>", "<size=0>x</size>")]
     [InlineData("<quad>x", "<quad>x")]
-    public void TagsThatAreNotWellFormedStayInTheText(string text, string shown) => Assert.Equal(shown, RichText.Strip(text));
+    public void Tags_that_are_not_well_formed_stay_in_the_text(string text, string shown) => Assert.Equal(shown, RichText.Strip(text));
 
     [Fact]
-    public void RichTextOffShowsTagsAndNestedTagsRestoreTheOuterStyle()
+    public void Rich_text_off_shows_tags_and_nested_tags_restore_the_outer_style()
     {
         var off = RichText.Parse("<b>x</b>", 10, Color.White, rich: false);
         Assert.Equal("<b>x</b>", Assert.Single(off).Text);
@@ -106,7 +108,7 @@ public sealed class TextTests
     [InlineData("中文。测", 20, new[] { "中", "文。", "测" })]
     [InlineData("one\ntwo", 200, new[] { "one", "two" })]
     [InlineData("ab cd", 1, new[] { "a", "b ", "c", "d" })]
-    public void LinesBreakAtSpacesAndBetweenWideCharacters(string text, float width, string[] lines)
+    public void Lines_break_at_spaces_and_between_wide_characters(string text, float width, string[] lines)
     {
         var s = new UiScene();
         var label = Label(s, text, 10, width, 500);
@@ -114,7 +116,7 @@ public sealed class TextTests
     }
 
     [Fact]
-    public void LinesThatDoNotFitAreCutButTheFirstAlwaysShows()
+    public void Lines_that_do_not_fit_are_cut_but_the_first_always_shows()
     {
         var s = new UiScene();
         var label = Label(s, "a\nb\nc", 10, 100, 30);
@@ -127,7 +129,7 @@ public sealed class TextTests
     }
 
     [Fact]
-    public void PreferredSizesFollowEveryChangeAfterBeingAskedFor()
+    public void Preferred_sizes_follow_every_change_after_being_asked_for()
     {
         var s = new UiScene();
         var label = Label(s, "aaa bbb ccc", 10, 40, 100);
@@ -147,7 +149,7 @@ public sealed class TextTests
     }
 
     [Fact]
-    public void PreferredSizesAndLineSpacing()
+    public void Preferred_sizes_and_line_spacing()
     {
         var s = new UiScene();
         var label = Label(s, "aaa bbb ccc", 10, 40, 100);
@@ -163,7 +165,7 @@ public sealed class TextTests
     }
 
     [Fact]
-    public void BestFitPicksTheLargestSizeThatFits()
+    public void Best_fit_picks_the_largest_size_that_fits()
     {
         var s = new UiScene();
         var label = Label(s, "abcdefghij", 10, 100, 30);
@@ -177,7 +179,7 @@ public sealed class TextTests
     }
 
     [Fact]
-    public void TextRunsScaleWithTheCanvas()
+    public void Text_runs_scale_with_the_canvas()
     {
         var s = new UiScene(1600, 1200);
         var scaler = s.Root.SceneObject.AddComponent<CanvasScaler>();

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Pesk.Engine;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Backend;
+using Pesk.Engine.Core;
+using Pesk.Engine.Rendering;
+using Pesk.Engine.UI;
 
 namespace Pesk.Engine.Tests.UI;
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Text;
+using Pesk.Engine.Core;
 using Pesk.Engine.Tests.Support;
+using Pesk.Engine.Web;
 
 namespace Pesk.Engine.Tests.Web;
 
@@ -25,7 +27,7 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Server>
     }
 
     [Fact]
-    public void GetBuffersTheWholeBodyAsBytesAndText()
+    public void Get_buffers_the_whole_body_as_bytes_and_text()
     {
         var request = Run(WebRequest.Get(_server.Url("/text")));
         Assert.Equal(200, request.ResponseCode);
@@ -40,7 +42,7 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Server>
     }
 
     [Fact]
-    public void PostSendsFormFieldsAndRequestHeaders()
+    public void Post_sends_form_fields_and_request_headers()
     {
         var form = new WebForm().AddField("cmd", "stop_notify").AddField("param", "").AddField("text", "中文 & = +");
         var request = WebRequest.Post(_server.Url("/echo"), form);
@@ -61,7 +63,7 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Server>
     [InlineData("bytes=1000-", 1000, 4000)]
     [InlineData("bytes=10-19", 10, 10)]
     [InlineData("bytes=-100", 4900, 100)]
-    public void RangeHeaderAsksForPartOfTheBody(string range, int first, int count)
+    public void Range_header_asks_for_part_of_the_body(string range, int first, int count)
     {
         var request = WebRequest.Get(_server.Url("/bytes/5000"));
         request.SetRequestHeader("Range", range);
@@ -82,7 +84,7 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Server>
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void FailuresSetTheirFlagsCodeAndText(string name, string path, bool network, bool http, long code, string error)
+    public void Failures_set_their_flags_code_and_text(string name, string path, bool network, bool http, long code, string error)
     {
         var url = path == "refused" ? $"http://127.0.0.1:{TestHttpServer.FreePort()}/x" : _server.Url(path);
         var request = WebRequest.Get(url);
@@ -98,7 +100,7 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Server>
     }
 
     [Fact]
-    public void AbortEndsARunningRequestAsANetworkError()
+    public void Abort_ends_a_running_request_as_a_network_error()
     {
         var request = WebRequest.Get(_server.Url("/slow")).Send(null);
         Thread.Sleep(100);
@@ -116,7 +118,7 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Server>
     }
 
     [Fact]
-    public void ReadsFileAddressesAndPlainPaths()
+    public void Reads_file_addresses_and_plain_paths()
     {
         var dir = Directory.CreateTempSubdirectory("pesk-web-");
         try
@@ -168,7 +170,7 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Server>
     }
 
     [Fact]
-    public void RoutineResumesInTheFrameAfterTheRequestIsDone()
+    public void Routine_resumes_in_the_frame_after_the_request_is_done()
     {
         var rt = new Runtime();
         var fetcher = rt.CreateObject("fetcher").AddComponent<Fetcher>();
@@ -189,7 +191,7 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Server>
     }
 
     [Fact]
-    public void StreamingReceiverGetsEveryFragmentOnTheMainThreadBeforeDone()
+    public void Streaming_receiver_gets_every_fragment_on_the_Main_thread_before_done()
     {
         var rt = new Runtime();
         var received = new MemoryStream();
@@ -220,7 +222,7 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Server>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void StreamingReceiverCanStopTheTransfer(bool onMainThread)
+    public void Streaming_receiver_can_stop_the_transfer(bool onMainThread)
     {
         var calls = 0;
         var request = new WebRequest(_server.Url("/bytes/2000000"), WebRequest.MethodGet,
@@ -243,7 +245,7 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Server>
     }
 
     [Fact]
-    public void SimpleFetchGivesBytesTextAndError()
+    public void Simple_fetch_gives_bytes_text_and_error()
     {
         var rt = new Runtime();
         var ok = new WebFetch(_server.Url("/text"), null, rt);
@@ -259,7 +261,7 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Server>
     }
 
     [Fact]
-    public void SettingsAreFixedOnceSent()
+    public void Settings_are_fixed_once_sent()
     {
         var request = WebRequest.Get(_server.Url("/text")).Send(null);
         Assert.Throws<InvalidOperationException>(() => request.Url = "x");

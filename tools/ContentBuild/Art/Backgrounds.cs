@@ -1,5 +1,5 @@
 using System.Numerics;
-using Pesk.Engine;
+using Pesk.Engine.Mathematics;
 
 namespace Pesk.ContentBuild.Art;
 

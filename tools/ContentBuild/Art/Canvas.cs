@@ -1,4 +1,5 @@
-using Pesk.Engine;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Mathematics;
 
 namespace Pesk.ContentBuild.Art;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pesk.Engine;
 
 namespace Pesk.ContentBuild.Art;
 

@@ -1,4 +1,4 @@
-namespace Pesk.ContentBuild;
+namespace Pesk.ContentBuild.Build;
 
 /// <summary>The "build" verb: the content folder in, the package data folder out, one summary line.</summary>
 public static class BuildCommand

@@ -1,4 +1,4 @@
-namespace Pesk.ContentBuild;
+namespace Pesk.ContentBuild.Build;
 
 /// <summary>What to build: the content folder and the package data folder to write.</summary>
 public sealed record BuildOptions(string ContentDir, string OutDir)

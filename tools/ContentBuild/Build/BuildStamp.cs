@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Pesk.ContentBuild;
+namespace Pesk.ContentBuild.Build;
 
 /// <summary>
 /// The record of a finished build, kept beside the package folder: the builder's own identity,
@@ -19,7 +19,7 @@ internal static class BuildStamp
         var sb = new StringBuilder();
         sb.Append(Header).Append('\n');
         sb.Append("tool");
-        foreach (var type in new[] { typeof(BuildStamp), typeof(Pesk.Engine.BundleWriter), typeof(Pesk.Host.AppConst) })
+        foreach (var type in new[] { typeof(BuildStamp), typeof(Pesk.Engine.Bundles.BundleWriter), typeof(Pesk.Host.App.AppConst) })
             sb.Append(' ').Append(type.Assembly.ManifestModule.ModuleVersionId.ToString("N"));
         sb.Append('\n');
         AppendFolder(sb, "in", contentRoot);

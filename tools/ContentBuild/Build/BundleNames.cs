@@ -1,6 +1,6 @@
-using Pesk.Host;
+using Pesk.Host.App;
 
-namespace Pesk.ContentBuild;
+namespace Pesk.ContentBuild.Build;
 
 /// <summary>
 /// How content paths become bundle names, the same way the resource manager and the script loader

@@ -1,6 +1,6 @@
-using Pesk.Engine;
+using Pesk.Engine.Bundles;
 
-namespace Pesk.ContentBuild;
+namespace Pesk.ContentBuild.Build;
 
 /// <summary>One bundle to write: its assets (each a call on the bundle writer) and its dependencies.</summary>
 internal sealed class BundlePlan(string name, string origin, bool scripts)

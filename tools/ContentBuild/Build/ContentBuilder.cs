@@ -1,9 +1,11 @@
 using System.Text;
 using Pesk.ContentBuild.Paths;
-using Pesk.Engine;
-using Pesk.Host;
+using Pesk.ContentBuild.Publish;
+using Pesk.Engine.Bundles;
+using Pesk.Host.App;
+using Pesk.Host.Paths;
 
-namespace Pesk.ContentBuild;
+namespace Pesk.ContentBuild.Build;
 
 /// <summary>
 /// Builds the package data folder from the content folder: resource, template and script

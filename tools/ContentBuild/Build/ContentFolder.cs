@@ -1,4 +1,4 @@
-namespace Pesk.ContentBuild;
+namespace Pesk.ContentBuild.Build;
 
 /// <summary>The content folder as the build sees it: files by "/"-separated relative path, and how to name them in errors.</summary>
 internal sealed class ContentFolder(string root, string display)

@@ -1,7 +1,8 @@
-using Pesk.Engine;
-using Pesk.Host;
+using Pesk.ContentBuild.Publish;
+using Pesk.Engine.Bundles;
+using Pesk.Host.App;
 
-namespace Pesk.ContentBuild;
+namespace Pesk.ContentBuild.Build;
 
 /// <summary>
 /// Every bundle of a build with its assets. Outside the script bundles each asset name has one

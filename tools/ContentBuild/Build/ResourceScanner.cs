@@ -1,6 +1,7 @@
-using Pesk.Engine;
+using Pesk.Engine.Assets;
+using Pesk.Engine.Bundles;
 
-namespace Pesk.ContentBuild;
+namespace Pesk.ContentBuild.Build;
 
 /// <summary>
 /// Resource folders: every folder below the content folder's top-level folders (other than the
@@ -18,8 +19,8 @@ internal static class ResourceScanner
     [
         (".animclip.json", AssetKind.AnimationClip),
         (".animator.json", AssetKind.AnimatorController),
-        (".animmap.json", Pesk.Host.FishAssetKinds.AnimationMap),
-        (".gpuanim.json", Pesk.Host.FishAssetKinds.GpuAnimatorController),
+        (".animmap.json", Pesk.Host.Fish.FishAssetKinds.AnimationMap),
+        (".gpuanim.json", Pesk.Host.Fish.FishAssetKinds.GpuAnimatorController),
     ];
 
     public static void Scan(ContentFolder content, ContentPlan plan, IReadOnlySet<string> otherRoots)

@@ -1,8 +1,8 @@
 using System.Text;
-using Pesk.Engine;
-using Pesk.Host;
+using Pesk.Engine.Bundles;
+using Pesk.Host.App;
 
-namespace Pesk.ContentBuild;
+namespace Pesk.ContentBuild.Build;
 
 /// <summary>
 /// Scripts: content/lua/**/*.lua. Top-level scripts go into the bundle "lua", which also holds

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Pesk.Engine;
+using Pesk.Engine.Mathematics;
 
-namespace Pesk.ContentBuild;
+namespace Pesk.ContentBuild.Build;
 
 /// <summary>
 /// How a texture is cut into sprites, read from the sidecar NAME.sprite.json beside NAME.png:

@@ -1,7 +1,8 @@
 using System.Text.Json;
-using Pesk.Engine;
+using Pesk.Engine.Bundles;
+using Pesk.Engine.Templates;
 
-namespace Pesk.ContentBuild;
+namespace Pesk.ContentBuild.Build;
 
 /// <summary>
 /// Object templates: content/Prefabs/FOLDER/NAME.json is the template NAME, asked for at the path

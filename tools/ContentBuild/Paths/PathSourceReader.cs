@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Pesk.Host;
+using Pesk.Host.Paths;
 
 namespace Pesk.ContentBuild.Paths;
 

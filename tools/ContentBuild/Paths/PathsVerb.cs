@@ -1,4 +1,4 @@
-using Pesk.Host;
+using Pesk.Host.Paths;
 
 namespace Pesk.ContentBuild.Paths;
 

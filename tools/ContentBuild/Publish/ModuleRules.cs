@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Pesk.ContentBuild;
+namespace Pesk.ContentBuild.Publish;
 
 /// <summary>
 /// Which module a content file belongs to. The rules file is a JSON object from a folder of the

@@ -1,4 +1,4 @@
-namespace Pesk.ContentBuild;
+namespace Pesk.ContentBuild.Publish;
 
 /// <summary>The "publish" verb: options in, a release folder out, a short summary on standard output.</summary>
 public static class PublishCommand

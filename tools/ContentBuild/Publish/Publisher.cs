@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
-using Pesk.Host;
+using Pesk.Host.App;
+using Pesk.Host.Scripting;
+using Pesk.Host.Update;
 
-namespace Pesk.ContentBuild;
+namespace Pesk.ContentBuild.Publish;
 
 /// <summary>
 /// Turns a package data folder into a hot-update release folder for a static file server:

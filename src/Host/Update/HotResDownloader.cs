@@ -1,0 +1,296 @@
+using System.Collections;
+using System.Globalization;
+using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
+using Pesk.Host.App;
+using Pesk.Host.Diagnostics;
+using Pesk.Host.Scripting;
+
+namespace Pesk.Host.Update;
+
+/// <summary>
+/// Downloads the archives of an update from the hot-resource server's integration file with a
+/// <see cref="Downloader"/>, writes each one to the save folder under its listed name (through a
+/// temporary file, so no name ever holds half an archive) and shows the progress on the loading
+/// screen. Serves one download; use a fresh component for the next.
+/// </summary>
+public sealed class HotResDownloader : Behaviour
+{
+    public const string ObjectName = "HotResDownloader";
+    public const string IntegrationFileName = "res_bundle_data.dat";
+    public const int RetryCount = 3;
+    private const string TempSuffix = ".download";
+
+    private List<FileEntity> m_downloadFiles = new();
+
+    /// <summary>The caller's completion callback.</summary>
+    public OnCompleteEvent? OnComplete;
+
+    private Downloader? m_downloader;
+    private string m_saveFilePath = "";
+    private string m_hotResUrl = "";
+    private bool m_isDone;
+    private float m_startTime;
+    private long m_allSize;
+    private string m_allSizeStr = "";
+    private long m_currentSize;
+    private int m_concurrentCount = Downloader.ConcurrentCount;
+    private volatile bool m_writeFailed;
+    private bool m_loggedExcess;
+
+    /// <summary>Ranges whose files are still being written on the worker pool.</summary>
+    private int m_pendingWrites;
+
+    /// <summary>The downloader's outcome, kept until the last write has ended.</summary>
+    private bool? m_downloadResult;
+
+    public bool IsSuccess { get; set; }
+
+    public long AllSize => m_allSize;
+
+    public long CurrentSize => m_currentSize;
+
+    public bool IsDone => m_isDone;
+
+    internal Downloader? Downloader => m_downloader;
+
+    /// <summary>Bytes of range bodies held now: in flight and waiting to be written.</summary>
+    public long HeldBytes => m_downloader?.HeldBytes ?? 0;
+
+    /// <summary>The most bytes of range bodies held at once during the download.</summary>
+    public long PeakHeldBytes => m_downloader?.PeakHeldBytes ?? 0;
+
+    public static HotResDownloader Get() => Get(Runtime.Current.CreateObject(ObjectName));
+
+    public static HotResDownloader Get(SceneObject go) => go.GetComponent<HotResDownloader>() ?? go.AddComponent<HotResDownloader>();
+
+    public void SetDownloadFiles(List<FileEntity> downloadFiles, string hotResUrl, string saveFilePath)
+    {
+        m_downloadFiles = downloadFiles ?? new List<FileEntity>();
+        m_hotResUrl = WithSlash(hotResUrl);
+        m_saveFilePath = WithSlash(saveFilePath);
+        IsSuccess = false;
+    }
+
+    public void SetConcurrentCount(int count) => m_concurrentCount = count;
+
+    /// <summary>Starts at once; <paramref name="cb"/> is called with the outcome.</summary>
+    public void StartWithCB(OnCompleteEvent? cb)
+    {
+        OnComplete = cb;
+        InitDownload();
+    }
+
+    /// <summary>A stepped routine that starts the download and ends with it.</summary>
+    public IEnumerator StartWithCor()
+    {
+        InitDownload();
+        while (!m_isDone)
+            yield return null;
+    }
+
+    public void Stop() => m_downloader?.Stop();
+
+    protected override void Update()
+    {
+        m_downloader?.Update();
+        if (m_downloadResult is { } result && !m_isDone && Volatile.Read(ref m_pendingWrites) == 0)
+            Finish(result);
+    }
+
+    protected override void OnDestroy() => Stop();
+
+    private void InitDownload()
+    {
+        try
+        {
+            Directory.CreateDirectory(m_saveFilePath);
+            var n = m_downloadFiles.Count;
+            var names = new string[n];
+            var md5s = new string[n];
+            var starts = new uint[n];
+            var ends = new uint[n];
+            m_allSize = 0;
+            m_currentSize = 0;
+            m_loggedExcess = false;
+            for (var i = 0; i < n; i++)
+            {
+                var e = m_downloadFiles[i];
+                names[i] = e.fileName;
+                md5s[i] = e.md5;
+                starts[i] = e.startPos;
+                ends[i] = e.endPos;
+                m_allSize += e.size;
+            }
+            var config = new DownloaderConfig(m_hotResUrl, RetryCount, names) { integrationFileName = IntegrationFileName };
+            config.SetMD5(md5s);
+            config.startPositions = starts;
+            config.endPositions = ends;
+            config.OnFileComplete += OnFileCompleteFun;
+            config.OnComplete += OnCompleteFun;
+            config.OnProgress += OnProgressFun;
+            config.OnFileError += OnFileErrorFun;
+            config.isMergeFile = AppConst.downloadMergeFile == 1;
+            m_startTime = (float)Runtime.Time.RealtimeSinceStartup;
+            m_allSizeStr = Util.ToByteUnitFormat(m_allSize);
+            m_downloader = new Downloader(config);
+            m_downloader.SetConcurrentCount(m_concurrentCount);
+            m_downloader.Start();
+        }
+        catch (Exception ex)
+        {
+            LOG.Error("HotResDownloader start failed: {0}", ex.Message);
+            OnCompleteFun(false);
+        }
+    }
+
+    /// <summary>
+    /// Writes the range's files on the worker pool; the download completes once every write has
+    /// ended. With as many ranges waiting to be written as run at once, the range is written here,
+    /// so bodies waiting for the disk stay bounded by the concurrency level.
+    /// </summary>
+    private void OnFileCompleteFun(string fileName, byte[] buff, DownloadData data)
+    {
+        var held = m_downloader?.Held;
+        held?.Add(buff.Length);
+        var pending = Interlocked.Increment(ref m_pendingWrites);
+        try
+        {
+            if (pending > Math.Max(1, m_concurrentCount) || !ThreadManager.QueueUserWorkItem(_ => WriteRange(data, buff, held), null))
+                WriteRange(data, buff, held);
+        }
+        catch (Exception ex)
+        {
+            m_writeFailed = true;
+            held?.Remove(buff.Length);
+            Interlocked.Decrement(ref m_pendingWrites);
+            LOG.Error("OnFileCompleteFun 写入失败: {0}", ex.Message);
+        }
+    }
+
+    private void WriteRange(DownloadData data, byte[] buff, ByteMeter? held)
+    {
+        try
+        {
+            var starts = data.StartPos!;
+            var ends = data.EndPos!;
+            var files = data.SaveFiles!;
+            var offset = 0;
+            for (var i = 0; i < files.Length; i++)
+            {
+                var count = (int)(ends[i] - starts[i] + 1);
+                SaveToFile(files[i], buff, offset, count);
+                offset += count;
+            }
+        }
+        catch (Exception ex)
+        {
+            m_writeFailed = true;
+            LOG.Error("OnFileCompleteFun 写入失败: {0}", ex.Message);
+        }
+        finally
+        {
+            held?.Remove(buff.Length);
+            Interlocked.Decrement(ref m_pendingWrites);
+        }
+    }
+
+    private void SaveToFile(string saveFileName, byte[] buff, int startPos, int count)
+    {
+        if (!SafePath.TryJoin(m_saveFilePath, saveFileName, out var path))
+        {
+            m_writeFailed = true;
+            LOG.Error("写入失败: {0}", "name leads outside the save folder: " + saveFileName);
+            return;
+        }
+        var temp = path + TempSuffix;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var stream = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+            try
+            {
+                stream.Write(buff, startPos, count);
+                stream.Flush();
+            }
+            catch (Exception ex)
+            {
+                m_writeFailed = true;
+                EngineLog.Error("写入失败2:" + ex);
+                stream.Dispose();
+                TryDelete(temp);
+                return;
+            }
+            stream.Dispose();
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex)
+        {
+            m_writeFailed = true;
+            LOG.Error("写入失败: {0}", ex.Message);
+            TryDelete(temp);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception)
+        {
+            // nothing more to do: the final name was never written
+        }
+    }
+
+    private void OnFileErrorFun(string url, string fileName, string reason, DownloadData data) =>
+        LOG.Error("OnFileError {0}, {1}, {2}, {3}", url, fileName, reason, data.GetSaveFileStr());
+
+    private void OnProgressFun(int size) => UpdateProcess(size);
+
+    private void UpdateProcess(long size)
+    {
+        // A server that sends more than the list announces: show the total, say so once.
+        size = ProgressText.Shown(size, m_allSize, ref m_loggedExcess);
+        if (size == m_currentSize)
+            return;
+        m_currentSize = size;
+        var percent = m_allSize > 0 ? Math.Clamp((float)size / m_allSize, 0f, 1f) : 1f;
+        var description = string.Format(CultureInfo.InvariantCulture, "{0}M/{1}M", Util.ToByteUnitFormat(size), m_allSizeStr);
+        LoadingStage.UpdateProgress(percent, description);
+        UpdateManager.Instance.percent = percent;
+        UpdateManager.Instance.description = description;
+    }
+
+    private void OnCompleteFun(bool isSucces)
+    {
+        m_downloadResult = isSucces;
+        if (Volatile.Read(ref m_pendingWrites) == 0)
+            Finish(isSucces);
+    }
+
+    private void Finish(bool isSucces)
+    {
+        if (m_isDone)
+            return;
+        var ok = isSucces && !m_writeFailed;
+        LOG.Log("OnComplete {0}, cost time {1}", ok, (float)Runtime.Time.RealtimeSinceStartup - m_startTime);
+        m_isDone = true;
+        IsSuccess = ok;
+        try
+        {
+            OnComplete?.Invoke(ok);
+        }
+        catch (Exception ex)
+        {
+            LOG.Error("{0}", ex);
+        }
+    }
+
+    private static string WithSlash(string? text)
+    {
+        text ??= "";
+        return text.EndsWith('/') ? text : text + "/";
+    }
+}

@@ -1,9 +1,0 @@
-namespace Pesk.Host;
-
-public enum DEVICE_TYPE
-{
-    OTHERS = 0,
-    ANDROID = 1,
-    IOS = 2,
-    WINDOWS = 3,
-}

@@ -1,4 +1,0 @@
-namespace Pesk.Host;
-
-/// <summary>A message transform of the game connection (enciphering or deciphering).</summary>
-public delegate byte[] EncryptFun(byte[] data);

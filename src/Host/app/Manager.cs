@@ -1,8 +1,0 @@
-using Pesk.Engine;
-
-namespace Pesk.Host;
-
-/// <summary>Base component of every manager on the "GameManager" scene object.</summary>
-public class Manager : Base
-{
-}

@@ -1,9 +1,0 @@
-using Pesk.Engine;
-
-namespace Pesk.Host;
-
-/// <summary>One numbered group of <see cref="EffectShowOrHide"/>: the objects shown together.</summary>
-public sealed class EffectGroup
-{
-    public SceneObject?[] effects = [];
-}

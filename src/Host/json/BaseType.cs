@@ -1,9 +1,0 @@
-namespace Pesk.Host;
-
-/// <summary>The base of every payload a <see cref="JsonValue"/> can carry.</summary>
-public abstract class BaseType
-{
-    private protected BaseType()
-    {
-    }
-}

@@ -1,7 +1,0 @@
-namespace Pesk.Host;
-
-/// <summary>A timer target: called once per timer interval while its record runs.</summary>
-public interface ITimerTarget
-{
-    void TimerUpdate();
-}

@@ -1,9 +1,0 @@
-using Pesk.Engine;
-
-namespace Pesk.Host;
-
-public static partial class Util
-{
-    /// <summary>The texture format with the number <paramref name="t"/>.</summary>
-    public static TextureFormat GetTextureFormatByInt(int t) => (TextureFormat)t;
-}

@@ -1,6 +1,0 @@
-namespace Pesk.Host;
-
-/// <summary>The UI's copy of <see cref="BetterList{T}"/>, with the same behaviour.</summary>
-public sealed class UIBetterList<T> : BetterList<T>
-{
-}

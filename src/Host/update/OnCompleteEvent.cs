@@ -1,4 +1,0 @@
-namespace Pesk.Host;
-
-/// <summary>Every range has finished or failed; true when none failed.</summary>
-public delegate void OnCompleteEvent(bool isSucces);

@@ -1,4 +1,0 @@
-namespace Pesk.Host;
-
-/// <summary>Bytes received so far by a <see cref="Downloader"/>, raised every polled frame.</summary>
-public delegate void OnProgressEvent(int size);
