@@ -12,7 +12,10 @@ public sealed class BenchReport
     public void Figure(string figure, double value, string unit) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_name}.{figure}: {value:0.###} {unit}"));
 
+    /// <summary>Prints a figure that has a target of its own.</summary>
+    public void Target(string figure, double value, double target) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_name}.{figure}: {value:0.###} (target {target:0.###})"));
+
     /// <summary>Prints the closing ratio line; higher is better.</summary>
-    public void Ratio(double ratio, double target) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_name}.ratio: {ratio:0.###} (target {target:0.###})"));
+    public void Ratio(double ratio, double target) => Target("ratio", ratio, target);
 }

@@ -14,7 +14,21 @@ if (args.Contains("--list"))
     return 0;
 }
 
-var names = args.Where(a => a != "--in-process").ToList();
+// --fish N[,N...]: the crowds of the tank benchmark.
+var options = args.ToList();
+var fishAt = options.IndexOf("--fish");
+if (fishAt >= 0)
+{
+    if (fishAt + 1 >= options.Count || !TryParseCrowds(options[fishAt + 1], out var crowds))
+    {
+        Console.Error.WriteLine("--fish takes positive whole numbers separated by commas, for example --fish 200,1600");
+        return 2;
+    }
+    TankBench.Crowds = crowds;
+    options.RemoveRange(fishAt, 2);
+}
+
+var names = options.Where(a => a != "--in-process").ToList();
 var unknown = names.Where(a => all.All(b => b.Name != a)).ToList();
 if (unknown.Count > 0)
 {
@@ -34,6 +48,11 @@ if (chosen.Count > 1 && !args.Contains("--in-process"))
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
             start.ArgumentList.Add(typeof(IBenchmark).Assembly.Location);
         start.ArgumentList.Add(b.Name);
+        if (fishAt >= 0)
+        {
+            start.ArgumentList.Add("--fish");
+            start.ArgumentList.Add(string.Join(',', TankBench.Crowds));
+        }
         using var child = Process.Start(start)!;
         child.WaitForExit();
         if (child.ExitCode != 0)
@@ -55,3 +74,15 @@ foreach (var b in chosen)
     }
 }
 return 0;
+
+static bool TryParseCrowds(string text, out int[] crowds)
+{
+    var parts = text.Split(',');
+    crowds = new int[parts.Length];
+    for (var i = 0; i < parts.Length; i++)
+    {
+        if (!int.TryParse(parts[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out crowds[i]) || crowds[i] <= 0)
+            return false;
+    }
+    return true;
+}

@@ -58,7 +58,12 @@ internal static class PhysicsScript
             .Static("Raycast", (Vector2 origin, Vector2 direction, float distance, int layerMask) => Physics2D.Raycast(origin, direction, distance, layerMask))
             .Static("RaycastAll", (Vector2 origin, Vector2 direction, float distance, int layerMask) => Physics2D.RaycastAll(origin, direction, distance, layerMask))
             .Static("OverlapPoint", (Vector2 point) => Physics2D.OverlapPoint(point))
-            .Static("OverlapPoint", (Vector2 point, int layerMask) => Physics2D.OverlapPoint(point, layerMask));
+            .Static("OverlapPoint", (Vector2 point, int layerMask) => Physics2D.OverlapPoint(point, layerMask))
+            .Static("IgnoreLayerCollision", (int layer1, int layer2) => Physics2D.IgnoreLayerCollision(layer1, layer2))
+            .Static("IgnoreLayerCollision", (int layer1, int layer2, bool ignore) => Physics2D.IgnoreLayerCollision(layer1, layer2, ignore))
+            .Static("GetIgnoreLayerCollision", (int layer1, int layer2) => Physics2D.GetIgnoreLayerCollision(layer1, layer2))
+            .Static("GetLayerCollisionMask", (int layer) => Physics2D.GetLayerCollisionMask(layer))
+            .Static("SetLayerCollisionMask", (int layer, int mask) => Physics2D.SetLayerCollisionMask(layer, mask));
         lua.RegisterStaticType("Engine.Physics")
             .StaticReadOnly("DefaultRaycastLayers", () => Physics.DefaultRaycastLayers)
             .StaticReadOnly("AllLayers", () => Physics.AllLayers)

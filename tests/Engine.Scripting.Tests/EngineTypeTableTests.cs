@@ -118,7 +118,7 @@ public sealed class EngineTypeTableTests : IDisposable
         new("Engine.Ray", true, I: "GetPoint", Ro: "direction origin", Make: "Engine.Ray.New(Engine.Vector3.zero, Engine.Vector3.forward)"),
         new("Engine.RaycastHit2D", false, Ro: "collider distance fraction normal point transform", Make: "Engine.Physics2D.Raycast(Engine.Vector2.zero, Engine.Vector2.right)"),
         new("Engine.RaycastHit", false, Ro: "collider distance normal point transform", Make: "Engine.Physics.Raycast(Engine.Ray.New(Engine.Vector3.zero, Engine.Vector3.forward))"),
-        new("Engine.Physics2D", false, S: "OverlapPoint Raycast RaycastAll", Ro: "^AllLayers ^DefaultRaycastLayers"),
+        new("Engine.Physics2D", false, S: "GetIgnoreLayerCollision GetLayerCollisionMask IgnoreLayerCollision OverlapPoint Raycast RaycastAll SetLayerCollisionMask", Ro: "^AllLayers ^DefaultRaycastLayers"),
         new("Engine.Physics", false, S: "Raycast RaycastAll", Ro: "^AllLayers ^DefaultRaycastLayers"),
         new("Engine.LayerMask", false, S: "GetMask LayerToName NameToLayer"),
     ];

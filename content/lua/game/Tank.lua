@@ -30,6 +30,10 @@ Tank.NetRadius = 74
 Tank.DeathTime = 0.8
 Tank.CoinFlightTime = 0.7
 
+-- The layers of the templates' triggers: fish bodies on 9, bullets on 10. Only a bullet and a
+-- fish trigger each other, so the physics never compares fish with fish.
+local FishLayer, BulletLayer = 9, 10
+
 local CoinFrames = 6
 local HubY = -348          -- the barrel's turning point
 local MuzzleLength = 94    -- hub to muzzle
@@ -180,6 +184,10 @@ function Tank.Enter()
   if Tank.sceneCanvas ~= nil then Tank.sceneCanvas:SetActive(false) end
   if Hall.panel ~= nil then Hall.panel:SetActive(false) end
 
+  local physics = Engine.Physics2D
+  physics.IgnoreLayerCollision(FishLayer, FishLayer, true)
+  physics.IgnoreLayerCollision(BulletLayer, BulletLayer, true)
+
   local world = Engine.SceneObject.Instantiate(A.templates.TankWorld)
   world.name = "TankWorld"
   local hud = Engine.SceneObject.Instantiate(A.templates.TankHud)
@@ -275,8 +283,10 @@ local function spawnFish(kind, pathId, delay)
   path.onFinished = function() Tank.RemoveFish(f) end
   path:InitPathData(pathId, 2)
   if delay > 0 then path:SetDelay(delay) end
-  f.last = go.transform.position
+  f.tr = go.transform
+  f.lastX = f.tr.position.x
   Tank.fish[#Tank.fish + 1] = f
+  f.index = #Tank.fish
   Tank.fishByName[go.name] = f
   return f
 end
@@ -296,13 +306,25 @@ local function spawnWave()
   Pesk.Util.Log("Tank: wave of " .. n .. " " .. kind.name .. " on path " .. pathId)
 end
 
+-- Crowds the tank: waves at once until it holds at least n fish (benchmarks fill it so).
+function Tank.Crowd(n)
+  if Tank.world == nil then return end
+  Tank.MaxFish = math.max(Tank.MaxFish, n)
+  while #Tank.fish < n do spawnWave() end
+end
+
+-- The last fish takes the removed one's place: the list is not kept in spawn order.
 function Tank.RemoveFish(f)
+  local i = f.index
+  if i == nil then return end
+  f.index = nil
   Tank.fishByName[f.go.name] = nil
-  for i, g in ipairs(Tank.fish) do
-    if g == f then
-      table.remove(Tank.fish, i)
-      break
-    end
+  local fish = Tank.fish
+  local last = fish[#fish]
+  fish[#fish] = nil
+  if last ~= f then
+    fish[i] = last
+    last.index = i
   end
   if f.go ~= nil then Engine.Object.Destroy(f.go) end
 end
@@ -353,11 +375,15 @@ local function updateFish(f, dt)
     return
   end
   -- The follower turns the fish to its heading; a fish swimming left is kept belly down.
-  local p = f.go.transform.position
-  local dx = p.x - f.last.x
-  if dx < -0.01 then f.left = true elseif dx > 0.01 then f.left = false end
-  f.sr.flipY = f.left
-  f.last = p
+  local x = f.tr.position.x
+  local dx = x - f.lastX
+  f.lastX = x
+  local left = f.left
+  if dx < -0.01 then left = true elseif dx > 0.01 then left = false end
+  if left ~= f.left then
+    f.left = left
+    f.sr.flipY = left
+  end
 end
 
 -- Shots --------------------------------------------------------------------------------------
@@ -493,12 +519,18 @@ local function updateCoin(c, dt)
   return true
 end
 
+-- Keeps the items for which fn is true, in order, in the same table.
 local function updateList(list, fn, dt)
-  local kept = {}
-  for _, item in ipairs(list) do
-    if fn(item, dt) then kept[#kept + 1] = item end
+  local n = #list
+  local kept = 0
+  for i = 1, n do
+    local item = list[i]
+    if fn(item, dt) then
+      kept = kept + 1
+      list[kept] = item
+    end
   end
-  return kept
+  for i = kept + 1, n do list[i] = nil end
 end
 
 -- Frame --------------------------------------------------------------------------------------
@@ -524,10 +556,10 @@ function Tank.Update(self, dt)
     Tank.spawnTimer = 3 + math.random() * 2
   end
 
-  local fish = {}
-  for _, f in ipairs(Tank.fish) do fish[#fish + 1] = f end
-  for _, f in ipairs(fish) do updateFish(f, dt) end
-  Tank.bullets = updateList(Tank.bullets, updateBullet, dt)
-  Tank.nets = updateList(Tank.nets, updateNet, dt)
-  Tank.flying = updateList(Tank.flying, updateCoin, dt)
+  -- From the end: a fish that dies away takes the place of one already updated.
+  local fish = Tank.fish
+  for i = #fish, 1, -1 do updateFish(fish[i], dt) end
+  updateList(Tank.bullets, updateBullet, dt)
+  updateList(Tank.nets, updateNet, dt)
+  updateList(Tank.flying, updateCoin, dt)
 end

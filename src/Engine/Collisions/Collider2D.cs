@@ -18,6 +18,7 @@ public abstract class Collider2D : Behaviour
     internal int WorldIndex = -1;
     internal int Id;
     internal Shape2D Shape;
+    internal int Group;
 
     /// <summary>Reports touches as trigger events only.</summary>
     public bool IsTrigger { get; set; }

@@ -50,6 +50,31 @@ public static class Physics2D
     public static Collider2D? OverlapPoint(Runtime runtime, Vector2 point, int layerMask = DefaultRaycastLayers) =>
         World(runtime)?.OverlapPoint(point, layerMask);
 
+    /// <summary>
+    /// Whether colliders on <paramref name="layer1"/> and <paramref name="layer2"/> never trigger
+    /// each other. Every pair of layers collides until told otherwise; the matrix belongs to the runtime.
+    /// </summary>
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => GetIgnoreLayerCollision(Runtime.Current, layer1, layer2);
+
+    public static bool GetIgnoreLayerCollision(Runtime runtime, int layer1, int layer2) =>
+        PhysicsWorld.For(runtime).GetIgnoreLayerCollision(layer1, layer2);
+
+    /// <summary>Makes two layers (or a layer with itself) collide or not; pairs they part exit at the next step. Layers are 0 to 31.</summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => IgnoreLayerCollision(Runtime.Current, layer1, layer2, ignore);
+
+    public static void IgnoreLayerCollision(Runtime runtime, int layer1, int layer2, bool ignore = true) =>
+        PhysicsWorld.For(runtime).IgnoreLayerCollision(layer1, layer2, ignore);
+
+    /// <summary>The layers that <paramref name="layer"/> collides with, as a mask.</summary>
+    public static int GetLayerCollisionMask(int layer) => GetLayerCollisionMask(Runtime.Current, layer);
+
+    public static int GetLayerCollisionMask(Runtime runtime, int layer) => PhysicsWorld.For(runtime).GetLayerCollisionMask(layer);
+
+    /// <summary>Sets the layers <paramref name="layer"/> collides with; the matrix stays symmetric.</summary>
+    public static void SetLayerCollisionMask(int layer, int mask) => SetLayerCollisionMask(Runtime.Current, layer, mask);
+
+    public static void SetLayerCollisionMask(Runtime runtime, int layer, int mask) => PhysicsWorld.For(runtime).SetLayerCollisionMask(layer, mask);
+
     /// <summary>Runs the trigger step now (the frame loop runs it after the late per-frame calls).</summary>
     public static void SyncTriggers(Runtime runtime) => World(runtime)?.Step();
 

@@ -8,10 +8,13 @@ using Pesk.Engine.Mathematics;
 namespace Pesk.Engine.Collisions;
 
 /// <summary>
-/// The physics of one runtime: its enabled colliders, the trigger step of the frame loop and the
-/// queries. The trigger step finds touching pairs with a sort-and-sweep along x, compares them
-/// with last frame's pairs and delivers enter, stay and exit; its buffers are reused, so a
-/// steady scene allocates nothing per frame.
+/// The physics of one runtime: its enabled colliders, the layer collision matrix, the trigger
+/// step of the frame loop and the queries. The trigger step sorts the colliders into groups by
+/// layer and by trigger or not, and sweeps along x only the pairs of groups that can meet: the
+/// matrix lets their layers collide and at least one side is a trigger, so colliders that can
+/// never trigger each other (fish against fish) are never compared. It then compares the
+/// touching pairs with last frame's and delivers enter, stay and exit; its buffers are reused,
+/// so a steady scene allocates nothing per frame.
 /// </summary>
 internal sealed class PhysicsWorld
 {
@@ -21,7 +24,14 @@ internal sealed class PhysicsWorld
 
     private readonly List<Collider2D> _colliders2D = new();
     private readonly List<Collider> _colliders3D = new();
+    private const int GroupCount = LayerMask.LayerCount * 2;
+
+    // Bit b of _collides[a]: layers a and b collide (kept symmetric).
+    private readonly int[] _collides = NewMatrix();
     private Entry[] _entries = new Entry[64];
+    private readonly int[] _groupStart = new int[GroupCount + 1];
+    private readonly int[] _groupFill = new int[GroupCount];
+    private readonly int[] _usedGroups = new int[GroupCount];
     private HashSet<long> _prevKeys = new();
     private HashSet<long> _curKeys = new();
     private List<Pair> _prevPairs = new();
@@ -92,9 +102,74 @@ internal sealed class PhysicsWorld
     private struct Entry : IComparable<Entry>
     {
         public float MinX;
+        public float MaxX;
+        public float MinY;
+        public float MaxY;
         public Collider2D Collider;
 
         public readonly int CompareTo(Entry other) => MinX.CompareTo(other.MinX);
+    }
+
+    // ---- layer collision matrix ----
+
+    private static int[] NewMatrix()
+    {
+        var m = new int[LayerMask.LayerCount];
+        Array.Fill(m, -1);
+        return m;
+    }
+
+    /// <summary>Whether colliders on the two layers never trigger each other.</summary>
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1, nameof(layer1));
+        CheckLayer(layer2, nameof(layer2));
+        return (_collides[layer1] & (1 << layer2)) == 0;
+    }
+
+    /// <summary>Makes the two layers (or one layer with itself) collide or not; touching pairs they part end at the next step.</summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore)
+    {
+        CheckLayer(layer1, nameof(layer1));
+        CheckLayer(layer2, nameof(layer2));
+        if (ignore)
+        {
+            _collides[layer1] &= ~(1 << layer2);
+            _collides[layer2] &= ~(1 << layer1);
+        }
+        else
+        {
+            _collides[layer1] |= 1 << layer2;
+            _collides[layer2] |= 1 << layer1;
+        }
+    }
+
+    /// <summary>The layers that <paramref name="layer"/> collides with, as a mask.</summary>
+    public int GetLayerCollisionMask(int layer)
+    {
+        CheckLayer(layer, nameof(layer));
+        return _collides[layer];
+    }
+
+    /// <summary>Sets the layers <paramref name="layer"/> collides with; the other layers' masks follow, so the matrix stays symmetric.</summary>
+    public void SetLayerCollisionMask(int layer, int mask)
+    {
+        CheckLayer(layer, nameof(layer));
+        for (var other = 0; other < LayerMask.LayerCount; other++)
+            IgnoreLayerCollision(layer, other, (mask & (1 << other)) == 0);
+    }
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if (layer is < 0 or >= LayerMask.LayerCount)
+            throw new ArgumentOutOfRangeException(name, layer, "layers are 0 to 31");
+    }
+
+    /// <summary>The layer a collider's object is on for the matrix; one outside 0 to 31 counts as 0.</summary>
+    private static int LayerOf(Collider2D c)
+    {
+        var layer = c.SceneObject.Layer;
+        return (uint)layer < LayerMask.LayerCount ? layer : 0;
     }
 
     private readonly record struct Pair(long Key, Collider2D A, Collider2D B);
@@ -143,32 +218,101 @@ internal sealed class PhysicsWorld
         var n = _colliders2D.Count;
         if (_entries.Length < n)
             _entries = new Entry[Math.Max(n, _entries.Length * 2)];
+        var fill = _groupFill;
+        Array.Clear(fill);
         for (var i = 0; i < n; i++)
         {
             var c = _colliders2D[i];
             c.Shape = c.ComputeShape();
-            _entries[i] = new Entry { MinX = c.Shape.Min.X, Collider = c };
+            c.Group = LayerOf(c) * 2 + (c.IsTrigger ? 1 : 0);
+            fill[c.Group]++;
         }
-        Array.Sort(_entries, 0, n);
+        // Groups laid out one after another, each sorted by its left edges.
+        var start = _groupStart;
+        var used = 0;
+        start[0] = 0;
+        for (var g = 0; g < GroupCount; g++)
+        {
+            start[g + 1] = start[g] + fill[g];
+            if (fill[g] > 0)
+                _usedGroups[used++] = g;
+            fill[g] = start[g];
+        }
+        var entries = _entries;
         for (var i = 0; i < n; i++)
         {
-            var a = _entries[i].Collider;
-            var maxX = a.Shape.Max.X;
-            for (var j = i + 1; j < n && _entries[j].MinX <= maxX; j++)
+            var c = _colliders2D[i];
+            ref readonly var shape = ref c.Shape;
+            entries[fill[c.Group]++] = new Entry { MinX = shape.Min.X, MaxX = shape.Max.X, MinY = shape.Min.Y, MaxY = shape.Max.Y, Collider = c };
+        }
+        for (var u = 0; u < used; u++)
+        {
+            var g = _usedGroups[u];
+            if (start[g + 1] - start[g] > 1)
+                Array.Sort(entries, start[g], start[g + 1] - start[g]);
+        }
+        for (var u = 0; u < used; u++)
+        {
+            var ga = _usedGroups[u];
+            var mask = _collides[ga >> 1];
+            for (var v = u; v < used; v++)
             {
-                var b = _entries[j].Collider;
-                if (!a.IsTrigger && !b.IsTrigger)
+                var gb = _usedGroups[v];
+                // Two colliders that are not triggers never make a pair.
+                if (((ga | gb) & 1) == 0 || (mask & (1 << (gb >> 1))) == 0)
                     continue;
-                if (ReferenceEquals(a.SceneObject, b.SceneObject))
-                    continue;
-                if (!a.Shape.Overlaps(b.Shape))
-                    continue;
-                var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-                if (_curKeys.Add(key))
-                    _curPairs.Add(a.Id < b.Id ? new Pair(key, a, b) : new Pair(key, b, a));
+                if (ga == gb)
+                    SweepOne(entries, start[ga], start[ga + 1]);
+                else
+                    SweepTwo(entries, start[ga], start[ga + 1], start[gb], start[gb + 1]);
             }
         }
-        Array.Clear(_entries, 0, n);
+        Array.Clear(entries, 0, n);
+    }
+
+    /// <summary>Every pair within one sorted range whose x extents overlap.</summary>
+    private void SweepOne(Entry[] e, int from, int to)
+    {
+        for (var i = from; i < to; i++)
+        {
+            ref readonly var a = ref e[i];
+            for (var j = i + 1; j < to && e[j].MinX <= a.MaxX; j++)
+                Test(in a, in e[j]);
+        }
+    }
+
+    /// <summary>Every pair of one collider from each sorted range whose x extents overlap, each once.</summary>
+    private void SweepTwo(Entry[] e, int aFrom, int aTo, int bFrom, int bTo)
+    {
+        int i = aFrom, j = bFrom;
+        while (i < aTo && j < bTo)
+        {
+            if (e[i].MinX <= e[j].MinX)
+            {
+                ref readonly var a = ref e[i++];
+                for (var k = j; k < bTo && e[k].MinX <= a.MaxX; k++)
+                    Test(in a, in e[k]);
+            }
+            else
+            {
+                ref readonly var b = ref e[j++];
+                for (var k = i; k < aTo && e[k].MinX <= b.MaxX; k++)
+                    Test(in e[k], in b);
+            }
+        }
+    }
+
+    private void Test(in Entry ea, in Entry eb)
+    {
+        if (ea.MinY > eb.MaxY || eb.MinY > ea.MaxY)
+            return;
+        var a = ea.Collider;
+        var b = eb.Collider;
+        if (ReferenceEquals(a.SceneObject, b.SceneObject) || !a.Shape.Overlaps(b.Shape))
+            return;
+        var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+        if (_curKeys.Add(key))
+            _curPairs.Add(a.Id < b.Id ? new Pair(key, a, b) : new Pair(key, b, a));
     }
 
     /// <summary>Calls the receivers on <paramref name="self"/>'s object (which may outlive a destroyed collider).</summary>

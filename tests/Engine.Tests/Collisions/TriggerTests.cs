@@ -227,4 +227,80 @@ public sealed class TriggerTests
 
         static bool Touch(Collider2D a, Collider2D b) => a.ComputeShape().Overlaps(b.ComputeShape());
     }
+
+    [Fact]
+    public void The_layer_collision_matrix_decides_which_layers_meet_and_a_pair_it_parts_exits()
+    {
+        // Crowded: most colliders overlap many others, on four layers, as against a brute-force pass.
+        var rt = new Runtime();
+        Physics2D.IgnoreLayerCollision(rt, 1, 1);
+        Physics2D.IgnoreLayerCollision(rt, 0, 2);
+        Physics2D.IgnoreLayerCollision(rt, 3, 3, ignore: true);
+        var rng = new Random(11);
+        var all = new List<(Collider2D c, Recorder r)>();
+        for (var i = 0; i < 160; i++)
+        {
+            var o = rt.CreateObject("o" + i);
+            o.Layer = i % 4;
+            Collider2D c = i % 2 == 0 ? o.AddComponent<BoxCollider2D>() : o.AddComponent<CircleCollider2D>();
+            c.IsTrigger = i % 3 != 1;
+            all.Add((c, o.AddComponent<Recorder>()));
+        }
+        for (var frame = 0; frame < 4; frame++)
+        {
+            foreach (var (c, r) in all)
+            {
+                c.Transform.Position = new Vector3(rng.NextSingle() * 8, rng.NextSingle() * 8, 0);
+                r.Take();
+            }
+            rt.Tick(1.0 / 60);
+            foreach (var (c, r) in all)
+            {
+                var expected = all.Where(o => o.c != c && (o.c.IsTrigger || c.IsTrigger) && Meet(c, o.c) && Touch(c, o.c)).Select(o => o.c.Name).Order();
+                var got = r.Log.Where(l => !l.StartsWith("exit")).Select(l => l.Split(' ')[1]).Order();
+                Assert.Equal(expected, got);
+            }
+        }
+
+        // Parting layers 0 and 1 ends their touching pairs at the next step, and nothing else.
+        var touching = all.SelectMany(a => all.Where(b => a.c.SceneObject.Layer == 0 && b.c.SceneObject.Layer == 1
+            && (a.c.IsTrigger || b.c.IsTrigger) && Touch(a.c, b.c)).Select(b => (a, b))).ToList();
+        Assert.NotEmpty(touching);
+        foreach (var (_, r) in all)
+            r.Take();
+        Physics2D.IgnoreLayerCollision(rt, 1, 0);
+        rt.Tick(1.0 / 60);
+        foreach (var (a, b) in touching)
+            Assert.Contains("exit " + b.c.Name, a.r.Log);
+        Assert.All(all, o => Assert.DoesNotContain(o.r.Log, l => l.StartsWith("exit") && !touching.Any(t =>
+            (t.a.c == o.c && l == "exit " + t.b.c.Name) || (t.b.c == o.c && l == "exit " + t.a.c.Name))));
+
+        bool Meet(Collider2D a, Collider2D b) => !Physics2D.GetIgnoreLayerCollision(rt, a.SceneObject.Layer, b.SceneObject.Layer);
+        static bool Touch(Collider2D a, Collider2D b) => a.ComputeShape().Overlaps(b.ComputeShape());
+    }
+
+    [Fact]
+    public void The_layer_collision_matrix_is_symmetric_per_runtime_and_checks_its_layers()
+    {
+        var rt = new Runtime();
+        var other = new Runtime();
+        Assert.False(Physics2D.GetIgnoreLayerCollision(rt, 3, 5));
+        Physics2D.IgnoreLayerCollision(rt, 3, 5);
+        Assert.True(Physics2D.GetIgnoreLayerCollision(rt, 5, 3));
+        Assert.False(Physics2D.GetIgnoreLayerCollision(other, 5, 3));
+        Assert.Equal(~(1 << 5), Physics2D.GetLayerCollisionMask(rt, 3));
+        Assert.Equal(~(1 << 3), Physics2D.GetLayerCollisionMask(rt, 5));
+
+        Physics2D.SetLayerCollisionMask(rt, 4, (1 << 4) | (1 << 31));
+        Assert.False(Physics2D.GetIgnoreLayerCollision(rt, 4, 4));
+        Assert.False(Physics2D.GetIgnoreLayerCollision(rt, 31, 4));
+        Assert.True(Physics2D.GetIgnoreLayerCollision(rt, 0, 4));
+        Assert.Equal(~(1 << 4), Physics2D.GetLayerCollisionMask(rt, 0));
+        Physics2D.IgnoreLayerCollision(rt, 0, 4, ignore: false);
+        Assert.Equal(-1, Physics2D.GetLayerCollisionMask(rt, 0));
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => Physics2D.IgnoreLayerCollision(rt, 32, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Physics2D.GetIgnoreLayerCollision(rt, 0, -1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Physics2D.SetLayerCollisionMask(rt, -1, 0));
+    }
 }
