@@ -55,3 +55,23 @@ public static class Measure
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }
+
+/// <summary>CPU time of the calling thread, which time spent waiting for a busy machine does not count.</summary>
+public static class ThreadClock
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    public static double Nanoseconds()
+    {
+        ClockGetTime(3, out var t); // CLOCK_THREAD_CPUTIME_ID
+        return t.Seconds * 1e9 + t.Nanoseconds;
+    }
+}

@@ -6,7 +6,8 @@ namespace Pesk.Engine.Scripting;
 
 /// <summary>
 /// Vectors, quaternions, colours, rectangles and matrices as small immutable script types: built with
-/// <c>New</c>, read through lower-case fields, combined by methods that return new values.
+/// <c>New</c>, read through lower-case fields, combined by methods that return new values. Each
+/// reaches scripts as a copy in an FFI struct, whose fields scripts read without a host call.
 /// </summary>
 internal static class ValueTypesScript
 {
@@ -25,8 +26,7 @@ internal static class ValueTypesScript
         lua.RegisterType<Vector2>("Engine.Vector2")
             .Constructor((float x, float y) => new Vector2(x, y))
             .Constructor(() => Vector2.Zero)
-            .ReadOnly("x", (Vector2 v) => v.X)
-            .ReadOnly("y", (Vector2 v) => v.Y)
+            .Fields("x", "y")
             .ReadOnly("magnitude", (Vector2 v) => v.Length())
             .ReadOnly("sqrMagnitude", (Vector2 v) => v.LengthSquared())
             .ReadOnly("normalized", (Vector2 v) => Normalized(v))
@@ -52,9 +52,7 @@ internal static class ValueTypesScript
             .Constructor((float x, float y, float z) => new Vector3(x, y, z))
             .Constructor((float x, float y) => new Vector3(x, y, 0))
             .Constructor(() => Vector3.Zero)
-            .ReadOnly("x", (Vector3 v) => v.X)
-            .ReadOnly("y", (Vector3 v) => v.Y)
-            .ReadOnly("z", (Vector3 v) => v.Z)
+            .Fields("x", "y", "z")
             .ReadOnly("magnitude", (Vector3 v) => v.Length())
             .ReadOnly("sqrMagnitude", (Vector3 v) => v.LengthSquared())
             .ReadOnly("normalized", (Vector3 v) => Normalized(v))
@@ -83,10 +81,7 @@ internal static class ValueTypesScript
         lua.RegisterType<Vector4>("Engine.Vector4")
             .Constructor((float x, float y, float z, float w) => new Vector4(x, y, z, w))
             .Constructor(() => Vector4.Zero)
-            .ReadOnly("x", (Vector4 v) => v.X)
-            .ReadOnly("y", (Vector4 v) => v.Y)
-            .ReadOnly("z", (Vector4 v) => v.Z)
-            .ReadOnly("w", (Vector4 v) => v.W)
+            .Fields("x", "y", "z", "w")
             .StaticReadOnly("zero", () => Vector4.Zero)
             .StaticReadOnly("one", () => Vector4.One)
             .Method("Equals", (Vector4 a, Vector4 b) => a == b);
@@ -94,10 +89,7 @@ internal static class ValueTypesScript
     private static void RegisterQuaternion(LuaState lua) =>
         lua.RegisterType<Quaternion>("Engine.Quaternion")
             .Constructor((float x, float y, float z, float w) => new Quaternion(x, y, z, w))
-            .ReadOnly("x", (Quaternion q) => q.X)
-            .ReadOnly("y", (Quaternion q) => q.Y)
-            .ReadOnly("z", (Quaternion q) => q.Z)
-            .ReadOnly("w", (Quaternion q) => q.W)
+            .Fields("x", "y", "z", "w")
             .ReadOnly("eulerAngles", (Quaternion q) => MathUtil.ToEuler(q))
             .StaticReadOnly("identity", () => Quaternion.Identity)
             .Method("Mul", (Quaternion a, Quaternion b) => a * b)
@@ -117,10 +109,7 @@ internal static class ValueTypesScript
         lua.RegisterType<Color>("Engine.Color")
             .Constructor((float r, float g, float b, float a) => new Color(r, g, b, a))
             .Constructor((float r, float g, float b) => new Color(r, g, b))
-            .ReadOnly("r", (Color c) => c.R)
-            .ReadOnly("g", (Color c) => c.G)
-            .ReadOnly("b", (Color c) => c.B)
-            .ReadOnly("a", (Color c) => c.A)
+            .Fields("r", "g", "b", "a")
             .StaticReadOnly("white", () => Color.White)
             .StaticReadOnly("black", () => Color.Black)
             .StaticReadOnly("clear", () => Color.Clear)
@@ -137,10 +126,7 @@ internal static class ValueTypesScript
     private static void RegisterRect(LuaState lua) =>
         lua.RegisterType<Rect>("Engine.Rect")
             .Constructor((float x, float y, float width, float height) => new Rect(x, y, width, height))
-            .ReadOnly("x", (Rect r) => r.X)
-            .ReadOnly("y", (Rect r) => r.Y)
-            .ReadOnly("width", (Rect r) => r.Width)
-            .ReadOnly("height", (Rect r) => r.Height)
+            .Fields("x", "y", "width", "height")
             .ReadOnly("xMin", (Rect r) => r.XMin)
             .ReadOnly("yMin", (Rect r) => r.YMin)
             .ReadOnly("xMax", (Rect r) => r.XMax)

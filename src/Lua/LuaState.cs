@@ -24,6 +24,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private static readonly string[] ReservedMembers = ["pesk_slot", "pesk_magic"];
 
     private readonly Dictionary<Type, ClassInfo> _classesByType = [];
+    private readonly Dictionary<Type, ValueClass> _valuesByType = [];
+    private ValueClass?[] _values = new ValueClass?[16];
     private readonly List<ClassInfo> _classes = [];
     private readonly HashSet<string> _paths = new(StringComparer.Ordinal);
     private readonly List<int> _callbackIds = [];
@@ -277,7 +279,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// its unregistered subclasses reach scripts with this type's members.
     /// </summary>
     public LuaTypeBuilder<T> RegisterType<T>(string path) =>
-        new(this, DefineClass(path, typeof(T), isImplicit: false));
+        new(this, DefineClass(path, typeof(T), isImplicit: false,
+            ValueTypeIndex<T>.Copyable ? static cls => new ValueClassOf<T>(cls) : null));
 
     /// <summary>A script type for a static class: a table of static members at <paramref name="path"/>.</summary>
     public LuaStaticTypeBuilder RegisterStaticType(string path) =>
@@ -323,7 +326,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal string ScriptTypeName(Type type) =>
         _classesByType.TryGetValue(type, out var c) ? c.Name : type.Name;
 
-    private ClassInfo DefineClass(string path, Type? type, bool isImplicit)
+    private ClassInfo DefineClass(string path, Type? type, bool isImplicit, Func<ClassInfo, ValueClass>? value = null)
     {
         ThrowIfClosed();
         if (!isImplicit)
@@ -333,10 +336,23 @@ public sealed unsafe partial class LuaState : IDisposable
                 throw new InvalidOperationException($"{type.Name} is already registered as '{existing.Name}'");
         }
         var cls = new ClassInfo(_classes.Count, path, type, isImplicit);
-        cls.MakerRef = CallSupport("class", returnsRef: true, cls.Id, path);
+        var vc = value?.Invoke(cls);
+        if (vc is null)
+            cls.MakerRef = CallSupport("class", returnsRef: true, cls.Id, path);
+        else
+            CallSupport("class", returnsRef: false, cls.Id, path, (double)vc.Kind);
         _classes.Add(cls);
         if (type is not null)
             _classesByType[type] = cls;
+        if (vc is not null)
+        {
+            cls.Value = vc;
+            if (vc.Kind >= _values.Length)
+                Array.Resize(ref _values, Math.Max(vc.Kind + 1, _values.Length * 2));
+            _values[vc.Kind] = vc;
+            _valuesByType[vc.Type] = vc;
+            DeclareValueType(vc);
+        }
         _lastPushed = null;
         if (!isImplicit)
         {
@@ -433,8 +449,11 @@ public sealed unsafe partial class LuaState : IDisposable
         if (cls.Members.ContainsKey(name))
             throw new InvalidOperationException($"'{cls.Name}.{name}' is already registered");
         cls.Members[name] = new MemberEntry(isMethod: false, isStatic) { HasGetter = true, HasSetter = setter is not null };
-        CallSupport("getter", returnsRef: false, cls.Id, name, AccessorArgument(getter), isStatic,
-            getter is SlotAccessor { ReadsNumber: true });
+        var accessor = AccessorArgument(getter);
+        var valueKind = getter is SlotAccessor { ValueKind: > 0 and var k } ? (double)k : (double?)null;
+        var fastId = getter is IValueNumberGetter { ReadsNumber: true } && accessor is Closure c ? (double)c.Id : (double?)null;
+        CallSupport("getter", returnsRef: false, cls.Id, name, accessor, isStatic,
+            getter is SlotAccessor { ReadsNumber: true }, valueKind, fastId);
         if (setter is not null)
             CallSupport("setter", returnsRef: false, cls.Id, name, AccessorArgument(setter), isStatic);
     }
@@ -530,6 +549,152 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private ClassInfo? _lastPushed;
 
+    // ---- values -----------------------------------------------------------------------
+
+    /// <summary>
+    /// Declares the fields of a value type that scripts read straight from its cdata: the type's
+    /// instance fields in memory order, each a number, named <paramref name="names"/>.
+    /// </summary>
+    internal void AddValueFields(ClassInfo cls, string[] names)
+    {
+        ThrowIfClosed();
+        var vc = cls.Value ?? throw new InvalidOperationException($"'{cls.Name}' is not a value type: only value types have fields");
+        if (vc.Fields.Count > 0)
+            throw new InvalidOperationException($"the fields of '{cls.Name}' are already declared");
+        var fields = vc.Type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+            .Select(f => (Field: f, Offset: (int)System.Runtime.InteropServices.Marshal.OffsetOf(vc.Type, f.Name)))
+            .OrderBy(f => f.Offset)
+            .ToArray();
+        if (fields.Length != names.Length)
+            throw new ArgumentException($"'{cls.Name}' has {fields.Length} fields, not {names.Length}", nameof(names));
+        for (var i = 0; i < names.Length; i++)
+        {
+            CheckMember(cls, names[i]);
+            if (cls.Members.ContainsKey(names[i]))
+                throw new InvalidOperationException($"'{cls.Name}.{names[i]}' is already registered");
+            var ctype = CTypeOf(fields[i].Field.FieldType)
+                ?? throw new ArgumentException($"'{cls.Name}.{names[i]}': a {fields[i].Field.FieldType.Name} field cannot be read by scripts", nameof(names));
+            vc.Fields.Add((names[i], ctype, fields[i].Offset, System.Runtime.InteropServices.Marshal.SizeOf(fields[i].Field.FieldType)));
+        }
+        foreach (var n in names)
+            cls.Members[n] = new MemberEntry(isMethod: false, isStatic: false) { HasGetter = true };
+        DeclareValueType(vc);
+    }
+
+    private static string? CTypeOf(Type t) =>
+        t == typeof(float) ? "float" : t == typeof(double) ? "double" : t == typeof(int) ? "int32_t" : t == typeof(uint) ? "uint32_t"
+        : t == typeof(long) ? "int64_t" : t == typeof(ulong) ? "uint64_t" : t == typeof(short) ? "int16_t" : t == typeof(ushort) ? "uint16_t"
+        : t == typeof(byte) ? "uint8_t" : t == typeof(sbyte) ? "int8_t" : null;
+
+    /// <summary>Gives Lua the value type's cdata type: its payload laid out as the managed type's, with the declared fields named.</summary>
+    private void DeclareValueType(ValueClass vc)
+    {
+        var decl = new StringBuilder();
+        var at = 0;
+        var cnames = new string[vc.Fields.Count];
+        var offsets = new double[vc.Fields.Count];
+        for (var i = 0; i < vc.Fields.Count; i++)
+        {
+            var (name, ctype, offset, size) = vc.Fields[i];
+            if (offset > at)
+                decl.Append("uint8_t pesk_pad").Append(i).Append('[').Append(offset - at).Append("]; ");
+            cnames[i] = "pesk_" + name;
+            offsets[i] = offset;
+            decl.Append(ctype).Append(' ').Append(cnames[i]).Append("; ");
+            at = offset + size;
+        }
+        if (at < vc.Size)
+            decl.Append("uint8_t pesk_data[").Append(vc.Size - at).Append("];");
+        var names = vc.Fields.Select(f => f.Name).ToArray();
+        CallSupport("valuetype", returnsRef: false, vc.Class.Id, decl.ToString(), names, cnames, offsets, (double)vc.Size);
+        // Values made before held the old layout: the pool starts again.
+        vc.PoolCount = 0;
+        vc.Declared = true;
+    }
+
+    /// <summary>The value class of kind <paramref name="kind"/> registered in this state, or null.</summary>
+    internal ValueClass? ValueClassOf(int kind) => (uint)kind < (uint)_values.Length ? _values[kind] : null;
+
+    /// <summary>Pushes a copy of <paramref name="value"/>: a value cdata when its type is registered as a value type, else a handle of the boxed value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PushValue<T>(nint L, T value)
+    {
+        var vc = ValueClassOf(ValueTypeIndex<T>.Index);
+        if (vc is null)
+        {
+            LuaMarshal.PushObject(this, L, value);
+            return;
+        }
+        var payload = NewValue(L, vc);
+        if (payload != null)
+            Unsafe.WriteUnaligned(payload, value);
+    }
+
+    /// <summary>Pushes a boxed value of a registered value type as a value cdata; false when its type is not one.</summary>
+    internal bool TryPushBoxedValue(nint L, object boxed)
+    {
+        if (!_valuesByType.TryGetValue(boxed.GetType(), out var vc))
+            return false;
+        var payload = NewValue(L, vc);
+        if (payload != null)
+            vc.Unbox(boxed, payload);
+        return true;
+    }
+
+    /// <summary>Pushes a new value of <paramref name="vc"/> from its pool and returns its payload; nil and null when none can be made.</summary>
+    private byte* NewValue(nint L, ValueClass vc)
+    {
+        if (vc.PoolCount == 0 && !RefillValues(L, vc))
+        {
+            lua_pushnil(L);
+            return null;
+        }
+        var n = vc.PoolCount--;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, vc.PoolRef);     // pool
+        lua_rawgeti(L, -1, n);                              // pool, v
+        lua_replace(L, -2);                                 // v
+        return (byte*)lua_topointer(L, -1) + ValueClass.Header;
+    }
+
+    private const int ValuePool = 256;
+
+    private bool RefillValues(nint L, ValueClass vc)
+    {
+        if (vc.PoolRef == 0)
+        {
+            lua_newtable(L);
+            vc.PoolRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        var top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _supportRef);
+        lua_pushstring(L, "refill");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        lua_pushinteger(L, vc.Class.Id);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, vc.PoolRef);
+        lua_pushinteger(L, ValuePool);
+        var ok = lua_pcall(L, 3, 0, 0) == 0;
+        lua_settop(L, top);
+        if (ok)
+            vc.PoolCount = ValuePool;
+        return ok;
+    }
+
+    /// <summary>The value class and payload of the value cdata at <paramref name="index"/>, if it is one of this state.</summary>
+    internal bool TryGetValue(nint L, int index, out ValueClass? vc, out byte* payload)
+    {
+        vc = null;
+        payload = null;
+        if (lua_type(L, index) != LUA_TCDATA)
+            return false;
+        var p = (uint*)lua_topointer(L, index);
+        if (p == null || p[1] != ValueTypeIndex.Magic)
+            return false;
+        vc = ValueClassOf((int)p[0]);
+        payload = (byte*)p + ValueClass.Header;
+        return vc is not null;
+    }
+
     /// <summary>Makes a batch of handles of <paramref name="cls"/> ahead, on reserved slots and in the weak cache, in one call into Lua.</summary>
     private bool RefillPool(nint L, ClassInfo cls)
     {
@@ -561,6 +726,18 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Drops the pools' references to handles already handed out, so that the collector can take them.</summary>
     private void TrimPools(nint L)
     {
+        foreach (var vc in _valuesByType.Values)
+        {
+            if (vc.PoolRef == 0 || vc.PoolCount == ValuePool)
+                continue;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, vc.PoolRef);
+            for (var i = vc.PoolCount + 1; i <= ValuePool; i++)
+            {
+                lua_pushnil(L);
+                lua_rawseti(L, -2, i);
+            }
+            lua_settop(L, -2);
+        }
         foreach (var cls in _classes)
         {
             if (cls.PoolRef == 0 || cls.PoolCount == cls.PoolSlots.Length)
@@ -799,8 +976,9 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushlightuserdata(L, (void*)CallbackErrors.Marker);
         lua_pushlightuserdata(L, (void*)Handles.ControlAddress);
         lua_pushnumber(L, ObjectHandles.Magic);
-        lua_createtable(L, 0, 6);
+        lua_createtable(L, 0, 7);
         PushBuiltin(L, "tostring", ToStringCallback);
+        PushBuiltin(L, "valuetostring", ValueToStringCallback);
         PushBuiltin(L, "log", LogCallback);
         PushBuiltin(L, "load", LoadCallback);
         lua_pushstring(L, "get");
@@ -810,7 +988,8 @@ public sealed unsafe partial class LuaState : IDisposable
         CallbackTable.PushAccessorEntry(L);
         lua_rawset(L, -3);
         lua_pushnumber(L, SlotAccessor.Scale);
-        if (lua_pcall(L, 5, 1, 0) != 0)
+        lua_pushnumber(L, ValueTypeIndex.Magic);
+        if (lua_pcall(L, 6, 1, 0) != 0)
             throw new InvalidOperationException("support script: " + lua_tostring(L, -1));
         _supportRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _tracebackRef = SupportField(L, "traceback");
@@ -831,7 +1010,8 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             // Compiled code calls numeric getters straight through the FFI; the interpreter
             // would make that slower than the C entry, so only with the JIT.
-            CallSupport("fastget", returnsRef: false, (double)CallbackTable.FastGetNumberAddress);
+            CallSupport("fastget", returnsRef: false, (double)CallbackTable.FastGetNumberAddress,
+                (double)CallbackTable.FastGetValueAddress, (double)CallbackTable.FastGetValueNumberAddress);
             return;
         }
         EngineLog.Warning("LuaJIT found no room for machine code near its library; the JIT compiler is off for this state");
@@ -863,6 +1043,12 @@ public sealed unsafe partial class LuaState : IDisposable
         else
             text = TypeName(lua_type(L, 1));
         lua_pushstring(L, text);
+        return 1;
+    }
+
+    private int ValueToStringCallback(nint L)
+    {
+        lua_pushstring(L, TryGetValue(L, 1, out var vc, out var payload) ? vc!.Describe(payload) ?? "null" : TypeName(lua_type(L, 1)));
         return 1;
     }
 

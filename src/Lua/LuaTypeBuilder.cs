@@ -51,7 +51,7 @@ public sealed class LuaTypeBuilder<T>
     {
         ArgumentNullException.ThrowIfNull(get);
         ArgumentNullException.ThrowIfNull(set);
-        // Scripts hold a value type's handle over one boxed copy; a setter would write to another.
+        // Scripts hold copies of a value: a setter would write to none that the host keeps.
         if (typeof(T).IsValueType)
             throw new InvalidOperationException($"'{Qualified(name)}': members of the value type {typeof(T).Name} can only be read-only");
         var q = Qualified(name);
@@ -65,7 +65,21 @@ public sealed class LuaTypeBuilder<T>
     public LuaTypeBuilder<T> ReadOnly<TValue>(string name, Func<T, TValue> get)
     {
         ArgumentNullException.ThrowIfNull(get);
-        _state.AddProperty(_class, name, new InstanceGetter<T, TValue>(_state, Qualified(name), get), null, isStatic: false);
+        LuaCallback getter = _class.Value is not null
+            ? new ValueGetter<T, TValue>(_state, Qualified(name), get)
+            : new InstanceGetter<T, TValue>(_state, Qualified(name), get);
+        _state.AddProperty(_class, name, getter, null, isStatic: false);
+        return this;
+    }
+
+    /// <summary>
+    /// Read-only members of a value type that scripts read straight from the value, without a
+    /// host call: the type's instance fields in memory order (numbers only), one name each.
+    /// </summary>
+    public LuaTypeBuilder<T> Fields(params string[] names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        _state.AddValueFields(_class, names);
         return this;
     }
 

@@ -156,4 +156,26 @@ public sealed class EngineScriptTests : IDisposable
             """);
         Assert.True(_rig.Eval<bool>("seen"));
     }
+
+    [Fact]
+    public void A_script_sets_which_layers_trigger_each_other()
+    {
+        _rig.Run("""
+            local P = Engine.Physics2D
+            P.IgnoreLayerCollision(9, 9)
+            P.IgnoreLayerCollision(10, 10, true)
+            P.SetLayerCollisionMask(11, bit.lshift(1, 9))
+            fishMeetFish = not P.GetIgnoreLayerCollision(9, 9)
+            fishMask = P.GetLayerCollisionMask(9)
+            """);
+        var rt = _rig.Runtime;
+        Assert.True(Collisions.Physics2D.GetIgnoreLayerCollision(rt, 9, 9));
+        Assert.True(Collisions.Physics2D.GetIgnoreLayerCollision(rt, 10, 10));
+        Assert.False(Collisions.Physics2D.GetIgnoreLayerCollision(rt, 9, 10));
+        Assert.True(Collisions.Physics2D.GetIgnoreLayerCollision(rt, 11, 0));
+        Assert.False(Collisions.Physics2D.GetIgnoreLayerCollision(rt, 11, 9));
+        Assert.False(_rig.Eval<bool>("fishMeetFish"));
+        Assert.Equal(~(1 << 9), _rig.Eval<int>("fishMask"));
+        Assert.Contains("layers are 0 to 31", _rig.ErrorOf("Engine.Physics2D.IgnoreLayerCollision(32, 1)"));
+    }
 }

@@ -146,6 +146,75 @@ internal static unsafe class CallbackTable
         return 0;
     }
 
+    /// <summary>Address of <see cref="FastGetValue"/>, for the FFI.</summary>
+    public static nint FastGetValueAddress => (nint)(delegate* unmanaged[Cdecl]<int, int, byte*, int>)&FastGetValue;
+
+    /// <summary>
+    /// An instance getter whose result is a value type, called through the FFI with a value cdata
+    /// that Lua made for the result: 1 when the value was written into it, 0 when Lua must read
+    /// through the C entry instead (as for <see cref="FastGetNumber"/>).
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FastGetValue(int slot, int id, byte* value)
+    {
+        try
+        {
+            if (Accessor(id) is { } accessor)
+            {
+                var state = accessor.State;
+                state.FastCalls++;
+                try
+                {
+                    return accessor.TryReadValue(slot, value) ? 1 : 0;
+                }
+                finally
+                {
+                    state.FastCalls--;
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // Read again through the C entry.
+        }
+        return 0;
+    }
+
+    /// <summary>Address of <see cref="FastGetValueNumber"/>, for the FFI.</summary>
+    public static nint FastGetValueNumberAddress => (nint)(delegate* unmanaged[Cdecl]<int, byte*, int*, double>)&FastGetValueNumber;
+
+    /// <summary>A numeric member of a value type, called through the FFI with the value's cdata; sets *failed as <see cref="FastGetNumber"/> does.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static double FastGetValueNumber(int id, byte* value, int* failed)
+    {
+        try
+        {
+            if (Get(id) is IValueNumberGetter getter and LuaCallback callback)
+            {
+                var state = callback.State;
+                state.FastCalls++;
+                try
+                {
+                    if (getter.TryReadNumber(value, out var number))
+                    {
+                        *failed = 0;
+                        return number;
+                    }
+                }
+                finally
+                {
+                    state.FastCalls--;
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // Read again through the C entry.
+        }
+        *failed = 1;
+        return 0;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(nint L)
     {

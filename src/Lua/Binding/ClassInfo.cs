@@ -35,5 +35,8 @@ internal sealed class ClassInfo
 
     public ClassInfo? Base { get; set; }
 
+    /// <summary>For a value type: how its values are copied into Lua.</summary>
+    public ValueClass? Value { get; set; }
+
     public Dictionary<string, MemberEntry> Members { get; } = new(StringComparer.Ordinal);
 }

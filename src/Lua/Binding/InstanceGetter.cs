@@ -1,7 +1,9 @@
+using System.Runtime.CompilerServices;
+
 namespace Pesk.Lua.Binding;
 
 /// <summary>Reads an instance member of the object in a slot.</summary>
-internal sealed class InstanceGetter<T, TValue> : SlotAccessor
+internal sealed unsafe class InstanceGetter<T, TValue> : SlotAccessor
 {
     private readonly Func<T, TValue> _get;
 
@@ -22,6 +24,16 @@ internal sealed class InstanceGetter<T, TValue> : SlotAccessor
         }
         value = 0;
         return false;
+    }
+
+    public override int ValueKind => ValueTypeIndex<TValue>.Copyable ? ValueTypeIndex<TValue>.Index : 0;
+
+    public override bool TryReadValue(int slot, byte* value)
+    {
+        if (!ValueTypeIndex<TValue>.Copyable || Handles.Get(slot) is not T self || ((int*)value)[0] != ValueTypeIndex<TValue>.Index)
+            return false;
+        Unsafe.WriteUnaligned(value + ValueClass.Header, _get(self));
+        return true;
     }
 
     public override int InvokeSlot(nint L, int slot)

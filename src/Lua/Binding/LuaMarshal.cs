@@ -169,7 +169,7 @@ internal static unsafe class LuaMarshal
                     return true;
                 return TryReadHandleObject(state, L, index, out value);
             case ValueKind.Struct:
-                return TryReadHandleObject(state, L, index, out value);
+                return TryReadValue(state, L, index, out value);
             default:
             {
                 int ok;
@@ -178,6 +178,27 @@ internal static unsafe class LuaMarshal
                 return ok != 0;
             }
         }
+    }
+
+    /// <summary>A value type's value: copied out of a value cdata of its kind, or the boxed value behind a handle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryReadValue<T>(LuaState state, nint L, int index, out T value)
+    {
+        if (ValueTypeIndex<T>.Copyable && lua_type(L, index) == LUA_TCDATA)
+        {
+            var p = (uint*)lua_topointer(L, index);
+            if (p != null && p[1] == ValueTypeIndex.Magic)
+            {
+                if ((int)p[0] == ValueTypeIndex<T>.Index)
+                {
+                    value = Unsafe.ReadUnaligned<T>((byte*)p + ValueClass.Header);
+                    return true;
+                }
+                value = default!;
+                return false;
+            }
+        }
+        return TryReadHandleObject(state, L, index, out value);
     }
 
     /// <summary>Any Lua value as a managed object: numbers as double, tables and functions as references.</summary>
@@ -196,6 +217,8 @@ internal static unsafe class LuaMarshal
             case LUA_TFUNCTION:
                 return state.NewFunction(L, index);
             case LUA_TCDATA:
+                if (state.TryGetValue(L, index, out var vc, out var payload))
+                    return vc!.Box(payload);
                 return TryGetSlot(L, index, out var slot) ? state.Handles.Get(slot) : null;
             default:
                 return null;
@@ -304,6 +327,9 @@ internal static unsafe class LuaMarshal
                 else
                     state.PushHandle(L, value);
                 return;
+            case ValueKind.Struct when ValueTypeIndex<T>.Copyable:
+                state.PushValue(L, value);
+                return;
             default:
                 PushObject(state, L, value);
                 return;
@@ -355,6 +381,8 @@ internal static unsafe class LuaMarshal
                 }
                 return;
             default:
+                if (o is ValueType && state.TryPushBoxedValue(L, o))
+                    return;
                 state.PushHandle(L, o);
                 return;
         }
@@ -388,7 +416,7 @@ internal static unsafe class LuaMarshal
             case ValueKind.HostObject:
                 return absent || TryReadHandleObject<T>(state, L, index, out _);
             case ValueKind.Struct:
-                return TryReadHandleObject<T>(state, L, index, out _);
+                return TryReadValue<T>(state, L, index, out _);
             default:
                 return type == LUA_TNUMBER || (!strict && type == LUA_TSTRING && IsNumeric(L, index));
         }
@@ -429,6 +457,8 @@ internal static unsafe class LuaMarshal
     public static string Describe(LuaState state, nint L, int index)
     {
         var type = lua_type(L, index);
+        if (type == LUA_TCDATA && state.TryGetValue(L, index, out var vc, out _))
+            return vc!.Class.Name;
         if (type == LUA_TCDATA && TryGetSlot(L, index, out var slot))
         {
             var o = state.Handles.Get(slot);

@@ -4,7 +4,7 @@ namespace Pesk.Lua.Binding;
 /// An instance getter or setter. The handle's __index/__newindex call one shared C entry with
 /// slot * <see cref="Scale"/> + accessor id, so a member read costs one number read.
 /// </summary>
-internal abstract class SlotAccessor : LuaCallback
+internal abstract unsafe class SlotAccessor : LuaCallback
 {
     /// <summary>Ids of accessors stay below this; slots are multiplied by it.</summary>
     public const int Scale = 1 << 20;
@@ -30,6 +30,12 @@ internal abstract class SlotAccessor : LuaCallback
         value = 0;
         return false;
     }
+
+    /// <summary>The <see cref="ValueTypeIndex"/> number of a getter whose values reach Lua as value cdata; 0 for others.</summary>
+    public virtual int ValueKind => 0;
+
+    /// <summary>Writes the member of the object in <paramref name="slot"/> into the payload of the value cdata at <paramref name="value"/>; false when there is none to read.</summary>
+    public virtual bool TryReadValue(int slot, byte* value) => false;
 
     protected int Gone(nint L) => CallbackErrors.Fail(L, $"'{Name}' used on a destroyed object");
 }

@@ -73,7 +73,7 @@ internal sealed class ActionThunk<T1> : LuaCallback
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         _fn(a1);
         return 0;
     }
@@ -96,7 +96,7 @@ internal sealed class ActionThunk<T1, T2> : LuaCallback
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         _fn(a1, a2);
         return 0;
@@ -121,7 +121,7 @@ internal sealed class ActionThunk<T1, T2, T3> : LuaCallback
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         _fn(a1, a2, a3);
@@ -148,7 +148,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4> : LuaCallback
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         if (!LuaMarshal.TryRead(s, L, 4, out T4 a4)) return ArgError<T4>(L, 4);
@@ -177,7 +177,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5> : LuaCallback
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         if (!LuaMarshal.TryRead(s, L, 4, out T4 a4)) return ArgError<T4>(L, 4);
@@ -208,7 +208,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6> : LuaCallback
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         if (!LuaMarshal.TryRead(s, L, 4, out T4 a4)) return ArgError<T4>(L, 4);
@@ -241,7 +241,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7> : LuaCallback
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         if (!LuaMarshal.TryRead(s, L, 4, out T4 a4)) return ArgError<T4>(L, 4);
@@ -276,7 +276,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8> : LuaCallback
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         if (!LuaMarshal.TryRead(s, L, 4, out T4 a4)) return ArgError<T4>(L, 4);
@@ -313,7 +313,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9> : LuaCallb
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         if (!LuaMarshal.TryRead(s, L, 4, out T4 a4)) return ArgError<T4>(L, 4);
@@ -352,7 +352,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10> : Lua
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         if (!LuaMarshal.TryRead(s, L, 4, out T4 a4)) return ArgError<T4>(L, 4);
@@ -393,7 +393,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11> 
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         if (!LuaMarshal.TryRead(s, L, 4, out T4 a4)) return ArgError<T4>(L, 4);
@@ -436,7 +436,7 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, 
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         if (!LuaMarshal.TryRead(s, L, 4, out T4 a4)) return ArgError<T4>(L, 4);
@@ -500,7 +500,7 @@ internal sealed class FuncThunk<T1, R> : LuaCallback
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         LuaMarshal.Push(State, L, _fn(a1));
         return 1;
     }
@@ -523,7 +523,7 @@ internal sealed class FuncThunk<T1, T2, R> : LuaCallback
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         LuaMarshal.Push(State, L, _fn(a1, a2));
         return 1;
@@ -548,7 +548,7 @@ internal sealed class FuncThunk<T1, T2, T3, R> : LuaCallback
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         LuaMarshal.Push(State, L, _fn(a1, a2, a3));
@@ -575,7 +575,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, R> : LuaCallback
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         if (!LuaMarshal.TryRead(s, L, 4, out T4 a4)) return ArgError<T4>(L, 4);
@@ -604,7 +604,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, R> : LuaCallback
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         if (!LuaMarshal.TryRead(s, L, 4, out T4 a4)) return ArgError<T4>(L, 4);
@@ -635,7 +635,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, R> : LuaCallback
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         if (!LuaMarshal.TryRead(s, L, 4, out T4 a4)) return ArgError<T4>(L, 4);
@@ -668,7 +668,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, R> : LuaCallback
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         if (!LuaMarshal.TryRead(s, L, 4, out T4 a4)) return ArgError<T4>(L, 4);
@@ -703,7 +703,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, R> : LuaCallback
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         if (!LuaMarshal.TryRead(s, L, 4, out T4 a4)) return ArgError<T4>(L, 4);
@@ -740,7 +740,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, R> : LuaCall
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         if (!LuaMarshal.TryRead(s, L, 4, out T4 a4)) return ArgError<T4>(L, 4);
@@ -779,7 +779,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, R> : Lu
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         if (!LuaMarshal.TryRead(s, L, 4, out T4 a4)) return ArgError<T4>(L, 4);
@@ -820,7 +820,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, R>
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         if (!LuaMarshal.TryRead(s, L, 4, out T4 a4)) return ArgError<T4>(L, 4);
@@ -863,7 +863,7 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11, T1
     {
         var s = State;
         if (!LuaMarshal.TryRead(s, L, 1, out T1 a1)) return ArgError<T1>(L, 1);
-        if (HasSelf && a1 is null) return SelfError<T1>(L);
+        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);
         if (!LuaMarshal.TryRead(s, L, 2, out T2 a2)) return ArgError<T2>(L, 2);
         if (!LuaMarshal.TryRead(s, L, 3, out T3 a3)) return ArgError<T3>(L, 3);
         if (!LuaMarshal.TryRead(s, L, 4, out T4 a4)) return ArgError<T4>(L, 4);

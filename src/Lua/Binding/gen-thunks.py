@@ -46,7 +46,7 @@ for kind in ("Action", "Func"):
         for i in range(1, n + 1):
             w(f"        if (!LuaMarshal.TryRead(s, L, {i}, out T{i} a{i})) return ArgError<T{i}>(L, {i});")
             if i == 1:
-                w("        if (HasSelf && a1 is null) return SelfError<T1>(L);")
+                w("        if (HasSelf && !typeof(T1).IsValueType && a1 is null) return SelfError<T1>(L);")
         args = ", ".join(f"a{i}" for i in range(1, n + 1))
         if kind == "Func":
             w(f"        LuaMarshal.Push(State, L, _fn({args}));")

@@ -11,7 +11,7 @@ internal static class SupportScript
     public const string ChunkName = "=[pesk]";
 
     public const string Code = """
-local ERR, ctladdr, MAGIC, raw, ACCESSOR = ...
+local ERR, ctladdr, MAGIC, raw, ACCESSOR, VMAGIC = ...
 local ffi = require("ffi")
 local rawequal, rawget, rawset, error, type, tostring, select, pairs =
       rawequal, rawget, rawset, error, type, tostring, select, pairs
@@ -89,10 +89,17 @@ local get, set = raw.get, raw.set
 -- Getters of numbers can also be called through the FFI, which compiled code calls directly;
 -- fastget is set once the JIT runs. A failed fast read is redone through get.
 local numeric = {}
-local fastget, fastfailed
-function S.fastget(addr)
+local fastget, fastfailed, fastvalue
+-- Value types: makers[kind] makes a new value cdata of that kind; valued[g] is the kind of the
+-- values getter g gives, which fastvalue writes into a value made for it.
+local makers, valued = {}, {}
+local fast = {}
+function S.fastget(addr, valueaddr, valuenumberaddr)
   fastget = ffi.cast("double (*)(int32_t, int32_t, int32_t *)", ffi.cast("intptr_t", addr))
+  fastvalue = ffi.cast("int32_t (*)(int32_t, int32_t, void *)", ffi.cast("intptr_t", valueaddr))
+  fast.number = ffi.cast("double (*)(int32_t, const void *, int32_t *)", ffi.cast("intptr_t", valuenumberaddr))
   fastfailed = ffi.new("int32_t[1]")
+  fast.failed = fastfailed
   return true
 end
 
@@ -100,7 +107,8 @@ local classes = {}
 local proxies = {}
 
 -- A script type: a proxy table for the type (static members) and a cdata metatype for instances.
-function S.class(id, name)
+-- A value type (kind set) gets its metatype from S.valuetype once its layout is known.
+function S.class(id, name, kind)
   local members, getters, setters, sgetters, ssetters = {}, {}, {}, {}, {}
   local c = { name = name, members = members, getters = getters, setters = setters,
               sgetters = sgetters, ssetters = ssetters }
@@ -130,13 +138,29 @@ function S.class(id, name)
     __metatable = false,
   })
   proxies[c.proxy] = c
+  if kind ~= nil then
+    c.kind = kind
+    classes[id] = c
+    return true
+  end
   local ct = ffi.metatype(ffi.typeof(handle_decl), {
     __index = function(o, k)
       local g = getters[k]
       if g ~= nil then
-        if fastget ~= nil and numeric[g] then
-          local v = fastget(o.pesk_slot, g, fastfailed)
-          if fastfailed[0] == 0 then return v end
+        if fastget ~= nil then
+          if numeric[g] then
+            local v = fastget(o.pesk_slot, g, fastfailed)
+            if fastfailed[0] == 0 then return v end
+          else
+            local vk = valued[g]
+            if vk ~= nil then
+              local make = makers[vk]
+              if make ~= nil then
+                local v = make()
+                if fastvalue(o.pesk_slot, g, v) ~= 0 then return v end
+              end
+            end
+          end
         end
         local r, e = get(o.pesk_slot * ACCESSOR + g)
         if e == ERR then error(r, 2) end
@@ -178,6 +202,55 @@ function S.class(id, name)
   end
 end
 
+-- The cdata type of a value class: the header, then decl (its payload, fields named by cnames at
+-- the payload offsets given); names are the script names of those fields, read straight from the
+-- cdata; size is the payload's size.
+local value_tostring = wrap(raw.valuetostring)
+function S.valuetype(id, decl, names, cnames, offsets, size)
+  local c = classes[id]
+  local name, kind, getters, members = c.name, c.kind, c.getters, c.members
+  local fields = {}
+  local src = { "local getters, members, fast, missing, name, ERR, error = ... return function(o, k)" }
+  for i = 1, #names do
+    fields[names[i]] = true
+    src[#src + 1] = " if k == '" .. names[i] .. "' then return o." .. cnames[i] .. " end"
+  end
+  src[#src + 1] = [[
+    local g = getters[k]
+    if g ~= nil then
+      local id = fast[g]
+      if id ~= nil and fast.number ~= nil then
+        local v = fast.number(id, o, fast.failed)
+        if fast.failed[0] == 0 then return v end
+      end
+      local r, e = g(o)
+      if e == ERR then error(r, 2) end
+      return r
+    end
+    local m = members[k]
+    if m ~= nil then return m end
+    error(missing(name, k), 2)
+  end]]
+  local index = assert(loadstring(concat(src, "\n"), "=[pesk]"))(getters, members, fast, missing, name, ERR, error)
+  local ct = ffi.metatype(ffi.typeof("struct { int32_t pesk_kind; uint32_t pesk_magic; " .. decl .. " }"), {
+    __index = index,
+    __newindex = function(o, k)
+      if fields[k] or getters[k] ~= nil or members[k] ~= nil then error(readonly(name, k), 2) end
+      error(missing(name, k), 2)
+    end,
+    __tostring = value_tostring,
+  })
+  for i = 1, #cnames do
+    assert(ffi.offsetof(ct, cnames[i]) == 8 + offsets[i], "misplaced field " .. cnames[i])
+  end
+  assert(ffi.sizeof(ct) >= 8 + size, "the cdata is smaller than the value")
+  makers[kind] = function() return ct(kind, VMAGIC) end
+  c.refill = function(pool, n)
+    for i = 1, n do pool[i] = ct(kind, VMAGIC) end
+  end
+  return ffi.sizeof(ct)
+end
+
 -- Lists the used slots whose handle the collector took out of the weak cache.
 function S.sweep(high)
   local n, cap, used, pending = ctl.n, ctl.cap, ctl.used, ctl.pending
@@ -215,11 +288,19 @@ function S.method(id, name, fn, has_result, arity)
   classes[id].members[name] = w
 end
 
--- fn: a C function for a static member, an accessor id for an instance member.
-function S.getter(id, name, fn, static, isnumber)
+-- fn: a C function for a static member or a value type's member, an accessor id for another
+-- instance member. valuekind: the kind of value results; fastid: a value type's numeric member's
+-- callback id, for the FFI.
+function S.getter(id, name, fn, static, isnumber, valuekind, fastid)
   local c = classes[id]
   if static then c.sgetters[name] = fn else c.getters[name] = fn end
-  if not static and isnumber then numeric[fn] = true end
+  if static then return end
+  if c.kind ~= nil then
+    if fastid ~= nil then fast[fn] = fastid end
+    return
+  end
+  if isnumber then numeric[fn] = true end
+  if valuekind ~= nil then valued[fn] = valuekind end
 end
 
 function S.setter(id, name, fn, static)
