@@ -6,6 +6,7 @@ using Pesk.Engine.Logging;
 using Pesk.Engine.Mathematics;
 using Pesk.Engine.Rendering;
 using Pesk.Host.Diagnostics;
+using Pesk.Testing.Logging;
 
 namespace Pesk.Host.Tests.Diagnostics;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pesk.Engine.Audio;
 using Pesk.Engine.Input;
 using Pesk.Engine.UI;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Scripting;
 

@@ -1,6 +1,7 @@
 using Pesk.Host.App;
 using Pesk.Host.UI;
 using Pesk.Lua;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Scripting;
 

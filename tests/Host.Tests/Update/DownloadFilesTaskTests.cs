@@ -1,5 +1,6 @@
-using Pesk.Host.Tests.Support;
 using Pesk.Host.Update;
+using Pesk.Testing.Http;
+using Pesk.Testing.Net;
 
 namespace Pesk.Host.Tests.Update;
 
