@@ -1,13 +1,12 @@
 using Pesk.Engine.Storage;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary><c>Engine.Preferences</c>: the engine's plain preference store (the process-wide one).</summary>
 internal static class PreferencesScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua) =>
+    internal static void Register(LuaState lua) =>
         lua.RegisterStaticType("Engine.Preferences")
             .Static("GetString", (string key) => Store.GetString(key))
             .Static("GetString", (string key, string defaultValue) => Store.GetString(key, defaultValue))

@@ -4,7 +4,7 @@ using Pesk.Engine.Mathematics;
 using Pesk.Engine.Rendering;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary>
 /// Renderers and drawing assets: <c>Engine.Renderer</c>, <c>Engine.SpriteRenderer</c>,
@@ -14,8 +14,7 @@ namespace Pesk.Host.Scripting.EngineTypes;
 /// </summary>
 internal static class RenderingScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua)
     {
         lua.RegisterType<Renderer>("Engine.Renderer")
             .Property("sortingLayerName", (Renderer r) => r.SortingLayerName, (r, v) => r.SortingLayerName = v ?? SortingLayer.DefaultName)

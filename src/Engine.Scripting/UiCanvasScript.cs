@@ -2,7 +2,7 @@ using Pesk.Engine.Core;
 using Pesk.Engine.UI;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary>
 /// <c>Engine.Canvas</c> with <c>Engine.CanvasRenderMode</c>, <c>Engine.CanvasGroup</c>,
@@ -11,8 +11,7 @@ namespace Pesk.Host.Scripting.EngineTypes;
 /// </summary>
 internal static class UiCanvasScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua)
     {
         lua.RegisterType<Canvas>("Engine.Canvas")
             .Property("renderMode", (Canvas c) => c.RenderMode, (c, v) => c.RenderMode = v)

@@ -1,24 +1,22 @@
 using System.Globalization;
 using Pesk.Engine.Logging;
-using Pesk.Host.Update;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary>
 /// Standard-library types scripts use directly: <c>System.DateTime</c> and <c>System.TimeSpan</c>
 /// (immutable values), <c>System.Uri</c>, and read-only <c>System.File</c> and
 /// <c>System.Directory</c> helpers whose paths are relative to the data folder
-/// (<c>Pesk.Util.DataPath</c>); a path that would leave it reads as missing.
+/// (<see cref="EngineTypeOptions.DataPath"/>); a path that would leave it reads as missing.
 /// </summary>
 internal static class SystemTypesScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua, EngineTypeOptions options)
     {
         RegisterDateTime(lua);
         RegisterUri(lua);
-        RegisterFiles(lua);
+        RegisterFiles(lua, options);
     }
 
     private static void RegisterDateTime(LuaState lua)
@@ -102,36 +100,36 @@ internal static class SystemTypesScript
             .ReadOnly("IsLoopback", (Uri u) => u.IsLoopback)
             .Method("ToString", (Uri u) => u.ToString());
 
-    private static void RegisterFiles(LuaState lua)
+    private static void RegisterFiles(LuaState lua, EngineTypeOptions options)
     {
         lua.RegisterStaticType("System.File")
-            .Static("Exists", (string path) => Resolve(path, "File.Exists") is { } p && File.Exists(p))
-            .Static("ReadAllText", (string path) => Resolve(path, "File.ReadAllText") is { } p && File.Exists(p) ? File.ReadAllText(p) : null)
-            .Static("ReadAllBytes", (string path) => Resolve(path, "File.ReadAllBytes") is { } p && File.Exists(p) ? File.ReadAllBytes(p) : null);
+            .Static("Exists", (string path) => Resolve(options, path, "File.Exists") is { } p && File.Exists(p))
+            .Static("ReadAllText", (string path) => Resolve(options, path, "File.ReadAllText") is { } p && File.Exists(p) ? File.ReadAllText(p) : null)
+            .Static("ReadAllBytes", (string path) => Resolve(options, path, "File.ReadAllBytes") is { } p && File.Exists(p) ? File.ReadAllBytes(p) : null);
         lua.RegisterStaticType("System.Directory")
-            .Static("Exists", (string path) => ResolveFolder(path, "Directory.Exists") is { } p && Directory.Exists(p))
-            .Static("GetFiles", (string path) => List(path, "*", "Directory.GetFiles", files: true))
-            .Static("GetFiles", (string path, string pattern) => List(path, pattern, "Directory.GetFiles", files: true))
-            .Static("GetDirectories", (string path) => List(path, "*", "Directory.GetDirectories", files: false));
+            .Static("Exists", (string path) => ResolveFolder(options, path, "Directory.Exists") is { } p && Directory.Exists(p))
+            .Static("GetFiles", (string path) => List(options, path, "*", "Directory.GetFiles", files: true))
+            .Static("GetFiles", (string path, string pattern) => List(options, path, pattern, "Directory.GetFiles", files: true))
+            .Static("GetDirectories", (string path) => List(options, path, "*", "Directory.GetDirectories", files: false));
     }
 
     /// <summary>A file below the data folder; null (logged) for a path that would leave it.</summary>
-    private static string? Resolve(string? relative, string label)
+    private static string? Resolve(EngineTypeOptions options, string? relative, string label)
     {
-        if (SafePath.TryJoin(Util.DataPath, relative ?? "", out var path))
+        if (options.DataFile(relative ?? "") is { } path)
             return path;
         EngineLog.Error(label + ": not a path inside the data folder: " + relative);
         return null;
     }
 
     /// <summary>As <see cref="Resolve"/>, with "" or "." naming the data folder itself.</summary>
-    private static string? ResolveFolder(string? relative, string label) =>
-        relative is "" or "." ? Util.DataPath : Resolve(relative, label);
+    private static string? ResolveFolder(EngineTypeOptions options, string? relative, string label) =>
+        relative is "" or "." ? options.DataPath() : Resolve(options, relative, label);
 
     /// <summary>Names relative to the data folder with "/" separators, sorted; nil for a missing or refused folder.</summary>
-    private static string[]? List(string? relative, string? pattern, string label, bool files)
+    private static string[]? List(EngineTypeOptions options, string? relative, string? pattern, string label, bool files)
     {
-        var folder = ResolveFolder(relative, label);
+        var folder = ResolveFolder(options, relative, label);
         if (folder is null || !Directory.Exists(folder))
             return null;
         pattern = string.IsNullOrEmpty(pattern) ? "*" : pattern;
@@ -140,7 +138,7 @@ internal static class SystemTypesScript
             EngineLog.Error(label + ": not a plain name pattern: " + pattern);
             return null;
         }
-        var root = Util.DataPath;
+        var root = options.DataPath();
         var found = files ? Directory.GetFiles(folder, pattern) : Directory.GetDirectories(folder, pattern);
         return found.Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray();
     }

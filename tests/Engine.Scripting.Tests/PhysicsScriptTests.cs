@@ -1,8 +1,8 @@
-namespace Pesk.Host.Tests.Scripting;
+namespace Pesk.Engine.Scripting.Tests;
 
 public sealed class PhysicsScriptTests : IDisposable
 {
-    private readonly ScriptRig _rig = new();
+    private readonly EngineTypeRig _rig = new();
 
     public void Dispose() => _rig.Dispose();
 

@@ -3,7 +3,7 @@ using Pesk.Engine.Collisions;
 using Pesk.Engine.Mathematics;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary>
 /// Colliders, ray casts and layers: <c>Engine.Collider2D</c>, <c>Engine.BoxCollider2D</c>,
@@ -14,8 +14,7 @@ namespace Pesk.Host.Scripting.EngineTypes;
 /// </summary>
 internal static class PhysicsScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua)
     {
         lua.RegisterType<Collider2D>("Engine.Collider2D")
             .Property("isTrigger", (Collider2D c) => c.IsTrigger, (c, v) => c.IsTrigger = v)

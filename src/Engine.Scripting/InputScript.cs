@@ -2,13 +2,12 @@ using Pesk.Engine.Core;
 using Pesk.Engine.Input;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary><c>Engine.Input</c> (keys, mouse buttons, the pointer) with <c>Engine.KeyCode</c>, for the current frame.</summary>
 internal static class InputScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua)
     {
         lua.RegisterStaticType("Engine.Input")
             .Static("GetKey", (KeyCode key) => Input.GetKey(key))

@@ -3,7 +3,7 @@ using Pesk.Engine.Core;
 using Pesk.Engine.Routines;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary>
 /// <c>Engine.Component</c> (scene object, transform, components by type name, destruction) and
@@ -11,8 +11,7 @@ namespace Pesk.Host.Scripting.EngineTypes;
 /// </summary>
 internal static class ComponentScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua)
     {
         lua.RegisterType<Component>("Engine.Component")
             .ReadOnly("gameObject", (Component c) => c.SceneObject)

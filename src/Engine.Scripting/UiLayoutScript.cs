@@ -1,7 +1,7 @@
 using Pesk.Engine.UI;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary>
 /// UI layout and canvas helpers: <c>Engine.RectOffset</c>, the layout groups
@@ -13,8 +13,7 @@ namespace Pesk.Host.Scripting.EngineTypes;
 /// </summary>
 internal static class UiLayoutScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua)
     {
         lua.RegisterType<RectOffset>("Engine.RectOffset")
             .Constructor(() => new RectOffset())

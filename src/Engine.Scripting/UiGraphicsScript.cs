@@ -2,7 +2,7 @@ using Pesk.Engine.Mathematics;
 using Pesk.Engine.UI;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary>
 /// UI graphics: <c>Engine.UIBehaviour</c>, <c>Engine.Graphic</c>, <c>Engine.Image</c>,
@@ -11,8 +11,7 @@ namespace Pesk.Host.Scripting.EngineTypes;
 /// </summary>
 internal static class UiGraphicsScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua)
     {
         lua.RegisterType<UIBehaviour>("Engine.UIBehaviour")
             .ReadOnly("rectTransform", (UIBehaviour b) => b.RectTransform);

@@ -2,11 +2,10 @@ using Pesk.Engine.Core;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Net;
 using Pesk.Engine.Platform;
-using Pesk.Host.App;
-using Pesk.Host.Update;
+using Pesk.Engine.Routines;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary>
 /// <c>Engine.Application</c> (platform, folders, version, reachability, frame rate, quit) with
@@ -16,8 +15,7 @@ namespace Pesk.Host.Scripting.EngineTypes;
 /// </summary>
 internal static class ApplicationScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua, EngineTypeOptions options)
     {
         lua.RegisterStaticType("Engine.Application")
             .StaticReadOnly("platform", () => PlatformFacts.Current.Platform)
@@ -26,13 +24,13 @@ internal static class ApplicationScript
             .StaticReadOnly("streamingAssetsPath", () => PlatformFacts.Current.StreamingAssetsPath)
             .StaticReadOnly("persistentDataPath", () => PlatformFacts.Current.PersistentDataPath)
             .StaticReadOnly("temporaryCachePath", () => PlatformFacts.Current.TemporaryCachePath)
-            .StaticReadOnly("version", () => AppConst.Version)
-            .StaticReadOnly("productName", () => AppConst.AppName)
+            .StaticReadOnly("version", () => options.Version())
+            .StaticReadOnly("productName", () => options.ProductName)
             .StaticReadOnly("internetReachability", () => Network.Reachability)
             .StaticReadOnly("isPaused", () => Runtime.Current.IsPaused)
             .StaticReadOnly("isFocused", () => Runtime.Current.HasFocus)
             .StaticProperty("targetFrameRate", () => Runtime.Current.TargetFrameRate, v => Runtime.Current.TargetFrameRate = v)
-            .Static("OpenURL", (string url) => Util.OpenUrl(url))
+            .Static("OpenURL", (string url) => options.OpenUrl(url))
             .Static("Quit", () => Runtime.Current.Quit());
         lua.RegisterEnum<RuntimePlatform>("Engine.RuntimePlatform");
         lua.RegisterEnum<NetworkReachability>("Engine.NetworkReachability");
@@ -48,31 +46,23 @@ internal static class ApplicationScript
         lua.RegisterEnum<DeviceType>("Engine.DeviceType");
 
         lua.RegisterStaticType("Engine.SceneManager")
-            .StaticReadOnly("sceneCountInBuildSettings", () => SceneLoadOperation.SceneCount)
+            .StaticReadOnly("sceneCountInBuildSettings", () => options.SceneCount())
             .Static("GetActiveSceneName", () => Runtime.Current.ActiveSceneName)
             .Static("GetActiveSceneIndex", () => Runtime.Current.ActiveSceneIndex)
-            .Static("GetSceneNameByBuildIndex", (int index) => SceneLoadOperation.NameOf(index))
-            .Static("LoadScene", (int index) => { LoadAsync(index); })
-            .Static("LoadScene", (string name) => { LoadAsync(name); })
-            .Static("LoadSceneAsync", (int index) => LoadAsync(index))
-            .Static("LoadSceneAsync", (string name) => LoadAsync(name));
+            .Static("GetSceneNameByBuildIndex", (int index) => options.SceneName(index))
+            .Static("LoadScene", (int index) => { options.LoadScene(Runtime.Current, index); })
+            .Static("LoadScene", (string name) => { LoadAsync(options, name); })
+            .Static("LoadSceneAsync", (int index) => options.LoadScene(Runtime.Current, index))
+            .Static("LoadSceneAsync", (string name) => LoadAsync(options, name));
 
         lua.RegisterStaticType("Engine.Cursor")
             .StaticProperty("visible", () => Runtime.Current.CursorVisible, v => Runtime.Current.CursorVisible = v);
     }
 
-    /// <summary>Starts the load with its activation allowed: the scene replaces the current one in the next frame.</summary>
-    private static SceneLoadOperation LoadAsync(int index)
+    private static AsyncOperation? LoadAsync(EngineTypeOptions options, string name)
     {
-        var op = SceneLoadOperation.LoadAsync(Runtime.Current, index);
-        op.allowSceneActivation = true;
-        return op;
-    }
-
-    private static SceneLoadOperation? LoadAsync(string name)
-    {
-        if (SceneLoadOperation.TryGetIndex(name, out var index))
-            return LoadAsync(index);
+        if (options.SceneIndex(name) is { } index)
+            return options.LoadScene(Runtime.Current, index);
         EngineLog.Error("SceneManager: no scene named '" + name + "'");
         return null;
     }

@@ -2,13 +2,12 @@ using Pesk.Engine.Assets;
 using Pesk.Engine.Audio;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary><c>Engine.AudioClip</c> and <c>Engine.AudioSource</c>.</summary>
 internal static class AudioScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua)
     {
         lua.RegisterType<AudioClip>("Engine.AudioClip")
             .ReadOnly("length", (AudioClip c) => c.Length)

@@ -3,17 +3,16 @@ using Pesk.Engine.Templates;
 using Pesk.Engine.UI;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary>
 /// <c>Engine.SceneObject</c>: name, tag, layer, active flags, transform, components by script
 /// type name (the class name: "Image", "PathComp"), destruction, lookup, creation and
 /// instantiation of object templates.
 /// </summary>
-internal static class SceneObjectScript
+public static class SceneObjectScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua) =>
+    internal static void Register(LuaState lua) =>
         lua.RegisterType<SceneObject>("Engine.SceneObject")
             .Constructor((string name) => CurrentRuntime().CreateObject(name ?? ""))
             .Constructor((string name, Transform? parent) => CurrentRuntime().CreateObject(name ?? "", parent))
@@ -40,7 +39,7 @@ internal static class SceneObjectScript
     private static Runtime CurrentRuntime() => Runtime.Current;
 
     /// <summary>A new component of the registered component type named <paramref name="typeName"/>.</summary>
-    internal static Component AddComponent(SceneObject o, string typeName)
+    public static Component AddComponent(SceneObject o, string typeName)
     {
         var name = ShortName(typeName);
         if (!o.Runtime.Components.TryGet(name, out _, out var create))
@@ -49,7 +48,7 @@ internal static class SceneObjectScript
     }
 
     /// <summary>The first live component whose class, or a base class, is named <paramref name="typeName"/>.</summary>
-    internal static Component? GetComponent(SceneObject o, string typeName)
+    public static Component? GetComponent(SceneObject o, string typeName)
     {
         foreach (var c in o.Components)
         {

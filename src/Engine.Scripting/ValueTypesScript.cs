@@ -2,7 +2,7 @@ using System.Numerics;
 using Pesk.Engine.Mathematics;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary>
 /// Vectors, quaternions, colours, rectangles and matrices as small immutable script types: built with
@@ -10,8 +10,7 @@ namespace Pesk.Host.Scripting.EngineTypes;
 /// </summary>
 internal static class ValueTypesScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua)
     {
         RegisterVector2(lua);
         RegisterVector3(lua);

@@ -2,7 +2,7 @@ using Pesk.Engine.Routines;
 using Pesk.Engine.Web;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary>
 /// <c>Engine.AsyncOperation</c>, <c>Engine.WebRequest</c>, <c>Engine.WebForm</c> and the simple
@@ -12,8 +12,7 @@ namespace Pesk.Host.Scripting.EngineTypes;
 /// </summary>
 internal static class WebRequestScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua)
     {
         lua.RegisterType<AsyncOperation>("Engine.AsyncOperation")
             .ReadOnly("isDone", (AsyncOperation o) => o.IsDone)

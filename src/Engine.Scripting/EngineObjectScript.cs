@@ -1,7 +1,7 @@
 using Pesk.Engine.Core;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary>
 /// <c>Engine.Object</c>: the base of scene objects, components and assets. A destroyed object's
@@ -9,8 +9,7 @@ namespace Pesk.Host.Scripting.EngineTypes;
 /// </summary>
 internal static class EngineObjectScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua) =>
+    internal static void Register(LuaState lua) =>
         lua.RegisterType<EngineObject>("Engine.Object")
             .Property("name", (EngineObject o) => o.Name, (o, v) => o.Name = v ?? "")
             .Static("Destroy", (EngineObject? o) => Destroy(o, immediate: false))

@@ -3,11 +3,11 @@ using Pesk.Engine.Audio;
 using Pesk.Engine.Input;
 using Pesk.Engine.UI;
 
-namespace Pesk.Host.Tests.Scripting;
+namespace Pesk.Engine.Scripting.Tests;
 
 public sealed class EngineScriptTests : IDisposable
 {
-    private readonly ScriptRig _rig = new();
+    private readonly EngineTypeRig _rig = new();
 
     public void Dispose() => _rig.Dispose();
 

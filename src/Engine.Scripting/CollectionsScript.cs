@@ -1,7 +1,7 @@
 using System.Collections;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary>
 /// Host lists and maps handed to scripts (a list of file entries, a parsed version map):
@@ -10,8 +10,7 @@ namespace Pesk.Host.Scripting.EngineTypes;
 /// </summary>
 internal static class CollectionsScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua)
     {
         lua.RegisterType<IList>("System.List")
             .ReadOnly("Count", (IList l) => l.Count)

@@ -2,13 +2,12 @@ using Pesk.Engine.Core;
 using Pesk.Engine.Platform;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary><c>Engine.Time</c> and <c>Engine.Screen</c> (with <c>Engine.ScreenOrientation</c>), read from the current engine runtime.</summary>
 internal static class TimeScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua, EngineTypeOptions options)
     {
         lua.RegisterStaticType("Engine.Time")
             .StaticReadOnly("deltaTime", () => Time.DeltaTime)
@@ -18,7 +17,7 @@ internal static class TimeScript
             .StaticReadOnly("realtimeSinceStartup", () => Time.RealtimeSinceStartup)
             .StaticReadOnly("timeSinceLevelLoad", () => Time.TimeSinceLevelLoad)
             .StaticReadOnly("frameCount", () => Time.FrameCount)
-            .StaticReadOnly("fixedDeltaTime", () => LuaLooper.FixedDeltaTime)
+            .StaticReadOnly("fixedDeltaTime", () => options.FixedDeltaTime)
             .StaticProperty("timeScale", () => Time.TimeScale, v => Time.TimeScale = v)
             .StaticProperty("maximumDeltaTime", () => Time.MaximumDeltaTime, v => Time.MaximumDeltaTime = v);
 

@@ -3,7 +3,7 @@ using Pesk.Engine.Particles;
 using Pesk.Engine.Rendering;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary>
 /// Sprite animation: <c>Engine.Animator</c>, <c>Engine.AnimationClip</c>,
@@ -12,8 +12,7 @@ namespace Pesk.Host.Scripting.EngineTypes;
 /// </summary>
 internal static class AnimationScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua)
     {
         lua.RegisterType<AnimationClip>("Engine.AnimationClip")
             .ReadOnly("length", (AnimationClip c) => c.Length)

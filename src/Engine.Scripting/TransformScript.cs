@@ -3,7 +3,7 @@ using Pesk.Engine.Core;
 using Pesk.Engine.UI;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary>
 /// <c>Engine.Transform</c> and <c>Engine.RectTransform</c> with the enumerations
@@ -12,8 +12,7 @@ namespace Pesk.Host.Scripting.EngineTypes;
 /// </summary>
 internal static class TransformScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua)
     {
         lua.RegisterType<Transform>("Engine.Transform")
             .Property("position", (Transform t) => t.Position, (t, v) => t.Position = v)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Pesk.Engine.UI;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary>
 /// UI controls: <c>Engine.Selectable</c>, <c>Engine.Button</c>, <c>Engine.Toggle</c>,
@@ -12,8 +12,7 @@ namespace Pesk.Host.Scripting.EngineTypes;
 /// </summary>
 internal static class UiControlsScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua)
     {
         lua.RegisterType<ActionEvent>("Engine.ActionEvent")
             .Method("AddListener", (ActionEvent e, Action listener) => e.AddListener(listener))

@@ -4,7 +4,7 @@ using Pesk.Engine.Core;
 using Pesk.Engine.Templates;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary>
 /// Resource bundles and the assets they hold: <c>Engine.Bundle</c>, the built-in resources
@@ -14,8 +14,7 @@ namespace Pesk.Host.Scripting.EngineTypes;
 /// </summary>
 internal static class BundleScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua)
     {
         lua.RegisterType<Bundle>("Engine.Bundle")
             .Static("LoadFromFile", (string path) => Bundle.LoadFromFile(path))

@@ -2,13 +2,12 @@ using System.Numerics;
 using Pesk.Engine.Rendering;
 using Pesk.Lua;
 
-namespace Pesk.Host.Scripting.EngineTypes;
+namespace Pesk.Engine.Scripting;
 
 /// <summary><c>Engine.Camera</c> with <c>Engine.CameraClearFlags</c>: projection settings and the world, viewport and screen conversions.</summary>
 internal static class CameraScript
 {
-    [ScriptBinding]
-    private static void Register(LuaState lua)
+    internal static void Register(LuaState lua)
     {
         lua.RegisterType<Camera>("Engine.Camera")
             .StaticReadOnly("main", () => Camera.Main)
