@@ -9,7 +9,7 @@ public enum HttpFault
     /// <summary>No answer: the request is read and the connection held open until the server stops.</summary>
     Hang,
 
-    /// <summary>The headers announce the whole body; all of it but the last byte follows, then an orderly close.</summary>
+    /// <summary>The headers announce the whole body; its first part follows (<see cref="TestResponse.FaultAt"/> bytes, all but the last by default), then an orderly close.</summary>
     ShortBody,
 
     /// <summary>The headers announce the whole body; its first part follows (<see cref="TestResponse.FaultAt"/> bytes, half by default), then a reset.</summary>

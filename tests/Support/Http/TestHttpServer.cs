@@ -170,11 +170,11 @@ public sealed class TestHttpServer : IDisposable
             return;
         }
         var body = response.Body;
-        var part = Math.Clamp(response.FaultAt ?? body.Length / 2, 0, body.Length);
+        var part = Math.Clamp(response.FaultAt ?? (fault == HttpFault.ShortBody ? body.Length - 1 : body.Length / 2), 0, body.Length);
         switch (fault)
         {
             case HttpFault.ShortBody:
-                await stream.WriteAsync(body.AsMemory(0, Math.Max(0, body.Length - 1)));
+                await stream.WriteAsync(body.AsMemory(0, part));
                 await stream.FlushAsync();
                 client.Client.Shutdown(SocketShutdown.Send);
                 break;

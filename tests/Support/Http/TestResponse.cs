@@ -12,7 +12,7 @@ public sealed record TestResponse(int Status, byte[] Body, IReadOnlyDictionary<s
 
     public HttpFault Fault { get; init; }
 
-    /// <summary>For <see cref="HttpFault.CutBody"/> and <see cref="HttpFault.Stall"/>: the bytes of the body sent first; half of it when not set.</summary>
+    /// <summary>For a short, cut or stalled body: the bytes of it sent before the fault; when not set, all but the last byte of a short body, half of the others.</summary>
     public int? FaultAt { get; init; }
 
     /// <summary>How long the server waits before it answers.</summary>
