@@ -79,6 +79,6 @@ public sealed class TankBench : IBenchmark
             report.Ratio(ratio, 0.5);
     }
 
-    private static int Commands(Pesk.Engine.Backend.HeadlessBackend backend) =>
+    private static int Commands(Pesk.Engine.Backend.Null.HeadlessBackend backend) =>
         backend.LastDrawList?.Passes.Sum(p => p.Commands.Count) ?? 0;
 }

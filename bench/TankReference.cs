@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pesk.Engine.Animation;
 using Pesk.Engine.Assets;
-using Pesk.Engine.Backend;
+using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Bundles;
 using Pesk.Engine.Collisions;
 using Pesk.Engine.Core;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pesk.Engine.Core;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Lua.Tests;
 
