@@ -181,6 +181,8 @@ public static class DrawListBuilder
     {
         var items = scratch.Items;
         SortItems(camera, renderers, batches, items);
+        // Room for a command per item at once: a crowd coming into view does not grow the list frame after frame.
+        pass.Commands.EnsureCapacity(pass.Commands.Count + items.Count);
         var ctx = scratch.Context ??= new DrawContext(camera, pass);
         ctx.Reset(camera, pass);
         for (var ii = 0; ii < items.Count; ii++)
