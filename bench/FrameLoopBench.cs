@@ -61,6 +61,6 @@ public sealed class FrameLoopBench : IBenchmark
         report.Figure("plain_per_behaviour", plainNs / Count, "ns");
         report.Figure("engine_frame", engineNs / 1000, "us");
         report.Figure("allocated_per_frame", allocated, "bytes");
-        report.Ratio(plainNs / engineNs, 0.5);
+        report.Ratio(plainNs / engineNs, 0.6);
     }
 }

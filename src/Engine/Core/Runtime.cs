@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Pesk.Engine.Audio;
 using Pesk.Engine.Backend;
 using Pesk.Engine.Backend.Null;
@@ -598,43 +599,9 @@ public sealed class Runtime
 
         RunStartQueue();
 
-        var updaters = _updaters;
-        var count = _updaterCount;
-        for (var i = 0; i < count; i++)
-        {
-            var b = updaters[i];
-            if (b is not null && b.Runnable)
-            {
-                try
-                {
-                    b.Update();
-                }
-                catch (Exception ex)
-                {
-                    EngineLog.Exception(ex);
-                }
-            }
-        }
-
+        RunUpdates(_updaters, _updaterCount, late: false);
         RunRoutines(false);
-
-        var late = _lateUpdaters;
-        count = _lateCount;
-        for (var i = 0; i < count; i++)
-        {
-            var b = late[i];
-            if (b is not null && b.Runnable)
-            {
-                try
-                {
-                    b.LateUpdate();
-                }
-                catch (Exception ex)
-                {
-                    EngineLog.Exception(ex);
-                }
-            }
-        }
+        RunUpdates(_lateUpdaters, _lateCount, late: true);
 
         RunSystems(FramePhase.Physics);
         RunRoutines(true);
@@ -642,6 +609,47 @@ public sealed class Runtime
         DestroyPending();
         RunSystems(FramePhase.BeforeDraw);
         Backend.Render(this);
+    }
+
+    /// <summary>
+    /// Calls every runnable behaviour's per-frame method. The handler sits outside the loop, which
+    /// goes on after the behaviour that threw, so the loop itself runs without a protected region.
+    /// Compiled optimized at once: a call site shared by every behaviour type gains nothing from
+    /// profile-guided guesses of one type, and its loop would run as on-stack-replaced code.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void RunUpdates(Behaviour?[] list, int count, bool late)
+    {
+        var i = 0;
+        while (i < count)
+        {
+            try
+            {
+                if (late)
+                {
+                    for (; i < count; i++)
+                    {
+                        var b = list[i];
+                        if (b is not null && b.Runnable)
+                            b.LateUpdate();
+                    }
+                }
+                else
+                {
+                    for (; i < count; i++)
+                    {
+                        var b = list[i];
+                        if (b is not null && b.Runnable)
+                            b.Update();
+                    }
+                }
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+                i++;
+            }
+        }
     }
 
     private void RunStartQueue()

@@ -1,6 +1,7 @@
 using System.Collections;
 using Pesk.Engine.Core;
 using Pesk.Engine.Routines;
+using Pesk.Testing.Logging;
 
 namespace Pesk.Engine.Tests.Core;
 
@@ -82,5 +83,45 @@ public sealed class LifecycleTests
         for (var i = 0; i < 6; i++)
             rt.Tick(0.02);
         Assert.Equal(new[] { "start@1", "next@2", "secs@5", "inner@5", "eof@5", "after-inner@5" }, w.Steps);
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public bool Throws;
+        public int Updates, LateUpdates;
+
+        protected internal override void Update()
+        {
+            Updates++;
+            if (Throws)
+                throw new InvalidOperationException("update " + Name);
+        }
+
+        protected internal override void LateUpdate()
+        {
+            LateUpdates++;
+            if (Throws)
+                throw new InvalidOperationException("late " + Name);
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_that_throws_every_frame_is_logged_and_the_others_still_run()
+    {
+        using var log = new LogCapture(quiet: true);
+        var rt = new Runtime();
+        var counters = Enumerable.Range(0, 5).Select(i =>
+        {
+            var c = rt.CreateObject("c" + i).AddComponent<Counter>();
+            c.Throws = i is 0 or 2 or 4;
+            return c;
+        }).ToList();
+        rt.Tick(0.02);
+        rt.Tick(0.02);
+        Assert.All(counters, c => Assert.Equal((2, 2), (c.Updates, c.LateUpdates)));
+        var errors = log.Errors;
+        Assert.Equal(12, errors.Count);
+        Assert.Contains(errors, e => e.Contains("update c4"));
+        Assert.Contains(errors, e => e.Contains("late c0"));
     }
 }
