@@ -9,7 +9,10 @@ namespace Pesk.Bench;
 
 /// <summary>
 /// One frame of 5,000 path followers on 20 shared paths (one in five 3D), against a plain loop
-/// that evaluates the same Catmull-Rom points and sets the same positions without components.
+/// doing the follower's work without components: it evaluates the same constant-speed
+/// Catmull-Rom points, turns each object to its heading (about z on a flat path, a look rotation
+/// on a 3D one), sets the same positions and counts the way points passed. The cost of the
+/// position alone is printed beside it.
 /// </summary>
 public sealed class PathsBench : IBenchmark
 {
@@ -51,23 +54,32 @@ public sealed class PathsBench : IBenchmark
         // Steady state: enough frames for the JIT to replace start-up code (10 seconds of path time).
         WarmUp(() => Frame(backend, rt));
 
-        // The reference: the same curves, run times and transforms, in plain arrays.
-        var curves = new CatmullRomCurve[Followers];
-        var runTimes = new float[Followers];
-        var pathTimes = new float[Followers];
-        var transforms = new Transform[Followers];
+        // The reference: the same curves, run times and transforms, in a plain array.
+        var plain = new Plain[Followers];
         for (int i = 0; i < Followers; i++)
         {
             var data = fish[i].PathData!;
-            curves[i] = data.GetCatmullRomCurve();
-            runTimes[i] = fish[i].RunTime;
-            pathTimes[i] = data.pathTime;
-            transforms[i] = fish[i].Transform;
+            var curve = data.GetCatmullRomCurve();
+            var ends = new float[curve.wpLengths.Length];
+            for (int k = 1; k < ends.Length; k++)
+                ends[k] = ends[k - 1] + curve.wpLengths[k];
+            plain[i] = new Plain
+            {
+                Curve = curve,
+                RunTime = fish[i].RunTime,
+                PathTime = data.pathTime,
+                Transform = fish[i].Transform,
+                Is3D = data.is3D,
+                Last = fish[i].Transform.Position,
+                Ends = ends,
+                Waypoint = fish[i].PointID,
+            };
         }
-        WarmUp(() => PlainFrame(curves, runTimes, pathTimes, transforms, 0f));
+        WarmUp(() => PlainFrame(plain, 0f));
+        WarmUp(() => PositionOnly(plain, 0f));
 
-        // Rounds alternate between the two loops, so a busy moment of the machine hits both alike.
-        double ourNs = double.MaxValue, plainNs = double.MaxValue;
+        // Rounds alternate between the loops, so a busy moment of the machine hits all alike.
+        double ourNs = double.MaxValue, plainNs = double.MaxValue, positionNs = double.MaxValue;
         for (int round = 0; round < Rounds; round++)
         {
             var sw = Stopwatch.StartNew();
@@ -77,8 +89,13 @@ public sealed class PathsBench : IBenchmark
 
             sw.Restart();
             for (int f = 0; f < FramesPerRun; f++)
-                PlainFrame(curves, runTimes, pathTimes, transforms, (float)Dt);
+                PlainFrame(plain, (float)Dt);
             plainNs = Math.Min(plainNs, sw.Elapsed.TotalNanoseconds / FramesPerRun);
+
+            sw.Restart();
+            for (int f = 0; f < FramesPerRun; f++)
+                PositionOnly(plain, 0f);
+            positionNs = Math.Min(positionNs, sw.Elapsed.TotalNanoseconds / FramesPerRun);
         }
 
         var oneStep = Measure.AllocatedBytes(() => Frame(backend, rt));
@@ -101,12 +118,13 @@ public sealed class PathsBench : IBenchmark
 
         report.Figure("step_per_follower", ourNs / Followers, "ns");
         report.Figure("plain_per_follower", plainNs / Followers, "ns");
+        report.Figure("plain_position_only_per_follower", positionNs / Followers, "ns");
         report.Figure("step", ourNs / 1000, "us");
         report.Figure("plain", plainNs / 1000, "us");
         report.Figure("allocated_per_step", oneStep, "bytes");
         report.Figure("allocated_30_steps", manySteps, "bytes");
         report.Figure("waypoint_calls_30_steps", callsDuring, "calls");
-        report.Ratio(plainNs / ourNs, 0.5);
+        report.Ratio(plainNs / ourNs, 0.6);
     }
 
     /// <summary>One engine frame of Dt real seconds.</summary>
@@ -116,14 +134,71 @@ public sealed class PathsBench : IBenchmark
         rt.Tick(Dt);
     }
 
-    /// <summary>The reference frame: advance each run time, evaluate its constant-speed point, set the position.</summary>
-    private static void PlainFrame(CatmullRomCurve[] curves, float[] runTimes, float[] pathTimes, Transform[] transforms, float dt)
+    private struct Plain
     {
-        for (int i = 0; i < curves.Length; i++)
+        public CatmullRomCurve Curve;
+        public float RunTime;
+        public float PathTime;
+        public Transform Transform;
+        public bool Is3D;
+        public Vector3 Last;
+        public float[] Ends;
+        public int Waypoint;
+    }
+
+    private static int s_plainWaypoints;
+
+    /// <summary>
+    /// The reference frame: advance each run time, evaluate its constant-speed point, turn the object
+    /// to the direction it moved (a turn the follower's turning rate completes in one frame at this
+    /// frame rate), set its position, and move its way point on while the distance covered has passed it.
+    /// </summary>
+    private static void PlainFrame(Plain[] plain, float dt)
+    {
+        for (int i = 0; i < plain.Length; i++)
         {
-            var curve = curves[i];
-            float t = runTimes[i] += dt;
-            transforms[i].Position = curve.GetPoint(curve.ConvertToConstantPathPerc(t / pathTimes[i]));
+            ref var f = ref plain[i];
+            var curve = f.Curve;
+            float t = f.RunTime += dt;
+            float perc = curve.ConvertToConstantPathPerc(t / f.PathTime);
+            var p = curve.GetPoint(perc);
+            var d = p - f.Last;
+            f.Last = p;
+            var transform = f.Transform;
+            if (d.LengthSquared() > 1e-10f)
+            {
+                // Flat: the shortest arc from +x to the direction, (x x d, |d| + x . d), which the
+                // transform normalises; straight back along -x it is the half turn about z.
+                if (f.Is3D)
+                {
+                    transform.LocalRotation = Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateWorld(Vector3.Zero, d, Vector3.UnitY));
+                }
+                else
+                {
+                    float w = MathF.Sqrt(d.X * d.X + d.Y * d.Y) + d.X;
+                    transform.LocalRotation = w > 1e-6f ? new Quaternion(0f, 0f, d.Y, w) : new Quaternion(0f, 0f, 1f, 0f);
+                }
+            }
+            transform.LocalPosition = p;
+            float covered = perc * curve.length;
+            var ends = f.Ends;
+            while (f.Waypoint < ends.Length - 1 && ends[f.Waypoint + 1] <= covered)
+            {
+                f.Waypoint++;
+                s_plainWaypoints++;
+            }
+        }
+    }
+
+    /// <summary>The position alone: each run time's constant-speed point set as the object's position.</summary>
+    private static void PositionOnly(Plain[] plain, float dt)
+    {
+        for (int i = 0; i < plain.Length; i++)
+        {
+            ref var f = ref plain[i];
+            var curve = f.Curve;
+            float t = f.RunTime += dt;
+            f.Transform.Position = curve.GetPoint(curve.ConvertToConstantPathPerc(t / f.PathTime));
         }
     }
 
