@@ -47,6 +47,20 @@ public static class Measure
         return best;
     }
 
+    /// <summary>
+    /// Runs <paramref name="frame"/> in three bursts, each followed by a pause in which the JIT can
+    /// promote what ran: measured code is then the steady state's, not start-up code.
+    /// </summary>
+    public static void WarmUp(Action frame, int frames = 300)
+    {
+        for (var pass = 0; pass < 3; pass++)
+        {
+            for (var f = 0; f < frames / 3; f++)
+                frame();
+            Thread.Sleep(250);
+        }
+    }
+
     /// <summary>Managed bytes allocated on this thread while <paramref name="run"/> runs.</summary>
     public static long AllocatedBytes(Action run)
     {

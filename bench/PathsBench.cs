@@ -20,7 +20,6 @@ public sealed class PathsBench : IBenchmark
     private const int Paths = 20;
     private const double Dt = 1.0 / 30.0;
     private const int FramesPerRun = 10;
-    private const int WarmUpFrames = 300;
     private const int Rounds = 15;
 
     private static int s_waypointCalls;
@@ -52,7 +51,7 @@ public sealed class PathsBench : IBenchmark
         }
 
         // Steady state: enough frames for the JIT to replace start-up code (10 seconds of path time).
-        WarmUp(() => Frame(backend, rt));
+        Measure.WarmUp(() => Frame(backend, rt));
 
         // The reference: the same curves, run times and transforms, in a plain array.
         var plain = new Plain[Followers];
@@ -75,8 +74,8 @@ public sealed class PathsBench : IBenchmark
                 Waypoint = fish[i].PointID,
             };
         }
-        WarmUp(() => PlainFrame(plain, 0f));
-        WarmUp(() => PositionOnly(plain, 0f));
+        Measure.WarmUp(() => PlainFrame(plain, 0f));
+        Measure.WarmUp(() => PositionOnly(plain, 0f));
 
         // Rounds alternate between the loops, so a busy moment of the machine hits all alike.
         double ourNs = double.MaxValue, plainNs = double.MaxValue, positionNs = double.MaxValue;
@@ -199,17 +198,6 @@ public sealed class PathsBench : IBenchmark
             var curve = f.Curve;
             float t = f.RunTime += dt;
             f.Transform.Position = curve.GetPoint(curve.ConvertToConstantPathPerc(t / f.PathTime));
-        }
-    }
-
-    /// <summary>Runs frame in three bursts, each followed by a pause in which the JIT can promote what ran.</summary>
-    private static void WarmUp(Action frame)
-    {
-        for (int pass = 0; pass < 3; pass++)
-        {
-            for (int f = 0; f < WarmUpFrames / 3; f++)
-                frame();
-            Thread.Sleep(250);
         }
     }
 

@@ -5,6 +5,11 @@ public abstract class Component : EngineObject
 {
     private SceneObject? _owner;
 
+    protected Component() => Roles = ComponentRoleTable.Of(GetType());
+
+    /// <summary>What the frame's walks of the scene look for in this component.</summary>
+    internal ComponentRoles Roles { get; }
+
     /// <summary>The scene object that carries this component.</summary>
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("component is not attached");
 

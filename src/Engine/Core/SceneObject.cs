@@ -122,9 +122,23 @@ public sealed class SceneObject : EngineObject
 
     public void Destroy() => Runtime.Destroy(this);
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        var roles = ComponentRoles.None;
+        foreach (var other in _components)
+            roles |= other.Roles;
+        Roles = roles;
+    }
 
-    internal void AddComponentToList(Component c) => _components.Add(c);
+    internal void AddComponentToList(Component c)
+    {
+        _components.Add(c);
+        Roles |= c.Roles;
+    }
+
+    /// <summary>The roles of the object's components together: a walk skips an object without the one it seeks.</summary>
+    internal ComponentRoles Roles { get; private set; }
 
     internal void SetActiveSilently(bool value) => _activeSelf = value;
 }

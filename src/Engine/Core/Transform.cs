@@ -1,9 +1,15 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Pesk.Engine.Mathematics;
 
 namespace Pesk.Engine.Core;
 
-/// <summary>Position, rotation and scale of a scene object relative to its parent; children hang off it.</summary>
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent; children hang off it.
+/// A plain transform whose ancestors are all plain keeps its world matrix until it or an
+/// ancestor changes; a rectangle transform, and whatever hangs below one, computes it each time
+/// (its local position follows its parent's size).
+/// </summary>
 public class Transform : Component
 {
     private readonly List<Transform> _children = new();
@@ -11,6 +17,13 @@ public class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // A valid node's ancestors are valid: reading a world matrix validates the chain above it, so
+    // invalidating stops at a node that is already invalid.
+    private Matrix4x4 _world;
+    private bool _worldValid;
+    private bool _cached;
+
+    public Transform() => _cached = GetType() == typeof(Transform);
 
     public Transform? Parent => _parent;
 
@@ -24,19 +37,60 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            Moved();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Moved();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Moved();
+        }
+    }
+
+    /// <summary>Forgets the world matrices of this transform and its descendants.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Moved()
+    {
+        if (_worldValid)
+            Invalidate();
+    }
+
+    private void Invalidate()
+    {
+        _worldValid = false;
+        var children = _children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i]._worldValid)
+                children[i].Invalidate();
+        }
+    }
+
+    /// <summary>After a change of parent: whether this subtree may keep world matrices, and none kept.</summary>
+    private void Reparented()
+    {
+        _cached = GetType() == typeof(Transform) && (_parent is null || _parent._cached);
+        _worldValid = false;
+        var children = _children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].Reparented();
     }
 
     /// <summary>Local rotation as Euler angles in degrees (X, then Y, then Z).</summary>
@@ -70,7 +124,21 @@ public class Transform : Component
     }
 
     /// <summary>The matrix from this transform's space to the world.</summary>
-    public Matrix4x4 LocalToWorld => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (_worldValid)
+                return _world;
+            var m = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+            if (_cached)
+            {
+                _world = m;
+                _worldValid = true;
+            }
+            return m;
+        }
+    }
 
     public Vector3 Position
     {
@@ -178,12 +246,13 @@ public class Transform : Component
             parent._children.Add(this);
         else
             runtime.AddRoot(SceneObject);
+        Reparented();
         if (worldPositionStays)
         {
             Position = pos;
             Rotation = rot;
             var ps = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         OnParentChanged();
         runtime.HierarchyChanged(SceneObject);
@@ -204,6 +273,7 @@ public class Transform : Component
         if (_parent is not null)
             _parent._children.Remove(this);
         _parent = null;
+        Reparented();
     }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);

@@ -142,11 +142,15 @@ public static class DrawListBuilder
 
     private static void CollectRenderers(Transform t, List<Renderer> into)
     {
-        var comps = t.SceneObject.Components;
-        for (var i = 0; i < comps.Count; i++)
+        var obj = t.SceneObject;
+        if ((obj.Roles & ComponentRoles.Renderer) != 0)
         {
-            if (comps[i] is Renderer { Enabled: true } r && r.IsAlive)
-                into.Add(r);
+            var comps = obj.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Renderer { Enabled: true } r && r.IsAlive)
+                    into.Add(r);
+            }
         }
         var children = t.Children;
         for (var i = 0; i < children.Count; i++)

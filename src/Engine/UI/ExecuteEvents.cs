@@ -87,7 +87,7 @@ public static class ExecuteEvents
 
     public static bool CanHandle<T>(SceneObject obj) where T : class, IEventSystemHandler
     {
-        if (!obj.IsAlive || !obj.ActiveInHierarchy)
+        if ((obj.Roles & ComponentRoles.EventHandler) == 0 || !obj.IsAlive || !obj.ActiveInHierarchy)
             return false;
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)

@@ -105,12 +105,20 @@ public abstract class Graphic : UIBehaviour
     protected internal abstract void PopulateMesh(UiMesh mesh);
 
     /// <summary>The quads and text of this graphic after mesh modifiers on the object ran.</summary>
+    /// <summary>
+    /// The graphic's mesh as it is now. A graphic that can tell its mesh's inputs keeps the mesh
+    /// while they stay the same; a mesh modifier on the object has it rebuilt every time.
+    /// </summary>
     public UiMesh BuildMesh()
     {
+        var modified = (SceneObject.Roles & ComponentRoles.MeshModifier) != 0;
+        if (_meshKept && !modified && SameMeshInputs())
+            return _mesh;
         _mesh.Clear();
         PopulateMesh(_mesh);
+        _meshKept = !modified && KeepMeshInputs();
         var comps = SceneObject.Components;
-        for (var i = 0; i < comps.Count; i++)
+        for (var i = 0; modified && i < comps.Count; i++)
         {
             if (comps[i] is IMeshModifier m && comps[i] is not Behaviour { Enabled: false } && comps[i].IsAlive)
             {
@@ -126,6 +134,14 @@ public abstract class Graphic : UIBehaviour
         }
         return _mesh;
     }
+
+    private bool _meshKept;
+
+    /// <summary>Whether the inputs of the mesh are those <see cref="KeepMeshInputs"/> kept last.</summary>
+    protected virtual bool SameMeshInputs() => false;
+
+    /// <summary>Keeps the inputs the mesh was just built from; false when the graphic cannot tell them.</summary>
+    protected virtual bool KeepMeshInputs() => false;
 
     /// <summary>The local rectangle, or an empty one without a rectangle transform.</summary>
     protected Rect LocalRect => RectTransform?.Rect ?? default;

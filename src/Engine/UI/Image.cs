@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pesk.Engine.Assets;
+using Pesk.Engine.Mathematics;
 
 namespace Pesk.Engine.UI;
 
@@ -58,6 +59,33 @@ public class Image : Graphic, ILayoutElement
     }
 
     public bool HasBorder => ActiveSprite is { } s && s.Border != Vector4.Zero;
+
+    private MeshInputs _meshInputs;
+
+    /// <summary>Everything an image's own mesh is built from.</summary>
+    private readonly record struct MeshInputs(Sprite? Sprite, int TextureWidth, int TextureHeight, Rect Rect, Color Color, ImageType Type,
+        bool FillCenter, bool PreserveAspect, FillMethod FillMethod, float FillAmount, int FillOrigin, bool FillClockwise, float PixelsPerUnit);
+
+    private MeshInputs CurrentMeshInputs()
+    {
+        var sprite = ActiveSprite;
+        var type = Type;
+        // Only a sliced or tiled image with a border reads the pixel ratio (through its canvas).
+        var ppu = type is ImageType.Sliced or ImageType.Tiled && HasBorder ? PixelsPerUnit : 0f;
+        return new MeshInputs(sprite, sprite?.Texture.Width ?? 0, sprite?.Texture.Height ?? 0, LocalRect, Color, type,
+            FillCenter, PreserveAspect, FillMethod, _fillAmount, FillOrigin, FillClockwise, ppu);
+    }
+
+    // A subclass may build its mesh from more than these: it rebuilds every time.
+    protected override bool SameMeshInputs() => GetType() == typeof(Image) && _meshInputs == CurrentMeshInputs();
+
+    protected override bool KeepMeshInputs()
+    {
+        if (GetType() != typeof(Image))
+            return false;
+        _meshInputs = CurrentMeshInputs();
+        return true;
+    }
 
     public override void SetNativeSize()
     {

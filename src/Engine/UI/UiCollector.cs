@@ -45,10 +45,11 @@ internal static class UiCollector
         if (!obj.ActiveInHierarchy)
             return;
         var comps = obj.Components;
+        var roles = obj.Roles;
         Canvas? canvas = null;
         var showOwnGraphic = true;
         var masks = false;
-        for (var i = 0; i < comps.Count; i++)
+        for (var i = 0; (roles & ComponentRoles.UiNode) != 0 && i < comps.Count; i++)
         {
             switch (comps[i])
             {
@@ -82,7 +83,7 @@ internal static class UiCollector
         }
         if (batch is not null)
         {
-            for (var i = 0; i < comps.Count; i++)
+            for (var i = 0; (roles & ComponentRoles.Graphic) != 0 && i < comps.Count; i++)
             {
                 if (comps[i] is Graphic { Enabled: true } g && g.IsAlive)
                     batch.Items.Add(new UiItem(g, alpha, clip, blocks, !showOwnGraphic));

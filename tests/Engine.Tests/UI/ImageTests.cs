@@ -250,4 +250,64 @@ public sealed class ImageTests
         raw.SetNativeSize();
         Assert.Equal(new Vector2(4, 4), raw.RectTransform!.Rect.Size);
     }
+
+    /// <summary>One input of an image's mesh and a change of it; the parent's size reaches a stretched image's rectangle.</summary>
+    public static TheoryData<string> MeshInputs =>
+        ["sprite", "override sprite", "type", "fill method", "fill amount", "fill origin", "fill clockwise", "fill center",
+         "preserve aspect", "color", "pivot", "own size", "parent size", "canvas pixels per unit"];
+
+    [Theory]
+    [MemberData(nameof(MeshInputs))]
+    public void A_kept_mesh_is_rebuilt_when_any_of_its_inputs_changes(string input)
+    {
+        var s = new UiScene();
+        var panel = s.Rect("panel", s.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 200));
+        var rt = s.Rect("img", panel, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-20, -20));
+        var img = rt.SceneObject.AddComponent<Image>();
+        var bordered = new Sprite("b", UiScene.Texture(40, 40), new Rect(0, 0, 40, 40), new Vector2(0.5f, 0.5f), 100, new Vector4(10, 10, 10, 10));
+        img.Sprite = bordered;
+        img.Type = input.StartsWith("fill") && input != "fill center" ? ImageType.Filled : ImageType.Sliced;
+        img.FillAmount = 0.6f;
+        var before = img.BuildMesh().Quads.ToArray();
+        Assert.Equal(before, img.BuildMesh().Quads.ToArray());
+
+        var other = new Sprite("o", UiScene.Texture(80, 20), new Rect(0, 0, 80, 20), new Vector2(0.5f, 0.5f), 100, new Vector4(4, 4, 4, 4));
+        Action change = input switch
+        {
+            "sprite" => () => img.Sprite = other,
+            "override sprite" => () => img.OverrideSprite = other,
+            "type" => () => img.Type = ImageType.Simple,
+            "fill method" => () => img.FillMethod = FillMethod.Vertical,
+            "fill amount" => () => img.FillAmount = 0.3f,
+            "fill origin" => () => img.FillOrigin = 2,
+            "fill clockwise" => () => img.FillClockwise = false,
+            "fill center" => () => img.FillCenter = false,
+            "preserve aspect" => () => { img.Type = ImageType.Simple; img.BuildMesh(); img.Sprite = other; img.BuildMesh(); before = img.BuildMesh().Quads.ToArray(); img.PreserveAspect = true; },
+            "color" => () => img.Color = Color.Red,
+            "pivot" => () => rt.Pivot = new Vector2(0, 0),
+            "own size" => () => rt.SizeDelta = new Vector2(-60, -20),
+            "parent size" => () => panel.SizeDelta = new Vector2(500, 100),
+            "canvas pixels per unit" => () => s.Canvas.ReferencePixelsPerUnit = 50,
+            _ => throw new ArgumentException(input),
+        };
+        change();
+        Assert.NotEqual(before, img.BuildMesh().Quads.ToArray());
+    }
+
+    [Fact]
+    public void A_mesh_modifier_added_later_or_switched_off_takes_effect_at_the_next_build()
+    {
+        var s = new UiScene();
+        var img = Img(s);
+        Assert.Equal(Color.White, img.BuildMesh().Quads.Single().C0);
+        var red = img.SceneObject.AddComponent<Redden>();
+        Assert.Equal(Color.Red, img.BuildMesh().Quads.Single().C0);
+        red.Enabled = false;
+        Assert.Equal(Color.White, img.BuildMesh().Quads.Single().C0);
+        red.Enabled = true;
+        Assert.Equal(Color.Red, img.BuildMesh().Quads.Single().C0);
+        red.Destroy();
+        s.Runtime.Tick(0.02);
+        Assert.Equal(Color.White, img.BuildMesh().Quads.Single().C0);
+    }
 }
