@@ -12,7 +12,7 @@ internal static class ComponentRoleTable
     private static readonly (Type Type, ComponentRoles Role)[] s_kinds =
     [
         (typeof(Renderer), ComponentRoles.Renderer),
-        (typeof(Canvas), ComponentRoles.UiNode),
+        (typeof(Canvas), ComponentRoles.UiNode | ComponentRoles.Canvas),
         (typeof(CanvasGroup), ComponentRoles.UiNode),
         (typeof(Mask), ComponentRoles.UiNode),
         (typeof(RectMask2D), ComponentRoles.UiNode),

@@ -11,4 +11,5 @@ internal enum ComponentRoles
     Graphic = 4,
     EventHandler = 8,
     MeshModifier = 16,
+    Canvas = 32,
 }

@@ -124,7 +124,9 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveComponent(Component c)
     {
-        _components.Remove(c);
+        if (!_components.Remove(c))
+            return;
+        Transform.CountBelow(c.Roles, -1);
         var roles = ComponentRoles.None;
         foreach (var other in _components)
             roles |= other.Roles;
@@ -135,6 +137,7 @@ public sealed class SceneObject : EngineObject
     {
         _components.Add(c);
         Roles |= c.Roles;
+        Transform.CountBelow(c.Roles, 1);
     }
 
     /// <summary>The roles of the object's components together: a walk skips an object without the one it seeks.</summary>

@@ -25,6 +25,30 @@ public class Transform : Component
 
     public Transform() => _cached = GetType() == typeof(Transform);
 
+    /// <summary>Canvases on this object and below it: the UI walk skips a subtree without one.</summary>
+    internal int CanvasesBelow { get; private set; }
+
+    /// <summary>Event handlers on this object and below it: the pointer's sprite walk skips a subtree without one.</summary>
+    internal int HandlersBelow { get; private set; }
+
+    /// <summary>Counts a component of <paramref name="roles"/> coming (1) or going (-1) here, in this transform and its ancestors.</summary>
+    internal void CountBelow(ComponentRoles roles, int sign)
+    {
+        var canvases = (roles & ComponentRoles.Canvas) != 0 ? sign : 0;
+        var handlers = (roles & ComponentRoles.EventHandler) != 0 ? sign : 0;
+        if (canvases != 0 || handlers != 0)
+            AddBelow(canvases, handlers);
+    }
+
+    private void AddBelow(int canvases, int handlers)
+    {
+        for (var t = this; t is not null; t = t._parent)
+        {
+            t.CanvasesBelow += canvases;
+            t.HandlersBelow += handlers;
+        }
+    }
+
     public Transform? Parent => _parent;
 
     public int ChildCount => _children.Count;
@@ -238,14 +262,24 @@ public class Transform : Component
         var runtime = SceneObject.Runtime;
         OnBeforeParentChanged();
         if (_parent is not null)
+        {
             _parent._children.Remove(this);
+            _parent.AddBelow(-CanvasesBelow, -HandlersBelow);
+        }
         else
+        {
             runtime.RemoveRoot(SceneObject);
+        }
         _parent = parent;
         if (parent is not null)
+        {
             parent._children.Add(this);
+            parent.AddBelow(CanvasesBelow, HandlersBelow);
+        }
         else
+        {
             runtime.AddRoot(SceneObject);
+        }
         Reparented();
         if (worldPositionStays)
         {
@@ -271,7 +305,10 @@ public class Transform : Component
     internal void DetachForDestroy()
     {
         if (_parent is not null)
+        {
             _parent._children.Remove(this);
+            _parent.AddBelow(-CanvasesBelow, -HandlersBelow);
+        }
         _parent = null;
         Reparented();
     }

@@ -326,6 +326,30 @@ public sealed class EventSystem : UIBehaviour
             SetSelectedGameObject(null, data);
     }
 
+    /// <summary>The enabled renderers, in hierarchy order, of the objects that handle events or lie below one that does.</summary>
+    private static void CollectHandled(Transform t, bool handled, List<Renderer> into)
+    {
+        var obj = t.SceneObject;
+        handled = handled || ExecuteEvents.CanHandle<IEventSystemHandler>(obj);
+        if (!handled && t.HandlersBelow == 0)
+            return;
+        if (handled && (obj.Roles & ComponentRoles.Renderer) != 0)
+        {
+            var comps = obj.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Renderer { Enabled: true } r && r.IsAlive)
+                    into.Add(r);
+            }
+        }
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].SceneObject.ActiveInHierarchy)
+                CollectHandled(children[i], handled, into);
+        }
+    }
+
     private void RaycastRenderers(Vector2 screen, List<RaycastResult> results, RaycastBuffers buffers)
     {
         var cameras = buffers.Cameras;
@@ -347,8 +371,13 @@ public sealed class EventSystem : UIBehaviour
         });
         // Only renderers whose object (or a parent) handles events can be hit.
         var candidates = buffers.Candidates;
-        DrawListBuilder.Renderers(Runtime, candidates);
-        candidates.RemoveAll(static r => ExecuteEvents.GetEventHandler<IEventSystemHandler>(r.SceneObject) is null);
+        candidates.Clear();
+        var roots = Runtime.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].IsAlive && roots[i].ActiveInHierarchy)
+                CollectHandled(roots[i].Transform, false, candidates);
+        }
         if (candidates.Count == 0)
             return;
         for (var ci = 0; ci < cameras.Count; ci++)

@@ -42,7 +42,8 @@ internal static class UiCollector
     private static void Visit(Transform t, UiBatch? batch, float alpha, bool blocks, Rect? clip, UiBatchSet batches)
     {
         var obj = t.SceneObject;
-        if (!obj.ActiveInHierarchy)
+        // Outside a canvas only the subtrees holding one matter.
+        if (!obj.ActiveInHierarchy || (batch is null && t.CanvasesBelow == 0))
             return;
         var comps = obj.Components;
         var roles = obj.Roles;

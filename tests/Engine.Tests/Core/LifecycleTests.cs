@@ -112,16 +112,17 @@ public sealed class LifecycleTests
         var rt = new Runtime();
         var counters = Enumerable.Range(0, 5).Select(i =>
         {
-            var c = rt.CreateObject("c" + i).AddComponent<Counter>();
+            var c = rt.CreateObject("counter" + i).AddComponent<Counter>();
             c.Throws = i is 0 or 2 or 4;
             return c;
         }).ToList();
         rt.Tick(0.02);
         rt.Tick(0.02);
         Assert.All(counters, c => Assert.Equal((2, 2), (c.Updates, c.LateUpdates)));
-        var errors = log.Errors;
+        // Other tests log from their own threads meanwhile: only this runtime's throws count.
+        var errors = log.Errors.Where(e => e.Contains(" counter")).ToList();
         Assert.Equal(12, errors.Count);
-        Assert.Contains(errors, e => e.Contains("update c4"));
-        Assert.Contains(errors, e => e.Contains("late c0"));
+        Assert.Contains(errors, e => e.Contains("update counter4"));
+        Assert.Contains(errors, e => e.Contains("late counter0"));
     }
 }

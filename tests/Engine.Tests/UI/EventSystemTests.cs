@@ -245,6 +245,62 @@ public sealed class EventSystemTests
     }
 
     [Fact]
+    public void Handlers_and_canvases_are_found_wherever_they_are_moved_added_or_removed()
+    {
+        var s = new UiScene();
+        s.AddEventSystem();
+        var cam = s.Runtime.CreateObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.OrthographicSize = 5;
+        var world = s.Runtime.CreateObject("world");
+        var school = s.Runtime.CreateObject("school", world.Transform);
+        var fish = s.Runtime.CreateObject("fish", school.Transform);
+        fish.AddComponent<SpriteRenderer>().Sprite = Sprite.Whole(UiScene.Texture(100, 100), 100);
+        var onFish = new Vector2(400, 300);
+        s.Click(onFish);
+        Assert.Empty(Clicks());
+
+        // A handler above the sprite, added late, then the school moved under another root.
+        var schoolHandler = school.AddComponent<PointerRecorder>();
+        schoolHandler.Log = _log;
+        s.Click(onFish);
+        Assert.Equal(["school:click"], Clicks());
+        var sea = s.Runtime.CreateObject("sea");
+        school.Transform.SetParent(sea.Transform);
+        _log.Clear();
+        s.Click(onFish);
+        Assert.Equal(["school:click"], Clicks());
+
+        // The handler gone, the sprite is not hit; under a new handling parent it is again.
+        schoolHandler.Destroy();
+        s.Tick();
+        _log.Clear();
+        s.Click(onFish);
+        Assert.Empty(Clicks());
+        var net = s.Runtime.CreateObject("net");
+        net.AddComponent<PointerRecorder>().Log = _log;
+        sea.Transform.SetParent(net.Transform);
+        s.Click(onFish);
+        Assert.Equal(["net:click"], Clicks());
+
+        // A canvas made inside a plain subtree draws and catches the pointer; without its canvas it does neither.
+        var panel = s.Runtime.CreateObject("panel", new RectTransform(), world.Transform);
+        var canvas = panel.AddComponent<Canvas>();
+        canvas.SortingOrder = 5;
+        Target(s, "button", 380, 280, 40, 40, panel.Transform);
+        _log.Clear();
+        s.Click(onFish);
+        Assert.Equal(["button:click"], Clicks());
+        Assert.Single(s.Draw().From("button"));
+        canvas.Destroy();
+        s.Tick();
+        _log.Clear();
+        s.Click(onFish);
+        Assert.Equal(["net:click"], Clicks());
+        Assert.Empty(s.Draw().From("button"));
+    }
+
+    [Fact]
     public void Throwing_handlers_are_logged_and_the_frame_goes_on()
     {
         var s = new UiScene();
