@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Update;
@@ -5,26 +6,26 @@ using Pesk.Host.Update;
 namespace Pesk.Bench;
 
 /// <summary>
-/// Unpacking 200 archives of about 1 MiB with <see cref="DecompressTask"/>, against unzip over the
-/// same archives through xargs with as many processes as the task's worker cap.
+/// Unpacking 200 archives of about 1 MiB with <see cref="DecompressTask"/>, against the same
+/// archives extracted in this process with <see cref="ZipFile"/>, in parallel on as many workers as
+/// the task's cap.
 /// </summary>
 public sealed class UnpackBench : IBenchmark
 {
     private const int Count = 200;
-    private const double Target = 0.7;
+    private const double Target = 0.8;
 
     public string Name => "unpack";
 
     public void Run(BenchReport report)
     {
-        if (!UpdateArchiveSet.HasTool("unzip") || !UpdateArchiveSet.HasTool("xargs"))
-            throw new InvalidOperationException("unzip and xargs are needed for the reference");
         EngineLog.ConsoleOutput = false;
         ThreadManager.Init();
         var cap = ThreadManager.MaxWorkerThreads;
+        var workers = cap;
         using var set = UpdateArchiveSet.Create(Count);
         var oursOut = Path.Combine(set.Root, "ours");
-        var refOut = Path.Combine(set.Root, "unzip");
+        var refOut = Path.Combine(set.Root, "zipfile");
         Directory.CreateDirectory(oursOut);
         Directory.CreateDirectory(refOut);
         foreach (var e in set.Entries)
@@ -38,7 +39,8 @@ public sealed class UnpackBench : IBenchmark
                 set.Run(task);
                 error ??= task.error;
             },
-            () => set.Shell($"find . -name '*.zip' -print0 | xargs -0 -P {cap} -n 1 unzip -o -q -d '{refOut}'"));
+            () => Parallel.ForEach(set.Entries, new ParallelOptions { MaxDegreeOfParallelism = workers },
+                e => ZipFile.ExtractToDirectory(e.filePath, refOut, overwriteFiles: true)));
         if (error is not null)
             throw new InvalidOperationException("unpacking failed:" + error);
         if (Directory.GetFiles(oursOut).Length != Count || Directory.GetFiles(refOut).Length != Count)
@@ -49,11 +51,11 @@ public sealed class UnpackBench : IBenchmark
         report.Figure("archives", Count, "files");
         report.Figure("archive_size", packed, "MiB");
         report.Figure("unpacked_size", unpacked, "MiB");
-        report.Figure("workers", cap, "threads");
+        report.Figure("workers", workers, "threads");
         report.Figure("ours.time", ours / 1e6, "ms");
         report.Figure("ours.throughput", unpacked / (ours / 1e9), "MiB/s");
-        report.Figure("unzip.time", reference / 1e6, "ms");
-        report.Figure("unzip.throughput", unpacked / (reference / 1e9), "MiB/s");
+        report.Figure("zipfile.time", reference / 1e6, "ms");
+        report.Figure("zipfile.throughput", unpacked / (reference / 1e9), "MiB/s");
         report.Ratio(reference / ours, Target);
     }
 }

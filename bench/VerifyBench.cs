@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Update;
@@ -5,8 +6,9 @@ using Pesk.Host.Update;
 namespace Pesk.Bench;
 
 /// <summary>
-/// Verifying 200 archives of about 1 MiB with <see cref="VerifyCompressFilesTask"/>, against
-/// md5sum over the same files through xargs with as many processes as the task's worker cap.
+/// Verifying 200 archives of about 1 MiB with <see cref="VerifyCompressFilesTask"/>, against the
+/// same files hashed in this process with <see cref="MD5"/> and compared, in parallel on as many
+/// workers as the task's cap.
 /// </summary>
 public sealed class VerifyBench : IBenchmark
 {
@@ -17,15 +19,13 @@ public sealed class VerifyBench : IBenchmark
 
     public void Run(BenchReport report)
     {
-        if (!UpdateArchiveSet.HasTool("md5sum") || !UpdateArchiveSet.HasTool("xargs"))
-            throw new InvalidOperationException("md5sum and xargs are needed for the reference");
         EngineLog.ConsoleOutput = false;
         ThreadManager.Init();
-        var cap = ThreadManager.MaxWorkerThreads;
+        var workers = ThreadManager.MaxWorkerThreads;
         using var set = UpdateArchiveSet.Create(Count);
-        var perProcess = Math.Max(1, Count / cap);
 
         var failed = false;
+        var mismatches = 0;
         var (ours, reference) = set.BestAlternating(
             () =>
             {
@@ -33,18 +33,24 @@ public sealed class VerifyBench : IBenchmark
                 set.Run(task);
                 failed |= !task.verify;
             },
-            () => set.Shell($"find . -name '*.zip' -print0 | xargs -0 -P {cap} -n {perProcess} md5sum > /dev/null"));
-        if (failed)
+            () => Parallel.ForEach(set.Entries, new ParallelOptions { MaxDegreeOfParallelism = workers }, e =>
+            {
+                using var file = File.OpenRead(e.filePath);
+                var hex = Convert.ToHexStringLower(MD5.HashData(file));
+                if (hex != e.md5)
+                    Interlocked.Increment(ref mismatches);
+            }));
+        if (failed || mismatches > 0)
             throw new InvalidOperationException("verification failed on intact archives");
 
         var mib = set.ArchiveBytes / 1048576.0;
         report.Figure("archives", Count, "files");
         report.Figure("archive_size", mib, "MiB");
-        report.Figure("workers", cap, "threads");
+        report.Figure("workers", workers, "threads");
         report.Figure("ours.time", ours / 1e6, "ms");
         report.Figure("ours.throughput", mib / (ours / 1e9), "MiB/s");
-        report.Figure("md5sum.time", reference / 1e6, "ms");
-        report.Figure("md5sum.throughput", mib / (reference / 1e9), "MiB/s");
+        report.Figure("md5.time", reference / 1e6, "ms");
+        report.Figure("md5.throughput", mib / (reference / 1e9), "MiB/s");
         report.Ratio(reference / ours, Target);
     }
 }
