@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Mathematics;
@@ -18,10 +16,6 @@ namespace Pesk.Engine.Collisions;
 /// </summary>
 internal sealed class PhysicsWorld
 {
-    private const int ReceivesEnter = 1, ReceivesStay = 2, ReceivesExit = 4;
-
-    private static readonly ConcurrentDictionary<Type, int> s_receivers = new();
-
     private readonly List<Collider2D> _colliders2D = new();
     private readonly List<Collider> _colliders3D = new();
     private const int GroupCount = LayerMask.LayerCount * 2;
@@ -319,13 +313,13 @@ internal sealed class PhysicsWorld
     private static void Deliver(TriggerKind kind, Collider2D self, Collider2D other)
     {
         var obj = self.SceneObject;
-        if (!obj.IsAlive || !obj.ActiveInHierarchy)
+        var role = kind switch { TriggerKind.Enter => ComponentRoles.TriggerEnter, TriggerKind.Stay => ComponentRoles.TriggerStay, _ => ComponentRoles.TriggerExit };
+        if ((obj.Roles & role) == 0 || !obj.IsAlive || !obj.ActiveInHierarchy)
             return;
-        var bit = kind switch { TriggerKind.Enter => ReceivesEnter, TriggerKind.Stay => ReceivesStay, _ => ReceivesExit };
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || (Receivers(b.GetType()) & bit) == 0 || !b.IsActiveAndEnabled)
+            if ((components[i].Roles & role) == 0 || components[i] is not Behaviour b || !b.IsActiveAndEnabled)
                 continue;
             try
             {
@@ -350,20 +344,6 @@ internal sealed class PhysicsWorld
                 return;
         }
     }
-
-    private static int Receivers(Type type) => s_receivers.GetOrAdd(type, static t =>
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        var args = new[] { typeof(Collider2D) };
-        var r = 0;
-        if (t.GetMethod(nameof(Behaviour.OnTriggerEnter2D), flags, args)!.DeclaringType != typeof(Behaviour))
-            r |= ReceivesEnter;
-        if (t.GetMethod(nameof(Behaviour.OnTriggerStay2D), flags, args)!.DeclaringType != typeof(Behaviour))
-            r |= ReceivesStay;
-        if (t.GetMethod(nameof(Behaviour.OnTriggerExit2D), flags, args)!.DeclaringType != typeof(Behaviour))
-            r |= ReceivesExit;
-        return r;
-    });
 
     // ---- queries ----
 

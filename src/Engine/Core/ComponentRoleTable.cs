@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Reflection;
+using Pesk.Engine.Collisions;
 using Pesk.Engine.Rendering;
 using Pesk.Engine.UI;
 
@@ -29,6 +31,18 @@ internal static class ComponentRoleTable
             if (kind.IsAssignableFrom(t))
                 roles |= role;
         }
+        if (typeof(Behaviour).IsAssignableFrom(t))
+        {
+            if (Overrides(t, nameof(Behaviour.OnTriggerEnter2D)))
+                roles |= ComponentRoles.TriggerEnter;
+            if (Overrides(t, nameof(Behaviour.OnTriggerStay2D)))
+                roles |= ComponentRoles.TriggerStay;
+            if (Overrides(t, nameof(Behaviour.OnTriggerExit2D)))
+                roles |= ComponentRoles.TriggerExit;
+        }
         return roles;
     });
+
+    private static bool Overrides(Type t, string method) =>
+        t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(Collider2D)])!.DeclaringType != typeof(Behaviour);
 }

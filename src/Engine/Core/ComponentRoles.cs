@@ -12,4 +12,8 @@ internal enum ComponentRoles
     EventHandler = 8,
     MeshModifier = 16,
     Canvas = 32,
+    /// <summary>A behaviour that overrides <see cref="Behaviour.OnTriggerEnter2D"/>.</summary>
+    TriggerEnter = 64,
+    TriggerStay = 128,
+    TriggerExit = 256,
 }
