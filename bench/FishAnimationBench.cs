@@ -1,3 +1,6 @@
+using System.Numerics;
+using Pesk.Engine.Animation;
+using Pesk.Engine.Assets;
 using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;
@@ -9,97 +12,144 @@ using Pesk.Host.Fish;
 namespace Pesk.Bench;
 
 /// <summary>
-/// A frame with 2,000 baked fish playing, against 2,000 objects of the same shape whose
-/// behaviour's two per-frame calls do nothing: a player without a fade or switch pending costs
-/// nothing per frame. Also a frame with all of them fading, and the cost of playing a state.
+/// 2,000 sprite fish as the sample game makes them (the player it uses: <see cref="FishController"/>,
+/// <see cref="FishAnimator"/> and the engine's animator on a sprite renderer, swimming an 8-frame
+/// clip at 12 frames a second), against the same objects with no behaviours whose sprites a plain
+/// loop steps through the same frames. Then every fish fading its colour through its player's
+/// tween, against the plain loop writing the same colours. Also the cost of playing a state.
 /// </summary>
 public sealed class FishAnimationBench : IBenchmark
 {
     private const int Count = 2_000;
+    private const float Dt = 1f / 60;
+    private const float FadeTime = 1e6f;
 
     public string Name => "fishanim";
 
-    public sealed class Empty : Behaviour
-    {
-        protected override void Update()
-        {
-        }
-
-        protected override void LateUpdate()
-        {
-        }
-    }
+    private static float Speed(int i) => 0.8f + i % 5 * 0.1f;
 
     public void Run(BenchReport report)
     {
         EngineLog.ConsoleOutput = false;
         AppConst.ResetToDefaults();
-        var idle = new AnimationMapData("Idle", 2f, 0f, 0.5f, 2);
-        var die = new AnimationMapData("Die", 1f, 0.5f, 0.5f, 1);
-        var transitions = new GpuMapAnimatorController { transitions = [new AnimatorTransitionData("Die", "Idle")] };
+        var atlas = Texture2D.FromPixels("fish", 512, 40, new byte[512 * 40 * 4]);
+        AnimationClip Clip(string name, int first, bool loop)
+        {
+            var clip = new AnimationClip(name) { FrameRate = 12, WrapMode = loop ? AnimationClip.Loop : 1 };
+            clip.SetFrames(Enumerable.Range(first, 8).Select(i => new Sprite($"{name}_{i}", atlas, new Rect(i % 8 * 64, 0, 64, 40), new Vector2(0.5f, 0.5f))));
+            return clip;
+        }
+        var swim = Clip("swim", 0, true);
+        var controllerAsset = new AnimatorController("clown_anim");
+        controllerAsset.BaseLayer.AddState(new AnimatorState("Swim", swim));
+        controllerAsset.BaseLayer.AddState(new AnimatorState("Hit", Clip("hit", 0, false), exitTo: "Swim"));
+        controllerAsset.BaseLayer.AddState(new AnimatorState("Die", Clip("die", 0, false)));
+        controllerAsset.BaseLayer.DefaultState = "Swim";
 
-        var fishRt = new Runtime(new HeadlessBackend());
-        var fish = new (FishController controller, GpuMapAnimator player)[Count];
+        var fishBackend = new HeadlessBackend();
+        var fishRt = new Runtime(fishBackend);
+        var fish = new (FishController Controller, FishAnimator Player)[Count];
         for (var i = 0; i < Count; i++)
         {
             var root = fishRt.CreateObject("fish_" + i, new Transform(), null, active: false);
             var body = fishRt.CreateObject("body", root.Transform);
-            body.AddComponent<SkinnedMeshRenderer>();
-            var player = body.AddComponent<GpuMapAnimator>();
-            player.animations = [idle, die];
-            player.currentAnimation = idle;
-            player.playAutomatically = true;
-            player.animController = transitions;
-            root.AddComponent<FishPropertyData>().properties = [new PropertyData { name = "Idle" }, new PropertyData { name = "Die", length = 1 }];
+            body.AddComponent<SpriteRenderer>().Sprite = swim.Frames[0].Sprite;
+            body.AddComponent<Animator>().Controller = controllerAsset;
+            var player = body.AddComponent<FishAnimator>();
+            root.AddComponent<FishPropertyData>().properties =
+                [new PropertyData { name = "Swim", loop = true, length = 0.67f }, new PropertyData { name = "Hit", length = 0.35f }, new PropertyData { name = "Die", collision = false, length = 0.8f }];
             var controller = root.AddComponent<FishController>();
             controller.controller = player;
             root.SetActive(true);
+            // Paths give each fish its own animation speed, as the way points of the tank's do.
+            controller.Speed(Speed(i));
             fish[i] = (controller, player);
         }
-        fishRt.Tick(0.016);
 
-        var plainRt = new Runtime(new HeadlessBackend());
+        var plainBackend = new HeadlessBackend();
+        var plainRt = new Runtime(plainBackend);
+        var renderers = new SpriteRenderer[Count];
         for (var i = 0; i < Count; i++)
         {
             var root = plainRt.CreateObject("fish_" + i);
             var body = plainRt.CreateObject("body", root.Transform);
-            body.AddComponent<SkinnedMeshRenderer>();
-            body.AddComponent<Empty>();
+            renderers[i] = body.AddComponent<SpriteRenderer>();
+            renderers[i].Sprite = swim.Frames[0].Sprite;
         }
-        plainRt.Tick(0.016);
+        var clipTimes = new float[Count];
+        var speeds = Enumerable.Range(0, Count).Select(Speed).ToArray();
+        void PlainFrame()
+        {
+            plainBackend.Advance(Dt);
+            plainRt.Tick(Dt);
+            for (var i = 0; i < renderers.Length; i++)
+                renderers[i].Sprite = swim.SampleSprite(clipTimes[i] += Dt * speeds[i]);
+        }
+        void FishFrame()
+        {
+            fishBackend.Advance(Dt);
+            fishRt.Tick(Dt);
+        }
 
-        const int frames = 100;
+        Measure.WarmUp(FishFrame);
+        Measure.WarmUp(PlainFrame);
+        const int frames = 50;
         var times = Measure.BestNanosecondsInterleaved(
         [
-            () => { for (var f = 0; f < frames; f++) fishRt.Tick(0.016); },
-            () => { for (var f = 0; f < frames; f++) plainRt.Tick(0.016); },
-        ], rounds: 21);
+            () => { for (var f = 0; f < frames; f++) FishFrame(); },
+            () => { for (var f = 0; f < frames; f++) PlainFrame(); },
+        ], rounds: 15);
         var fishFrame = times[0] / frames;
         var plainFrame = times[1] / frames;
-        var allocated = Measure.AllocatedBytes(() => fishRt.Tick(0.016));
+        for (var i = 0; i < Count; i += 97)
+        {
+            if (renderers[i].Sprite != fish[i].Player.img!.Sprite)
+                throw new InvalidOperationException($"fish {i} shows another frame than the plain loop's");
+        }
+        var allocated = Measure.AllocatedBytes(FishFrame);
 
-        var names = new[] { "Die", "Idle" };
+        // Every fish fading, through its player's tween and through a plain loop of the same colours.
+        var from = Color.Red;
+        var to = Color.White;
+        foreach (var (_, player) in fish)
+            player.FadeToColor(from, to, FadeTime);
+        var fadeTimes = new float[Count];
+        void PlainFadeFrame()
+        {
+            PlainFrame();
+            for (var i = 0; i < renderers.Length; i++)
+                renderers[i].Color = Color.Lerp(from, to, (fadeTimes[i] += Dt) / FadeTime);
+        }
+        Measure.WarmUp(FishFrame, 60);
+        Measure.WarmUp(PlainFadeFrame, 60);
+        var fades = Measure.BestNanosecondsInterleaved(
+        [
+            () => { for (var f = 0; f < frames; f++) FishFrame(); },
+            () => { for (var f = 0; f < frames; f++) PlainFadeFrame(); },
+        ], rounds: 15);
+        var fishFade = fades[0] / frames;
+        var plainFade = fades[1] / frames;
+        var fadeAllocated = Measure.AllocatedBytes(FishFrame);
+
+        var names = new[] { "Hit", "Swim" };
         var playNs = Measure.BestNanoseconds(() =>
         {
             for (var i = 0; i < Count; i++)
-                fish[i].controller.Play(names[i & 1]);
+                fish[i].Controller.Play(names[i & 1]);
             for (var i = 0; i < Count; i++)
-                fish[i].controller.Play(names[(i + 1) & 1]);
+                fish[i].Controller.Play(names[(i + 1) & 1]);
         }) / (2 * Count);
-
-        var playAllocated = Measure.AllocatedBytes(() => fish[0].controller.Play("Die")) + Measure.AllocatedBytes(() => fish[0].controller.Play("Idle"));
-
-        foreach (var (_, player) in fish)
-            player.FadeToColor(Color.Red, Color.White, 1e6f);
-        fishRt.Tick(0.016);
-        var fadingFrame = Measure.BestNanoseconds(() => { for (var f = 0; f < frames; f++) fishRt.Tick(0.016); }) / frames;
+        var playAllocated = Measure.AllocatedBytes(() => fish[0].Controller.Play("Hit")) + Measure.AllocatedBytes(() => fish[0].Controller.Play("Swim"));
 
         report.Figure("fish_frame", fishFrame / 1000, "us");
         report.Figure("plain_frame", plainFrame / 1000, "us");
         report.Figure("allocated_per_frame", allocated, "bytes");
-        report.Figure("fading_frame", fadingFrame / 1000, "us");
+        report.Figure("fading_frame", fishFade / 1000, "us");
+        report.Figure("plain_fading_frame", plainFade / 1000, "us");
+        report.Figure("allocated_per_fading_frame", fadeAllocated, "bytes");
+        report.Target("fade_ratio", plainFade / fishFade, 0.5);
         report.Figure("play_state", playNs, "ns");
         report.Figure("allocated_per_play", playAllocated / 2, "bytes");
-        report.Ratio(plainFrame / fishFrame, 1.0);
+        report.Ratio(plainFrame / fishFrame, 0.5);
     }
 }

@@ -31,6 +31,8 @@ public sealed class AnimationClip : Asset
     /// <summary>The keyframes in time order.</summary>
     public IReadOnlyList<SpriteKeyframe> Frames => _frames;
 
+    internal int FrameCount => _frames.Count;
+
     /// <summary>Adds a keyframe, keeping the list in time order.</summary>
     public void AddFrame(float time, Sprite? sprite)
     {

@@ -97,12 +97,13 @@ public sealed class Animator : Behaviour
 
     protected internal override void Update()
     {
-        var dt = Runtime.Time.DeltaTime * Speed;
-        if (EnsureLayers() is not { Length: > 0 } layers)
+        var layers = EnsureLayers();
+        if (layers.Length == 0)
             return;
-        foreach (var p in layers)
-            Advance(p, dt);
-        Sample();
+        var dt = Runtime.Time.DeltaTime * Speed;
+        for (var i = 0; i < layers.Length; i++)
+            Advance(layers[i], dt);
+        Sample(layers);
     }
 
     private void Advance(LayerPlayback p, float dt)
@@ -168,13 +169,15 @@ public sealed class Animator : Behaviour
     {
         if (_controller is null)
             return [];
-        if (_layers.Length != _controller.Layers.Count)
+        if (_layers.Length != _controller.LayerCount)
             _layers = _controller.Layers.Select(l => new LayerPlayback(l) { State = l.Default }).ToArray();
         return _layers;
     }
 
     /// <summary>Shows the frame of the first layer's state that has frames.</summary>
-    private void Sample()
+    private void Sample() => Sample(EnsureLayers());
+
+    private void Sample(LayerPlayback[] layers)
     {
         if (!IsAlive)
             return;
@@ -184,9 +187,9 @@ public sealed class Animator : Behaviour
             _spriteRenderer = GetComponent<SpriteRenderer>();
             _image = GetComponent<Image>();
         }
-        foreach (var p in EnsureLayers())
+        foreach (var p in layers)
         {
-            if (p.State?.Clip is not { Frames.Count: > 0 } clip)
+            if (p.State?.Clip is not { FrameCount: > 0 } clip)
                 continue;
             var sprite = clip.SampleSprite(p.Time);
             if (_spriteRenderer is { IsAlive: true })

@@ -16,6 +16,8 @@ public sealed class AnimatorController : Asset
 
     public IReadOnlyList<AnimatorControllerLayer> Layers => _layers;
 
+    internal int LayerCount => _layers.Count;
+
     public AnimatorControllerLayer AddLayer(string name)
     {
         var layer = new AnimatorControllerLayer(name);
