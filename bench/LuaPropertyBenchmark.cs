@@ -3,10 +3,10 @@ using Pesk.Lua;
 namespace Pesk.Bench;
 
 /// <summary>
-/// A script reading a registered instance property (<c>o.X</c>). The target is relative to the
-/// raw callback rate (a bare lua_CFunction taking two numbers, as in lua.callback), measured
-/// here in the same run; the rate of a bare lua_CFunction returning the same property from the
-/// object's cdata is printed beside it.
+/// A script reading a registered instance property (<c>o.X</c>) in a loop, against the same read
+/// done the raw way through the LuaJIT C API: a bare lua_CFunction that takes the object's cdata,
+/// finds the object by the slot in it and pushes the property. The rate of a bare two-number
+/// lua_CFunction (the cost of crossing into managed code at all) is printed beside them.
 /// </summary>
 public sealed unsafe class LuaPropertyBenchmark : IBenchmark
 {
@@ -45,8 +45,7 @@ public sealed unsafe class LuaPropertyBenchmark : IBenchmark
         report.Figure("raw_callback", Calls / callbackNs * 1e3, "M calls/s");
         report.Figure("raw_getter", Calls / getterNs * 1e3, "M calls/s");
         report.Figure("ours", Calls / oursNs * 1e3, "M reads/s");
-        report.Figure("ours_vs_raw_getter", getterNs / oursNs, "x");
         report.Figure("alloc", (double)bytes / Calls, "bytes/read");
-        report.Ratio(callbackNs / oursNs, 0.5);
+        report.Ratio(getterNs / oursNs, 0.8);
     }
 }
