@@ -64,7 +64,7 @@ public sealed class NetworkBenchmark : IBenchmark
         report.Figure("plain_loop", reference, "msg/s");
         report.Figure("reassembly_peak", peak, "bytes");
         report.Figure("reassembly_bound", PayloadSize + 2 + NetworkClient.MAX_READ, "bytes");
-        report.Ratio(ours / reference, 0.5);
+        report.Ratio(ours / reference, 0.6);
     }
 
     private static double Ours(TestGameServer server, out int peak)
