@@ -66,7 +66,7 @@ public sealed class ContentBuilderTests : IDisposable
         var rgba = new byte[width * height * 4];
         for (var i = 0; i < rgba.Length; i++)
             rgba[i] = (byte)(i * 7);
-        return PngCodec.Encode(width, height, rgba);
+        return ImageCodec.EncodePng(width, height, rgba);
     }
 
     private void Write(string relative, string text) => WriteBytes(relative, Encoding.UTF8.GetBytes(text));
