@@ -5,6 +5,7 @@ using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
 using Pesk.Lua;
+using Pesk.Lua.Support;
 
 namespace Pesk.Host.Scripting;
 
@@ -63,7 +64,7 @@ public sealed class LuaManager : Manager
         if (lua is null || loader is null)
             return;
         OpenZipFiles();
-        lua.DoString(LuaHostSupport.Code, LuaHostSupport.ChunkName);
+        lua.DoString(EmbeddedLua.Read(typeof(LuaManager).Assembly, "HostSupport.lua"), "=[pesk-host]");
         lua.DoFile("Main.lua");
         levelLoaded?.Dispose();
         levelLoaded = lua.GetFunction("OnLevelWasLoaded");
