@@ -25,7 +25,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     public const string MethodPost = "POST";
     public const string MethodHead = "HEAD";
 
-    private const int ReadSize = 16 * 1024;
+    private const int ReadSize = 64 * 1024;
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly object _gate = new();
@@ -327,6 +327,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             outcome.HttpError = true;
             outcome.Error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {outcome.Code} {response.ReasonPhrase}".TrimEnd();
         }
+        AnnounceResponse(outcome.Code, outcome.Headers);
         if (response.Content.Headers.ContentLength is { } length)
             AnnounceLength(length);
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
@@ -360,11 +361,21 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             outcome.Code = 206;
         }
         outcome.Headers["Content-Length"] = new List<string> { count.ToString(CultureInfo.InvariantCulture) };
+        if (outcome.Code == 206)
+            outcome.Headers["Content-Range"] = new List<string> { string.Create(CultureInfo.InvariantCulture, $"bytes {first}-{first + count - 1}/{total}") };
+        AnnounceResponse(outcome.Code, outcome.Headers);
         if (_method == MethodHead)
             return;
         stream.Position = first;
         AnnounceLength(count);
         await PumpAsync(stream, count, token).ConfigureAwait(false);
+    }
+
+    private void AnnounceResponse(long code, Dictionary<string, List<string>> headers)
+    {
+        var receiver = _receiver!;
+        var seen = new Dictionary<string, List<string>>(headers, StringComparer.OrdinalIgnoreCase);
+        Deliver(receiver, () => receiver.FeedResponse(code, seen));
     }
 
     private void AnnounceLength(long length)
@@ -393,7 +404,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 break;
             if (onTransferThread)
             {
-                var data = receiver is BufferReceiver ? buffer : buffer.AsSpan(0, n).ToArray();
+                var data = receiver is BufferReceiver || !receiver.KeepsFragments ? buffer : buffer.AsSpan(0, n).ToArray();
                 if (!receiver.ReceiveData(data, n))
                 {
                     _stoppedByReceiver = true;
