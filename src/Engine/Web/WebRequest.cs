@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;
@@ -389,10 +390,23 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     {
         var receiver = _receiver!;
         var onTransferThread = receiver.ReceivesOnTransferThread || _mainThread is null;
-        var buffer = new byte[ReadSize];
+        var buffer = ArrayPool<byte>.Shared.Rent(ReadSize);
+        try
+        {
+            await PumpAsync(body, limit, receiver, onTransferThread, buffer, token).ConfigureAwait(false);
+        }
+        finally
+        {
+            // Every receiver is done with the buffer here: those called elsewhere were handed copies.
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task PumpAsync(Stream body, long limit, WebReceiver receiver, bool onTransferThread, byte[] buffer, CancellationToken token)
+    {
         while (limit > 0)
         {
-            var n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit)), token).ConfigureAwait(false);
+            var n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(ReadSize, limit)), token).ConfigureAwait(false);
             if (n <= 0)
                 break;
             limit -= n;

@@ -256,7 +256,6 @@ public sealed class DownloadTask
     private List<DownloadSubTask> SubTaskDownload()
     {
         var temp = TempPath;
-        var folder = Path.GetDirectoryName(Path.GetFullPath(temp));
         SafeFileHandle file;
         while (true)
         {
@@ -267,9 +266,7 @@ public sealed class DownloadTask
             }
             try
             {
-                if (!string.IsNullOrEmpty(folder))
-                    Directory.CreateDirectory(folder);
-                file = File.OpenHandle(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+                file = NewFile.Open(temp, FileAccess.ReadWrite);
                 break;
             }
             catch (Exception ex)

@@ -103,8 +103,13 @@ public sealed class EngineDownloadFilesTask : BaseEnumerator
     {
         try
         {
-            if (!string.IsNullOrEmpty(entity.filePath) && File.Exists(entity.filePath))
+            // Nothing to do for a file that is not there.
+            if (!string.IsNullOrEmpty(entity.filePath))
                 File.Delete(entity.filePath);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // nor in a folder that is not there
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

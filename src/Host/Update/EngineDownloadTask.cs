@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Microsoft.Win32.SafeHandles;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Routines;
 using Pesk.Engine.Web;
@@ -124,6 +125,7 @@ public sealed class EngineDownloadTask
         {
             body.EnsureWritten();
             File.Move(body.Temp, path, overwrite: true);
+            body.Moved();
             downloadSize = (int)Math.Min(int.MaxValue, body.Length);
             return true;
         }
@@ -146,11 +148,12 @@ public sealed class EngineDownloadTask
     /// <summary>Writes the body to the temporary file as it arrives, on the transfer's thread; an error page is not written.</summary>
     private sealed class BodyFile(EngineDownloadTask owner, string temp) : StreamingReceiver
     {
-        private const int BufferSize = 64 * 1024;
         private readonly object m_gate = new();
-        private FileStream? m_stream;
+        private SafeFileHandle? m_file;
         private bool m_skip;
         private bool m_discarded;
+        private bool m_moved;
+        private bool m_created;
 
         public string Temp => temp;
 
@@ -172,7 +175,7 @@ public sealed class EngineDownloadTask
                     return true;
                 try
                 {
-                    (m_stream ??= Open()).Write(data, 0, length);
+                    RandomAccess.Write(m_file ??= Open(), data.AsSpan(0, length), Length);
                     Length += length;
                 }
                 catch (Exception ex)
@@ -195,9 +198,16 @@ public sealed class EngineDownloadTask
         {
             lock (m_gate)
             {
-                if (!File.Exists(temp))
+                if (!m_created)
                     Open().Dispose();
             }
+        }
+
+        /// <summary>The file is under its final name: nothing is left to discard.</summary>
+        public void Moved()
+        {
+            lock (m_gate)
+                m_discarded = m_moved = true;
         }
 
         public void Discard()
@@ -206,11 +216,12 @@ public sealed class EngineDownloadTask
             {
                 m_discarded = true;
                 Close();
+                if (m_moved || !m_created)
+                    return;
             }
             try
             {
-                if (File.Exists(temp))
-                    File.Delete(temp);
+                File.Delete(temp);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -218,25 +229,20 @@ public sealed class EngineDownloadTask
             }
         }
 
-        private FileStream Open()
+        private SafeFileHandle Open()
         {
-            if (!owner.pathExsit)
-            {
-                var dir = Path.GetDirectoryName(temp);
-                if (!string.IsNullOrEmpty(dir))
-                    Directory.CreateDirectory(dir);
-                owner.pathExsit = true;
-            }
-            return new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize);
+            var file = NewFile.Open(temp);
+            owner.pathExsit = m_created = true;
+            return file;
         }
 
         private void Close()
         {
-            var stream = m_stream;
-            m_stream = null;
+            var file = m_file;
+            m_file = null;
             try
             {
-                stream?.Dispose();
+                file?.Dispose();
             }
             catch (Exception ex)
             {

@@ -141,9 +141,8 @@ internal sealed class RangeFileWriter : IRangeWriter
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             m_created[m_file] = true;
-            m_stream = new FileStream(path + TempSuffix, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize);
+            m_stream = new FileStream(NewFile.Open(path + TempSuffix), FileAccess.Write, BufferSize);
             m_held?.Add(BufferSize);
         }
         catch (Exception ex)
