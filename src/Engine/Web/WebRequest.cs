@@ -28,6 +28,12 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     private const int ReadSize = 64 * 1024;
 
+    /// <summary>Requests that end at once and send the next one from their end nest no deeper than this on one thread.</summary>
+    private const int MaxInlineDepth = 4;
+
+    [ThreadStatic]
+    private static int t_inlineDepth;
+
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly object _gate = new();
     private string _url;
@@ -228,7 +234,23 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 _cts.CancelAfter(TimeSpan.FromSeconds(_timeout));
         }
         var token = _cts.Token;
-        _ = Task.Run(() => RunAsync(token));
+        if (mainThread is null && Thread.CurrentThread.IsThreadPoolThread && t_inlineDepth < MaxInlineDepth)
+        {
+            // Sent from a transfer thread (the end of another request): start here, no hop to another thread.
+            t_inlineDepth++;
+            try
+            {
+                _ = RunAsync(token);
+            }
+            finally
+            {
+                t_inlineDepth--;
+            }
+        }
+        else
+        {
+            _ = Task.Run(() => RunAsync(token));
+        }
         return this;
     }
 

@@ -117,15 +117,22 @@ public sealed class EngineDownloadFilesTask : BaseEnumerator
         }
     }
 
-    /// <summary>One pass over a list: each file starts when the one before it has ended, on that one's thread.</summary>
+    /// <summary>
+    /// One pass over a list, one transfer at a time: each file's transfer starts, on the previous
+    /// one's thread, the moment the previous transfer has ended; that file is put in place while
+    /// the next one transfers.
+    /// </summary>
     private sealed class Chain(EngineDownloadFilesTask owner, List<FileEntity> entities)
     {
         private readonly object m_gate = new();
         private int m_index;
         private EngineDownloadTask? m_running;
         private bool m_stopped;
+        private bool m_allStarted;
+        private int m_committing;
         private volatile bool m_done;
 
+        /// <summary>Every file has been fetched and put in place (or listed as failed).</summary>
         public bool Done => m_done;
 
         /// <summary>Starts the next file; files whose attempt ends at once are handled here, in a loop.</summary>
@@ -139,7 +146,8 @@ public sealed class EngineDownloadFilesTask : BaseEnumerator
                     if (m_stopped || m_index >= entities.Count)
                     {
                         m_running = null;
-                        m_done = true;
+                        m_allStarted = true;
+                        m_done = m_committing == 0;
                         return;
                     }
                     var entity = entities[m_index++];
@@ -151,8 +159,9 @@ public sealed class EngineDownloadFilesTask : BaseEnumerator
                         LOG.Log("DownloadFile start download " + entity.filePath);
                     if (!task.isDone)
                         return;
+                    m_committing++;
                 }
-                End(task);
+                Commit(task);
             }
         }
 
@@ -173,24 +182,36 @@ public sealed class EngineDownloadFilesTask : BaseEnumerator
             {
                 if (m_stopped)
                     return;
+                m_committing++;
             }
-            End(task);
             Next();
+            Commit(task);
         }
 
-        private void End(EngineDownloadTask task)
+        private void Commit(EngineDownloadTask task)
         {
-            task.CheckError();
-            if (AppConst.Environment != "PROD")
-                LOG.Log("DownloadFile end download " + task.path + " isError = " + task.isError);
-            var failed = task.isError || !task.ProcessWrite();
-            if (failed)
+            try
             {
-                lock (owner._sync)
-                    owner.failedList.Add(task);
+                task.CheckError();
+                if (AppConst.Environment != "PROD")
+                    LOG.Log("DownloadFile end download " + task.path + " isError = " + task.isError);
+                var failed = task.isError || !task.ProcessWrite();
+                if (failed)
+                {
+                    lock (owner._sync)
+                        owner.failedList.Add(task);
+                }
+                Interlocked.Add(ref owner.currentSize, task.downloadSize);
+                task.Dispose();
             }
-            Interlocked.Add(ref owner.currentSize, task.downloadSize);
-            task.Dispose();
+            finally
+            {
+                lock (m_gate)
+                {
+                    m_committing--;
+                    m_done = m_allStarted && m_committing == 0;
+                }
+            }
         }
     }
 }

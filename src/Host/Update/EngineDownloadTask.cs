@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Buffers;
 using System.Globalization;
 using Microsoft.Win32.SafeHandles;
 using Pesk.Engine.Logging;
@@ -145,11 +146,17 @@ public sealed class EngineDownloadTask
         m_body?.Discard();
     }
 
-    /// <summary>Writes the body to the temporary file as it arrives, on the transfer's thread; an error page is not written.</summary>
+    /// <summary>
+    /// Writes the body to the temporary file as it arrives, on the transfer's thread; an error page
+    /// is not written. A body of up to <see cref="SmallBody"/> bytes is held until
+    /// <see cref="EnsureWritten"/>, so that a small file is written while the next one transfers.
+    /// </summary>
     private sealed class BodyFile(EngineDownloadTask owner, string temp) : StreamingReceiver
     {
+        private const int SmallBody = 64 * 1024;
         private readonly object m_gate = new();
         private SafeFileHandle? m_file;
+        private byte[]? m_small;
         private bool m_skip;
         private bool m_discarded;
         private bool m_moved;
@@ -175,7 +182,15 @@ public sealed class EngineDownloadTask
                     return true;
                 try
                 {
-                    RandomAccess.Write(m_file ??= Open(), data.AsSpan(0, length), Length);
+                    if (m_file is null && Length + length <= SmallBody)
+                    {
+                        m_small ??= ArrayPool<byte>.Shared.Rent(SmallBody);
+                        data.AsSpan(0, length).CopyTo(m_small.AsSpan((int)Length));
+                    }
+                    else
+                    {
+                        RandomAccess.Write(m_file ??= OpenWithHeld(), data.AsSpan(0, length), Length);
+                    }
                     Length += length;
                 }
                 catch (Exception ex)
@@ -190,16 +205,51 @@ public sealed class EngineDownloadTask
         protected override void CompleteContent()
         {
             lock (m_gate)
-                Close();
+            {
+                if (m_file is not null)
+                    Close();
+            }
         }
 
-        /// <summary>An empty body still makes an (empty) file.</summary>
+        /// <summary>Writes a held body (an empty one makes an empty file) and closes the file.</summary>
         public void EnsureWritten()
         {
             lock (m_gate)
             {
+                if (Failure is { } failure)
+                    throw new IOException(failure.Message, failure);
                 if (!m_created)
-                    Open().Dispose();
+                    m_file = OpenWithHeld();
+                Close();
+            }
+        }
+
+        /// <summary>Opens the file and writes the bytes held so far into it.</summary>
+        private SafeFileHandle OpenWithHeld()
+        {
+            var file = Open();
+            if (m_small is { } held)
+            {
+                try
+                {
+                    RandomAccess.Write(file, held.AsSpan(0, (int)Length), 0);
+                }
+                catch
+                {
+                    file.Dispose();
+                    throw;
+                }
+                Release();
+            }
+            return file;
+        }
+
+        private void Release()
+        {
+            if (m_small is { } held)
+            {
+                m_small = null;
+                ArrayPool<byte>.Shared.Return(held);
             }
         }
 
@@ -216,6 +266,7 @@ public sealed class EngineDownloadTask
             {
                 m_discarded = true;
                 Close();
+                Release();
                 if (m_moved || !m_created)
                     return;
             }

@@ -11,8 +11,10 @@ internal static class NewFile
         {
             return File.OpenHandle(path, FileMode.Create, access, FileShare.None);
         }
-        catch (DirectoryNotFoundException)
+        catch (Exception ex) when (ex is DirectoryNotFoundException or FileNotFoundException)
         {
+            // A file being created is "not found" only for a missing folder (the second, when
+            // another thread made the folder between the failed open and its report).
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             return File.OpenHandle(path, FileMode.Create, access, FileShare.None);
         }
