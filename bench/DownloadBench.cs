@@ -74,6 +74,8 @@ public sealed class DownloadBench : IBenchmark
             nginx.TakeLog();
             report.Figure("warmup.worst_frame_ms", _frames.WorstGapMs, "ms (first runs, code still compiling; not counted)");
             _frames.ResetWorst();
+            var pausedBefore = GC.GetTotalPauseDuration();
+            var gen2Before = GC.CollectionCount(2);
 
             var parallel = Compare(report, "small.parallel", () => Parallel(small), () => CurlParallel(small), nginx);
             report.Target("small.parallel.ratio", Median(parallel), 0.8);
@@ -109,6 +111,8 @@ public sealed class DownloadBench : IBenchmark
             report.Figure("ranged.requests", sent.Count, "requests");
             report.Target("ranged.overhead_bytes", sent.Sum(l => l.BytesSent) - module.Size, 65536);
 
+            report.Figure("gc.pause_total", (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds, "ms (every run after the warm-up)");
+            report.Figure("gc.gen2", GC.CollectionCount(2) - gen2Before, "collections (forced ones before each memory figure included)");
             report.Figure("longest_frame_work_ms", _frames.WorstFrameMs, "ms (the frame's own work)");
             report.Target("worst_frame_ms", _frames.WorstGapMs, 50);
         }
