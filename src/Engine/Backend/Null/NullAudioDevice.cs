@@ -1,6 +1,7 @@
 using Pesk.Engine.Assets;
+using Pesk.Engine.Audio;
 
-namespace Pesk.Engine.Audio;
+namespace Pesk.Engine.Backend.Null;
 
 /// <summary>The device used when there is no sound device: silent, every call accepted.</summary>
 public sealed class NullAudioDevice : IAudioDevice

@@ -1,10 +1,10 @@
 using Pesk.Engine.Assets;
-using Pesk.Engine.Core;
+using Pesk.Engine.UI;
 
-namespace Pesk.Engine.UI;
+namespace Pesk.Engine.Backend.Null;
 
 /// <summary>
-/// The measurer of the headless backend: half an em per character, a whole em for wide (CJK,
+/// The measurer of the null backend: half an em per character, a whole em for wide (CJK,
 /// full-width) characters, nothing for combining marks; ascent 0.8, descent 0.2 and line
 /// height 1.2 em.
 /// </summary>
@@ -21,7 +21,4 @@ public sealed class FixedAdvanceTextMeasurer : ITextMeasurer
 
     public TextLineMetrics GetLineMetrics(Font? font, float fontSize, bool bold) =>
         new(fontSize * 0.8f, fontSize * 0.2f, fontSize * 1.2f);
-
-    /// <summary>The measurer of a runtime: its backend's when it has one, else this one.</summary>
-    public static ITextMeasurer For(Runtime? runtime) => runtime?.Backend as ITextMeasurer ?? Instance;
 }
