@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Pesk.Host.Tests.Support;
+using Pesk.Testing.Http;
 using Pesk.Host.Update;
 
 namespace Pesk.Host.Tests.Update;
