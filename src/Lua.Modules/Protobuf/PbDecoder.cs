@@ -284,7 +284,8 @@ internal sealed unsafe class PbDecoder
                 _seen = new ulong[words];
             else
                 Array.Clear(_seen, 0, words);
-            lua_checkstack(decoder.L, 8);
+            if (Depth > 0)
+                lua_checkstack(decoder.L, 8);
         }
 
         private bool Seen(PbField f) => (_seen[f.Index >> 6] & (1UL << f.Index)) != 0;
@@ -431,31 +432,20 @@ internal sealed unsafe class PbDecoder
             var L = d.L;
             var options = d._options;
             var type = Type;
-            if (options.CopiesDefaults(type) || options.DecodeDefaultArray)
+            if (options.CopiesDefaults(type))
             {
-                var copy = options.CopiesDefaults(type);
-                foreach (var field in type.Fields)
+                foreach (var field in type.DefaultFields)
                 {
-                    if (Seen(field))
-                        continue;
-                    var array = field.Repeated && options.DecodeDefaultArray;
-                    if (!array && !(copy && field.TakesDefault))
-                        continue;
-                    d.PushName(field.NameIndex);
-                    if (!_fresh)
-                    {
-                        lua_rawget(L, Table);
-                        var present = lua_type(L, -1) != LUA_TNIL;
-                        lua_settop(L, -2);
-                        if (present)
-                            continue;
-                        d.PushName(field.NameIndex);
-                    }
-                    if (array)
-                        lua_createtable(L, 0, 0);
-                    else
-                        d.PushDefault(field);
-                    lua_rawset(L, Table);
+                    if (!Seen(field))
+                        FillIn(field, array: false);
+                }
+            }
+            if (options.DecodeDefaultArray)
+            {
+                foreach (var field in type.RepeatedFields)
+                {
+                    if (!Seen(field))
+                        FillIn(field, array: true);
                 }
             }
             if (options.Defaults == PbOptions.DefaultsForm.Metatable)
@@ -463,6 +453,28 @@ internal sealed unsafe class PbDecoder
                 d._module.PushMetatable(L, d._names, type);
                 lua_setmetatable(L, Table);
             }
+        }
+
+        /// <summary>Sets a field the message did not hold to its default (or an empty table), unless a given table has it.</summary>
+        private void FillIn(PbField field, bool array)
+        {
+            var d = decoder;
+            var L = d.L;
+            if (!_fresh)
+            {
+                d.PushName(field.NameIndex);
+                lua_rawget(L, Table);
+                var present = lua_type(L, -1) != LUA_TNIL;
+                lua_settop(L, -2);
+                if (present)
+                    return;
+            }
+            d.PushName(field.NameIndex);
+            if (array)
+                lua_createtable(L, 0, 0);
+            else
+                d.PushDefault(field);
+            lua_rawset(L, Table);
         }
 
         public void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);

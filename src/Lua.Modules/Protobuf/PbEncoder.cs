@@ -89,7 +89,9 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
     {
         if (depth >= MaxDepth)
             throw new PbException($"message '{type.FullName}' nested more than {MaxDepth} deep (a table that holds itself?)");
-        lua_checkstack(L, 8);
+        // A C function starts with room for 20 values, enough for the outermost message.
+        if (depth > 0)
+            lua_checkstack(L, 8);
         var size = 0;
         foreach (var field in type.EncodeOrder)
         {
@@ -363,10 +365,12 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
             return (int)(long)lua_tonumberx(L, index, null);
         if (t != LUA_TSTRING)
             throw Expected("enum name or number", field, type, t);
+        if (field.EnumType is { } e && e.ByAddress.TryGetValue((nint)lua_topointer(L, index), out var value))
+            return value;
         nuint len;
         var p = lua_tolstring(L, index, &len);
         var bytes = new ReadOnlySpan<byte>(p, checked((int)len));
-        if (field.EnumType is { } e && PbModule.TryLookup(e.ByName, bytes, out var value))
+        if (field.EnumType is { } known && PbModule.TryLookup(known.ByName, bytes, out value))
             return value;
         var text = Encoding.UTF8.GetString(bytes);
         if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))

@@ -14,6 +14,9 @@ internal sealed class PbEnumType(string fullName, string baseName)
 
     public Dictionary<int, string> NameByValue { get; } = [];
 
+    /// <summary>Values by the address of their name's Lua string (interned, kept alive by the name table).</summary>
+    public Dictionary<nint, int> ByAddress { get; } = [];
+
     /// <summary>The first declared value: an enum field's default.</summary>
     public int FirstValue { get; set; }
 }

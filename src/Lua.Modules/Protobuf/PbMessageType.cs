@@ -17,6 +17,11 @@ internal sealed class PbMessageType(string fullName, string baseName, bool isPro
     /// <summary>In field-number order: the order they are encoded in.</summary>
     public PbField[] EncodeOrder { get; set; } = [];
 
+    /// <summary>The fields a decoded table gets defaults for (<see cref="PbField.TakesDefault"/>).</summary>
+    public PbField[] DefaultFields { get; set; } = [];
+
+    public PbField[] RepeatedFields { get; set; } = [];
+
     public Dictionary<string, PbField> ByName { get; } = new(StringComparer.Ordinal);
 
     public Dictionary<int, PbField> ByNumber { get; } = [];

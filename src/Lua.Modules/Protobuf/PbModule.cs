@@ -14,8 +14,11 @@ internal sealed unsafe class PbModule
     private readonly Dictionary<string, int> _nameIndex = new(StringComparer.Ordinal);
     private readonly PbEncoder _encoder;
     private readonly PbDecoder _decoder;
+    private readonly List<nint> _nameAddresses = [];
+    private readonly Dictionary<nint, PbMessageType> _typeByAddress = [];
     private int _namesRef;
     private int _namesStored;
+    private int _mappedVersion;
 
     private PbModule()
     {
@@ -60,9 +63,22 @@ internal sealed unsafe class PbModule
         return index;
     }
 
-    /// <summary>Pushes the name table (names added since the last call stored in it) and returns its stack index.</summary>
+    /// <summary>
+    /// Pushes the name table (names added since the last call stored in it) and returns its stack
+    /// index. The table keeps every name alive, so a name's Lua string (scripts' strings are the
+    /// same interned ones) is found by its address: type names and enum values are looked up so.
+    /// </summary>
     private int PushNames(nint L)
     {
+        var remap = _mappedVersion != Schema.Version;
+        if (remap)
+        {
+            foreach (var type in Schema.Messages)
+            {
+                Intern(type.FullName);
+                Intern(type.FullName[1..]);
+            }
+        }
         if (_namesRef == 0)
         {
             lua_createtable(L, _names.Count, 0);
@@ -73,13 +89,32 @@ internal sealed unsafe class PbModule
         for (; _namesStored < _names.Count; _namesStored++)
         {
             lua_pushstring(L, _names[_namesStored]);
+            _nameAddresses.Add((nint)lua_topointer(L, -1));
             lua_rawseti(L, names, _namesStored + 1);
         }
         foreach (var r in Schema.DroppedRefs)
             luaL_unref(L, LUA_REGISTRYINDEX, r);
         Schema.DroppedRefs.Clear();
+        if (remap)
+        {
+            _typeByAddress.Clear();
+            foreach (var type in Schema.Messages)
+            {
+                _typeByAddress[Address(type.FullName)] = type;
+                _typeByAddress[Address(type.FullName[1..])] = type;
+            }
+            foreach (var e in Schema.Enums)
+            {
+                e.ByAddress.Clear();
+                foreach (var (name, value) in e.ByName)
+                    e.ByAddress[Address(name)] = value;
+            }
+            _mappedVersion = Schema.Version;
+        }
         return names;
     }
+
+    private nint Address(string name) => _nameAddresses[_nameIndex[name] - 1];
 
     internal static bool TryLookup<T>(Dictionary<string, T> map, ReadOnlySpan<byte> utf8, out T value)
     {
@@ -112,7 +147,7 @@ internal sealed unsafe class PbModule
             failure = BadArgument(L, index, function, "type name");
             return null;
         }
-        var type = Schema.FindMessage(name);
+        var type = _typeByAddress.GetValueOrDefault((nint)lua_topointer(L, index)) ?? Schema.FindMessage(name);
         if (type is null)
             failure = LuaModuleBuilder.Fail(L, $"{function}: unknown type '{Encoding.UTF8.GetString(name)}'");
         return type;

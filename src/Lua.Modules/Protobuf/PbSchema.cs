@@ -21,6 +21,9 @@ internal sealed class PbSchema
     /// <param name="intern">Gives the index of a name in the module's name table.</param>
     public PbSchema(Func<string, int> intern) => _intern = intern;
 
+    /// <summary>Changes whenever types are loaded or cleared.</summary>
+    public int Version { get; private set; } = 1;
+
     /// <summary>Every type's full name, in load order.</summary>
     public IReadOnlyList<string> TypeNames => _order;
 
@@ -60,6 +63,7 @@ internal sealed class PbSchema
         foreach (var (_, type) in messages)
             PutMessage(type);
         Resolve();
+        Version++;
     }
 
     private void PutEnum(PbEnumType type)
@@ -135,6 +139,8 @@ internal sealed class PbSchema
         }
         type.Fields = fields;
         type.EncodeOrder = [.. fields.OrderBy(f => f.Number)];
+        type.DefaultFields = [.. fields.Where(f => f.TakesDefault)];
+        type.RepeatedFields = [.. fields.Where(f => f.Repeated)];
         if (max < 256)
         {
             var direct = new PbField?[max + 1];
@@ -298,6 +304,10 @@ internal sealed class PbSchema
         }
     }
 
+    public IEnumerable<PbMessageType> Messages => _messages.Values;
+
+    public IEnumerable<PbEnumType> Enums => _enums.Values;
+
     public PbMessageType? FindMessage(ReadOnlySpan<byte> name) => Find(_messages, name);
 
     public PbEnumType? FindEnum(ReadOnlySpan<byte> name) => Find(_enums, name);
@@ -328,6 +338,7 @@ internal sealed class PbSchema
         _messages.Clear();
         _enums.Clear();
         _order.Clear();
+        Version++;
     }
 
     /// <summary>Forgets one type; false when there is none of that name.</summary>
@@ -341,6 +352,7 @@ internal sealed class PbSchema
         _enums.Remove(full);
         _order.Remove(full);
         Resolve();
+        Version++;
         return true;
     }
 }
