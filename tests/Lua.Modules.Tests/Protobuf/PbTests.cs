@@ -1,3 +1,6 @@
+using Pesk.Testing.Logging;
+using Pesk.Testing.Scripting;
+
 namespace Pesk.Lua.Modules.Tests.Protobuf;
 
 public sealed class PbTests : IDisposable

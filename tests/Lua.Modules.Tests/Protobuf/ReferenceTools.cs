@@ -17,8 +17,9 @@ internal static class ReferenceTools
 
     private static string Build()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "pesk-pb-" + Environment.ProcessId);
+        var folder = Path.Combine(Path.GetTempPath(), "pesk-pb-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(folder, recursive: true);
         var output = Path.Combine(folder, "fixtures.pb");
         Run("protoc", ["-I", FixtureFolder, "--include_imports", "-o", output, "all.proto", "two.proto"], []);
         return output;
