@@ -173,7 +173,11 @@ internal sealed unsafe class PbDecoder
         }
     }
 
-    /// <summary>Appends every value of a packed or unpacked run of scalars to the array on top of the stack.</summary>
+    /// <summary>
+    /// Appends every value of a packed or unpacked run of scalars to the array on top of the
+    /// stack. The runs are walked by index: an enumerator would be allocated, and its try region
+    /// would keep the C API calls from being inlined.
+    /// </summary>
     private void AppendScalars(ref ParseContext ctx, PbField field)
     {
         var array = lua_gettop(L);
@@ -188,8 +192,9 @@ internal sealed unsafe class PbDecoder
                     FieldType.Sfixed32 => SFixed32Codec,
                     _ => Int32Codec,
                 });
-                foreach (var v in _ints)
+                for (var i = 0; i < _ints.Count; i++)
                 {
+                    var v = _ints[i];
                     if (field.Type == FieldType.Enum)
                         PushEnum(field, v);
                     else
@@ -200,8 +205,9 @@ internal sealed unsafe class PbDecoder
             case FieldType.Uint32 or FieldType.Fixed32:
                 _uints.Clear();
                 _uints.AddEntriesFrom(ref ctx, field.Type == FieldType.Uint32 ? UInt32Codec : Fixed32Codec);
-                foreach (var v in _uints)
+                for (var i = 0; i < _uints.Count; i++)
                 {
+                    var v = _uints[i];
                     lua_pushnumber(L, v);
                     lua_rawseti(L, array, ++n);
                 }
@@ -214,8 +220,9 @@ internal sealed unsafe class PbDecoder
                     FieldType.Sfixed64 => SFixed64Codec,
                     _ => Int64Codec,
                 });
-                foreach (var v in _longs)
+                for (var i = 0; i < _longs.Count; i++)
                 {
+                    var v = _longs[i];
                     PushInt64(v);
                     lua_rawseti(L, array, ++n);
                 }
@@ -223,8 +230,9 @@ internal sealed unsafe class PbDecoder
             case FieldType.Uint64 or FieldType.Fixed64:
                 _ulongs.Clear();
                 _ulongs.AddEntriesFrom(ref ctx, field.Type == FieldType.Uint64 ? UInt64Codec : Fixed64Codec);
-                foreach (var v in _ulongs)
+                for (var i = 0; i < _ulongs.Count; i++)
                 {
+                    var v = _ulongs[i];
                     PushUInt64(v);
                     lua_rawseti(L, array, ++n);
                 }
@@ -232,8 +240,9 @@ internal sealed unsafe class PbDecoder
             case FieldType.Float:
                 _floats.Clear();
                 _floats.AddEntriesFrom(ref ctx, FloatCodec);
-                foreach (var v in _floats)
+                for (var i = 0; i < _floats.Count; i++)
                 {
+                    var v = _floats[i];
                     lua_pushnumber(L, v);
                     lua_rawseti(L, array, ++n);
                 }
@@ -241,8 +250,9 @@ internal sealed unsafe class PbDecoder
             case FieldType.Double:
                 _doubles.Clear();
                 _doubles.AddEntriesFrom(ref ctx, DoubleCodec);
-                foreach (var v in _doubles)
+                for (var i = 0; i < _doubles.Count; i++)
                 {
+                    var v = _doubles[i];
                     lua_pushnumber(L, v);
                     lua_rawseti(L, array, ++n);
                 }
@@ -250,8 +260,9 @@ internal sealed unsafe class PbDecoder
             default:
                 _bools.Clear();
                 _bools.AddEntriesFrom(ref ctx, BoolCodec);
-                foreach (var v in _bools)
+                for (var i = 0; i < _bools.Count; i++)
                 {
+                    var v = _bools[i];
                     lua_pushboolean(L, v ? 1 : 0);
                     lua_rawseti(L, array, ++n);
                 }

@@ -93,11 +93,11 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
         if (depth > 0)
             lua_checkstack(L, 8);
         var size = 0;
+        var value = lua_gettop(L) + 1;
         foreach (var field in type.EncodeOrder)
         {
             lua_rawgeti(L, _names, field.NameIndex);
             lua_rawget(L, table);
-            var value = lua_gettop(L);
             var t = lua_type(L, value);
             if (t != LUA_TNIL)
             {
@@ -306,7 +306,7 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
         if (t != LUA_TSTRING && t != LUA_TNUMBER)
             throw Expected("string", field, type, t);
         nuint len;
-        var p = lua_tolstring(L, index, &len);
+        var p = t == LUA_TSTRING ? lua_tolstring_of_string(L, index, &len) : lua_tolstring(L, index, &len);
         var length = checked((int)len);
         if (skipDefault && length == 0)
             return 0;
@@ -384,14 +384,16 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
     /// </summary>
     private long Integer(PbField field, PbMessageType type, int index)
     {
-        var t = lua_type(L, index);
-        if (t == LUA_TNUMBER)
+        // A number, or for a 32-bit field a numeric string, which a double holds exactly.
+        int ok;
+        var d = lua_tonumberx(L, index, &ok);
+        if (ok != 0 && (!field.Wide || lua_type(L, index) == LUA_TNUMBER))
         {
-            var d = lua_tonumberx(L, index, null);
             if (double.IsNaN(d))
                 return 0;
             return d >= 9223372036854775808.0 ? (long)(ulong)Math.Min(d, 18446744073709549568.0) : (long)Math.Max(d, -9223372036854775808.0);
         }
+        var t = lua_type(L, index);
         if (t != LUA_TSTRING)
             throw Expected("number", field, type, t);
         nuint len;
@@ -436,8 +438,17 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
         for (var i = 0; i < _count; i++)
         {
             ref var item = ref items[i];
-            if (item.Tag != 0)
-                ctx.WriteTag(item.Tag);
+            // Most tags are one or two bytes: written raw, as generated code does.
+            var tag = item.Tag;
+            if (tag == 0)
+            {
+            }
+            else if (tag < 0x80)
+                ctx.WriteRawTag((byte)tag);
+            else if (tag < 0x4000)
+                ctx.WriteRawTag((byte)(tag | 0x80), (byte)(tag >> 7));
+            else
+                ctx.WriteTag(tag);
             switch (item.Kind)
             {
                 case Kind.Varint: ctx.WriteUInt64(item.Bits); break;

@@ -63,6 +63,9 @@ internal sealed class PbField
 
     public WireFormat.WireType WireType { get; }
 
+    /// <summary>A 64-bit integer field: its strings are read as integers, not through a double.</summary>
+    public bool Wide => Type is FieldType.Int64 or FieldType.Uint64 or FieldType.Sint64 or FieldType.Fixed64 or FieldType.Sfixed64;
+
     /// <summary>The tag of one element (a start-group tag for groups).</summary>
     public uint Tag { get; }
 

@@ -131,7 +131,7 @@ internal sealed unsafe class PbModule
         if (!ok)
             return default;
         nuint len;
-        var p = lua_tolstring(L, index, &len);
+        var p = lua_type(L, index) == LUA_TSTRING ? lua_tolstring_of_string(L, index, &len) : lua_tolstring(L, index, &len);
         return new ReadOnlySpan<byte>(p, checked((int)len));
     }
 
@@ -141,13 +141,15 @@ internal sealed unsafe class PbModule
     private PbMessageType? MessageArg(nint L, int index, string function, out int failure)
     {
         failure = 0;
+        if (lua_type(L, index) == LUA_TSTRING && _typeByAddress.TryGetValue((nint)lua_topointer(L, index), out var known))
+            return known;
         var name = StringArg(L, index, out var ok);
         if (!ok)
         {
             failure = BadArgument(L, index, function, "type name");
             return null;
         }
-        var type = _typeByAddress.GetValueOrDefault((nint)lua_topointer(L, index)) ?? Schema.FindMessage(name);
+        var type = Schema.FindMessage(name);
         if (type is null)
             failure = LuaModuleBuilder.Fail(L, $"{function}: unknown type '{Encoding.UTF8.GetString(name)}'");
         return type;

@@ -79,6 +79,8 @@ public static unsafe partial class LuaApi
     [LibraryImport(Library), SuppressGCTransition] public static partial int lua_rawequal(nint L, int idx1, int idx2);
     /// <summary>Converts numbers in place, which allocates: not for table keys during traversal.</summary>
     [LibraryImport(Library)] public static partial byte* lua_tolstring(nint L, int idx, nuint* len);
+    /// <summary><c>lua_tolstring</c> for a value that is a string (it converts nothing, so it runs no collection step).</summary>
+    [LibraryImport(Library, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tolstring_of_string(nint L, int idx, nuint* len);
     [LibraryImport(Library), SuppressGCTransition] public static partial nuint lua_objlen(nint L, int idx);
     [LibraryImport(Library)] public static partial nint lua_tothread(nint L, int idx);
 
