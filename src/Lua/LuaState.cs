@@ -987,7 +987,7 @@ public sealed unsafe partial class LuaState : IDisposable
         foreach (var (name, body) in builder.Functions)
         {
             lua_pushstring(L, name);
-            CallbackTable.PushClosure(L, AddCallback(new BuiltinCallback(this, module.ModuleName + "." + name, L1 => body(L1))));
+            CallbackTable.PushClosure(L, AddCallback(new BuiltinCallback(this, module.ModuleName + "." + name, body.Invoke)));
             lua_rawset(L, -3);
         }
         if (builder.Script is not null)

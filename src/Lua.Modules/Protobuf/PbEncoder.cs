@@ -60,6 +60,7 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
         _options = _module.Options;
         _count = 0;
         _arenaUsed = 0;
+        _keys.Clear(); // what a failed call left
         _size = EncodeMessage(type, table, 0);
         if (_output.Length < _size)
             _output = new byte[Math.Max(_size, _output.Length * 2)];

@@ -9,7 +9,6 @@ internal sealed class PbField
 {
     public PbField(FieldDescriptorProto proto, int index, bool proto3, string scope)
     {
-        Proto = proto;
         Name = proto.Name;
         Number = proto.Number;
         Index = index;
@@ -19,7 +18,6 @@ internal sealed class PbField
         Required = proto.Label == FieldDescriptorProto.Types.Label.Required;
         InOneof = proto.HasOneofIndex;
         OneofIndex = proto.HasOneofIndex ? proto.OneofIndex : -1;
-        Proto3Optional = proto.Proto3Optional;
         var packable = Repeated && WireTypeOf(Type) != WireFormat.WireType.LengthDelimited && Type != FieldType.Group;
         Packed = packable && (proto.Options?.HasPacked == true ? proto.Options.Packed : proto3);
         Packable = packable;
@@ -30,8 +28,6 @@ internal sealed class PbField
         TypeName = proto.HasTypeName ? proto.TypeName : null;
         DefaultText = proto.HasDefaultValue ? proto.DefaultValue : null;
     }
-
-    public FieldDescriptorProto Proto { get; }
 
     public string Name { get; }
 
@@ -56,8 +52,6 @@ internal sealed class PbField
     public bool InOneof { get; }
 
     public int OneofIndex { get; }
-
-    public bool Proto3Optional { get; }
 
     public bool ImplicitPresence { get; }
 

@@ -31,6 +31,7 @@ internal sealed unsafe class SprotoCodec
         L = state;
         _names = names;
         _writer.Clear();
+        _keys.Clear(); // what a failed call left
         EncodeStruct(type, table, 0);
         var written = _writer.Written;
         fixed (byte* p = written)
