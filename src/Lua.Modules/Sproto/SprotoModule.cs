@@ -191,6 +191,8 @@ internal sealed unsafe class SprotoModule
             {
                 _handleOf.Remove(h);
                 _handles[i] = null;
+                if (h is TypeHandle th)
+                    _typeHandles.Remove(th.Type);
             }
         }
         return 0;

@@ -224,6 +224,7 @@ public sealed class SprotoTests : IDisposable
         { "core.encode(core.querytype(sp, 'Person'), { children = { 5 } })", "table expected for field 'children' of 'Person', got number" },
         { "local t = {} t.children = { t } core.encode(core.querytype(sp, 'Person'), t)", "'Person' nested more than 100 deep" },
         { "core.encode(sp, {})", "bad argument #1 to 'sproto.core.encode' (sproto type expected, got userdata)" },
+        { "local s = core.newproto('.A { a 0 : integer }') local t = core.querytype(s, 'A') core.deleteproto(s) core.encode(t, {})", "bad argument #1 to 'sproto.core.encode' (sproto type expected" },
         { "core.newproto('.A { a 0 : integer a 1 : string }')", "sproto.core.newproto: schema: a field name is used twice in 'A'" },
         { "core.newproto('.A { a 0 : Nope }')", "schema line 1: field 'a' names the unknown type 'Nope'" },
         { "core.newproto('.A { a 0 integer }')", "schema line 1: ':' expected, got 'integer'" },
