@@ -17,7 +17,6 @@ internal static class ProtoCompiler
         var start = new ProcessStartInfo(Program)
         {
             RedirectStandardError = true,
-            RedirectStandardOutput = true,
             UseShellExecute = false,
         };
         foreach (var a in new[] { "-I", Path.GetDirectoryName(path)!, "--include_imports", "-o", output, Path.GetFileName(path) })
@@ -25,10 +24,8 @@ internal static class ProtoCompiler
         try
         {
             using var process = Process.Start(start)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
             var error = process.StandardError.ReadToEnd();
             process.WaitForExit();
-            _ = stdout.Result;
             if (process.ExitCode != 0)
                 throw new BuildException($"{show}: protoc failed: {error.Trim()}");
             return File.ReadAllBytes(output);
