@@ -129,7 +129,22 @@ public sealed class Downloader
             m_removeList.Clear();
         }
         foreach (var r in m_downloadingList)
-            r?.Update();
+        {
+            if (r is null)
+                continue;
+            try
+            {
+                r.Update();
+            }
+            catch (Exception ex)
+            {
+                // One request's fault ends that attempt; the frame and the other requests go on.
+                LOG.Error("Downloader: {0}: {1}", r.Url, ex.Message);
+                r.Stop();
+                if (!r.HasOutcome)
+                    r.OnFailedProc(ex.Message);
+            }
+        }
         m_config.OnProgressProc(m_downloadSize);
     }
 

@@ -71,12 +71,36 @@ public sealed class HttpRequest : Request
 
     public override void Update()
     {
+        try
+        {
+            Poll();
+        }
+        catch (Exception ex)
+        {
+            // Whatever the answer was, it ends this attempt, not the frame.
+            Fail("answer not usable: " + ex.Message);
+        }
+    }
+
+    private string Describe()
+    {
+        var what = IsRanged
+            ? "bytes " + m_startPos.ToString(CultureInfo.InvariantCulture) + "-" + m_endPos.ToString(CultureInfo.InvariantCulture) + " of " + m_filePath
+            : m_filePath;
+        return what;
+    }
+
+    private void Poll()
+    {
         var web = m_webRequest;
         if (web is null)
             return;
         if (web.IsNetworkError)
         {
-            Fail("web request error: " + web.ResponseCode.ToString(CultureInfo.InvariantCulture));
+            var received = web.DownloadedBytes.ToString(CultureInfo.InvariantCulture);
+            var expected = IsRanged ? ((long)m_endPos - m_startPos + 1).ToString(CultureInfo.InvariantCulture) : "?";
+            Fail("web request error: " + web.ResponseCode.ToString(CultureInfo.InvariantCulture) + ", " + Describe() + ": " + received + " of " + expected
+                + " bytes received" + (string.IsNullOrEmpty(web.Error) ? "" : " (" + web.Error + ")"));
             return;
         }
         if (web.IsHttpError)
@@ -111,12 +135,17 @@ public sealed class HttpRequest : Request
         if (IsRanged)
         {
             var expected = (long)m_endPos - m_startPos + 1;
+            if (expected <= 0)
+            {
+                Fail("reversed byte range " + Describe());
+                return;
+            }
             // A server that ignores the range answers 200 with the whole file: keep the requested bytes.
             if (code == 200 && data.Length > m_endPos && data.Length != expected)
                 data = data.AsSpan((int)m_startPos, (int)expected).ToArray();
             if (data.Length != expected)
             {
-                Fail("buff length " + data.Length.ToString(CultureInfo.InvariantCulture) + ", expected " + expected.ToString(CultureInfo.InvariantCulture));
+                Fail("buff length " + data.Length.ToString(CultureInfo.InvariantCulture) + ", expected " + expected.ToString(CultureInfo.InvariantCulture) + " for " + Describe());
                 return;
             }
         }

@@ -1,4 +1,7 @@
 namespace Pesk.ContentBuild.Publish;
 
-/// <summary>What to publish: the package data folder, the release folder, and the module rules (default: the package's "modules.json").</summary>
-public sealed record PublishOptions(string PackageDir, string OutDir, string? ModulesFile = null);
+/// <summary>
+/// What to publish: the package data folder, the release folder, the module rules (default: the
+/// package's "modules.json"), and the private key that signs the lists (none: unsigned).
+/// </summary>
+public sealed record PublishOptions(string PackageDir, string OutDir, string? ModulesFile = null, string? SigningKey = null);

@@ -22,6 +22,8 @@ public static class Publisher
         AppConst.HotresVersionNum,
         AppConst.HotresRemoteVersion,
         ModuleRules.FileName,
+        AppConst.HotresVersion + UpdateSignature.Suffix,
+        AppConst.HotresVersionNum + UpdateSignature.Suffix,
     };
 
     public static Release Publish(PublishOptions options)
@@ -32,6 +34,8 @@ public static class Publisher
             throw new PublishException("package folder not found: " + options.PackageDir);
         if (Inside(output, package) || Inside(package, output))
             throw new PublishException("the release folder and the package folder must not contain each other");
+        // The key is read first: a publish that cannot sign writes nothing.
+        using var key = options.SigningKey is null ? null : UpdateKeys.ReadPrivate(options.SigningKey);
         var rulesPath = options.ModulesFile ?? Path.Combine(package, ModuleRules.FileName);
         var rules = options.ModulesFile is not null || File.Exists(rulesPath) ? ModuleRules.Load(rulesPath) : ModuleRules.None;
         Directory.CreateDirectory(output);
@@ -72,9 +76,25 @@ public static class Publisher
         WriteIntegrationFile(output, entries);
         var list = VersionList.Encode(entries);
         var number = Convert.ToHexStringLower(MD5.HashData(list));
-        WriteFile(Path.Combine(output, AppConst.HotresVersion), list);
-        // The number goes last: a client that sees it finds the list and archives in place.
-        WriteFile(Path.Combine(output, AppConst.HotresVersionNum), System.Text.Encoding.UTF8.GetBytes(number));
+        var listPath = Path.Combine(output, AppConst.HotresVersion);
+        var numberPath = Path.Combine(output, AppConst.HotresVersionNum);
+        var numberBytes = System.Text.Encoding.UTF8.GetBytes(number);
+        // Each signature goes before its file, and the number last: a client that sees the new
+        // number finds the list, the archives and both signatures in place.
+        if (key is not null)
+            UpdateKeys.Sign(key, listPath, list);
+        WriteFile(listPath, list);
+        if (key is not null)
+            UpdateKeys.Sign(key, numberPath, numberBytes);
+        WriteFile(numberPath, numberBytes);
+        if (key is null)
+        {
+            foreach (var stale in new[] { listPath, numberPath }.Select(p => p + UpdateSignature.Suffix).Where(File.Exists))
+            {
+                File.Delete(stale);
+                warnings.Add($"removed {Path.GetFileName(stale)} of an earlier signed publish: this release is unsigned");
+            }
+        }
         return new Release(number, entries, packed, warnings);
     }
 
