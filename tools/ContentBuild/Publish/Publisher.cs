@@ -37,18 +37,31 @@ public static class Publisher
         // The key is read first: a publish that cannot sign writes nothing.
         using var key = options.SigningKey is null ? null : UpdateKeys.ReadPrivate(options.SigningKey);
         var rulesPath = options.ModulesFile ?? Path.Combine(package, ModuleRules.FileName);
-        var rules = options.ModulesFile is not null || File.Exists(rulesPath) ? ModuleRules.Load(rulesPath) : ModuleRules.None;
+        var rules = !options.WithModules ? ModuleRules.None
+            : options.ModulesFile is not null || File.Exists(rulesPath) ? ModuleRules.Load(rulesPath) : ModuleRules.None;
+        var sources = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var relative in ContentFiles(package))
+            sources[relative] = Path.Combine(package, relative);
+        var modules = ModuleFolderOf(package);
+        if (options.WithModules && Directory.Exists(modules))
+        {
+            foreach (var relative in ContentFiles(modules))
+            {
+                if (!sources.TryAdd(relative, Path.Combine(modules, relative)))
+                    throw new PublishException($"{relative} is both in the package and in its module folder {modules}");
+            }
+        }
+        rules.CheckAllMatch(sources.Keys, "the package" + (Directory.Exists(modules) ? " or its module folder" : ""));
         Directory.CreateDirectory(output);
 
         var previous = ReadPrevious(output);
         var warnings = new List<string>();
         var entries = new List<FileEntity>();
         var packed = 0;
-        foreach (var relative in ContentFiles(package))
+        foreach (var (relative, source) in sources)
         {
             if (relative.Contains(ArchiveSuffix, StringComparison.Ordinal))
                 warnings.Add($"{relative}: a name containing \"{ArchiveSuffix}\" is not found unpacked by the client's check");
-            var source = Path.Combine(package, relative);
             var name = relative + ArchiveSuffix;
             var archive = Path.Combine(output, name);
             var check = Util.md5file(source);
@@ -97,6 +110,12 @@ public static class Publisher
         }
         return new Release(number, entries, packed, warnings);
     }
+
+    /// <summary>
+    /// Where the content build puts the bundles of optional modules, beside the package (they are
+    /// published, not shipped): "build/package" → "build/package.modules".
+    /// </summary>
+    public static string ModuleFolderOf(string package) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(package)) + ".modules";
 
     /// <summary>Paths of the content files relative to the package, "/"-separated, in ordinal order.</summary>
     public static List<string> ContentFiles(string package)
