@@ -83,6 +83,10 @@ public sealed class ContentStage
         }
     }
 
-    /// <summary>Removes the stage's folder; nothing of it reaches the data folder.</summary>
-    public void Discard() => ContentSwitch.TryDeleteFolder(Root);
+    /// <summary>Removes the stage's folder (and the stage folder when no other stage is left); nothing of it reaches the data folder.</summary>
+    public void Discard()
+    {
+        ContentSwitch.TryDeleteFolder(Root);
+        ContentSwitch.TryDeleteEmptyFolder(Path.Combine(DataPath, FolderName));
+    }
 }

@@ -150,13 +150,20 @@ public static class ContentSwitch
     {
         File.Delete(JournalPath(dataPath));
         TryDeleteFolder(stageRoot);
-        var stages = Path.Combine(dataPath, ContentStage.FolderName);
+        TryDeleteEmptyFolder(Path.Combine(dataPath, ContentStage.FolderName));
+    }
+
+    internal static void TryDeleteEmptyFolder(string folder)
+    {
         try
         {
-            if (Directory.Exists(stages) && !Directory.EnumerateFileSystemEntries(stages).Any())
-                Directory.Delete(stages);
+            if (Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any())
+                Directory.Delete(folder);
         }
         catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
         {
         }
     }
