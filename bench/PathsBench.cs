@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Pesk.Engine.Backend;
+using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;
 using Pesk.Host.Paths;

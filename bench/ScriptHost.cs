@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Pesk.Engine.Backend;
+using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Core;
 using Pesk.Engine.Platform;
 using Pesk.Host.App;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Pesk.Engine.Backend;
+using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Mathematics;

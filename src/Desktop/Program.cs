@@ -1,8 +1,7 @@
-using System.Diagnostics;
 using Pesk.Engine.Backend;
+using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Core;
 using Pesk.Engine.Platform;
-using Pesk.Engine.Raylib;
 using Pesk.Engine.Storage;
 using Pesk.Engine.Templates;
 
@@ -33,7 +32,7 @@ internal static class Program
         IBackend backend;
         if (options.Headless)
         {
-            backend = new HeadlessBackend(options.Width, options.Height);
+            backend = new HeadlessBackend(options.Width, options.Height) { Fast = options.Fast };
         }
         else if (!WindowBackend.TryCreate(options, out backend, out var why))
         {
@@ -54,9 +53,6 @@ internal static class Program
     private static int Run(Options options, IBackend backend)
     {
         var runtime = new Runtime(backend) { Builtin = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "builtin")) };
-        // Headless keeps the silent device; a window plays sound when the machine has a device.
-        if (backend is RaylibBackend window)
-            runtime.Audio.Device = window.Audio;
         HostSetup.Register(runtime);
         var sceneFile = Path.Combine(runtime.Builtin.Folder, "Scenes", "Main.json");
         try
@@ -69,23 +65,12 @@ internal static class Program
             return 4;
         }
 
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
         var frame = 0;
         while (!runtime.QuitRequested && !backend.CloseRequested && (options.Frames == 0 || frame < options.Frames))
         {
-            var now = clock.Elapsed.TotalSeconds;
-            if (backend is HeadlessBackend headless)
-                headless.Advance(now - last);
-            runtime.Tick(now - last);
-            last = now;
+            runtime.Tick(backend.Clock.BeginFrame());
             frame++;
-            if (backend is HeadlessBackend && !options.Fast && runtime.TargetFrameRate > 0)
-            {
-                var wait = 1.0 / runtime.TargetFrameRate - (clock.Elapsed.TotalSeconds - now);
-                if (wait > 0)
-                    Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
+            backend.Clock.EndFrame(runtime.TargetFrameRate);
         }
 
         var status = 0;

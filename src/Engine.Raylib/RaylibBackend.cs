@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
+using Pesk.Engine.Audio;
 using Pesk.Engine.Backend;
 using Pesk.Engine.Core;
 using Pesk.Engine.Input;
 using Pesk.Engine.Rendering;
 using Pesk.Engine.UI;
 using Raylib_cs;
-using Font = Pesk.Engine.Assets.Font;
 using RL = Raylib_cs.Raylib;
 
 namespace Pesk.Engine.Raylib;
@@ -14,10 +14,12 @@ namespace Pesk.Engine.Raylib;
 /// <summary>
 /// The desktop backend: a raylib window, its clock, input polled into the engine's input (the
 /// pointer with the origin at the bottom left), and each frame drawn from the engine's draw
-/// list. It measures text with the faces it draws with. Create it with <see cref="TryCreate"/>,
-/// which checks for a display first.
+/// list. It measures text with the faces it draws with, reads back render textures and plays
+/// sound through <see cref="RaylibAudioDevice"/>. The frame loop waits in drawing: raylib keeps
+/// to the runtime's target frame rate when the frame is swapped. Create it with
+/// <see cref="TryCreate"/>, which checks for a display first.
 /// </summary>
-public sealed class RaylibBackend : IBackend, ITextMeasurer, IRenderTextureReader, IDisposable
+public sealed class RaylibBackend : IBackend, IInputSource, IRenderTextureReader, IFrameClock, IDisposable
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly TextureCache _textures = new();
@@ -25,6 +27,7 @@ public sealed class RaylibBackend : IBackend, ITextMeasurer, IRenderTextureReade
     private readonly DrawListRenderer _renderer;
     private RaylibAudioDevice? _audio;
     private DrawList? _last;
+    private double _frameStart = -1;
     private int _appliedFps = int.MinValue;
     private bool _focused = true;
     private bool _everFocused;
@@ -98,6 +101,16 @@ public sealed class RaylibBackend : IBackend, ITextMeasurer, IRenderTextureReade
         }
     }
 
+    IInputSource IBackend.Input => this;
+
+    ITextMeasurer IBackend.TextMeasurer => _fonts;
+
+    IRenderTextureReader IBackend.RenderTextureReader => this;
+
+    IAudioDevice IBackend.Audio => Audio;
+
+    IFrameClock IBackend.Clock => this;
+
     /// <summary>The draw list of the last frame; the same list is rebuilt every frame.</summary>
     public DrawList? LastDrawList => _last;
 
@@ -110,7 +123,7 @@ public sealed class RaylibBackend : IBackend, ITextMeasurer, IRenderTextureReade
     /// <summary>Adds a shader that materials name by <paramref name="name"/> (GLSL 330; none for raylib's vertex shader).</summary>
     public bool RegisterShader(string name, string? vertexCode, string fragmentCode) => _renderer.RegisterShader(name, vertexCode, fragmentCode);
 
-    public void PollInput(InputState input)
+    void IInputSource.Poll(InputState input)
     {
         if (_disposed)
             return;
@@ -211,9 +224,18 @@ public sealed class RaylibBackend : IBackend, ITextMeasurer, IRenderTextureReade
         }
     }
 
-    public float GetAdvance(Font? font, float fontSize, int codepoint, bool bold) => _fonts.GetAdvance(font, fontSize, codepoint, bold);
+    double IFrameClock.BeginFrame()
+    {
+        var start = Now;
+        var delta = _frameStart < 0 ? 0 : start - _frameStart;
+        _frameStart = start;
+        return delta;
+    }
 
-    public TextLineMetrics GetLineMetrics(Font? font, float fontSize, bool bold) => _fonts.GetLineMetrics(font, fontSize, bold);
+    // EndDrawing has waited for the frame rate that Render applied.
+    void IFrameClock.EndFrame(int targetFrameRate)
+    {
+    }
 
     public void Dispose()
     {

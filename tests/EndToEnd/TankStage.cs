@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Pesk.ContentBuild.Build;
 using Pesk.Engine.Backend;
+using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Bundles;
 using Pesk.Engine.Core;
 using Pesk.Engine.Platform;

@@ -12,7 +12,7 @@ public interface IAudioDevice
     /// <summary>A short name for the log.</summary>
     string Name { get; }
 
-    /// <summary>False when the device makes no sound (see <see cref="NullAudioDevice"/>).</summary>
+    /// <summary>False when the device makes no sound (see <see cref="Backend.Null.NullAudioDevice"/>).</summary>
     bool IsAvailable { get; }
 
     /// <summary>The listener's volume (0..1) applied to every voice.</summary>

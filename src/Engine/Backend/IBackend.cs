@@ -1,14 +1,20 @@
+using Pesk.Engine.Audio;
 using Pesk.Engine.Core;
 using Pesk.Engine.Input;
+using Pesk.Engine.Rendering;
+using Pesk.Engine.UI;
 
 namespace Pesk.Engine.Backend;
 
-/// <summary>What a backend supplies to the frame loop: a clock, input, the screen and drawing.</summary>
+/// <summary>
+/// What a platform supplies to the engine. The backend is the screen the frames are drawn on;
+/// it hands out its other parts (input, text measurement, render-texture readback, the sound
+/// device, the clock and pacing of the frame loop), and the runtime takes each from the backend
+/// it is given. A part stays the same object while the backend lives.
+/// <see cref="Null.HeadlessBackend"/> is the null backend.
+/// </summary>
 public interface IBackend
 {
-    /// <summary>Seconds since the backend started.</summary>
-    double Now { get; }
-
     int ScreenWidth { get; }
 
     int ScreenHeight { get; }
@@ -16,12 +22,24 @@ public interface IBackend
     /// <summary>True once the user asked to close the window.</summary>
     bool CloseRequested { get; }
 
-    /// <summary>Moves input events of the platform into <paramref name="input"/>.</summary>
-    void PollInput(InputState input);
-
     /// <summary>Draws the frame.</summary>
     void Render(Runtime runtime);
 
     /// <summary>Writes the last drawn frame as a PNG; false when the backend cannot.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>The platform's input, polled at the start of each frame.</summary>
+    IInputSource Input { get; }
+
+    /// <summary>Measures text with the faces the backend draws it with.</summary>
+    ITextMeasurer TextMeasurer { get; }
+
+    /// <summary>Reads back what cameras drew into render textures.</summary>
+    IRenderTextureReader RenderTextureReader { get; }
+
+    /// <summary>The sound device; one that is not available when the backend makes no sound.</summary>
+    IAudioDevice Audio { get; }
+
+    /// <summary>The clock of the runtime and how the frame loop keeps to the frame rate.</summary>
+    IFrameClock Clock { get; }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using Pesk.Engine.Audio;
 using Pesk.Engine.Backend;
+using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Input;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Routines;
@@ -31,16 +32,18 @@ public sealed class Runtime
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private readonly Dictionary<FramePhase, List<Action>> _systems = new();
     private readonly int _mainThreadId;
+    private readonly IInputSource _inputSource;
     private readonly Lock _slotGate = new();
     private object?[] _slots = [];
 
     public Runtime(IBackend? backend = null)
     {
         Backend = backend ?? new HeadlessBackend();
+        _inputSource = Backend.Input;
         _mainThreadId = Environment.CurrentManagedThreadId;
         EngineLog.MainThreadId = _mainThreadId;
-        Time.Clock = () => Backend.Now - _startClock;
-        _startClock = Backend.Now;
+        Time.Clock = () => Backend.Clock.Now - _startClock;
+        _startClock = Backend.Clock.Now;
         Components = new ComponentRegistry();
         Components.RegisterAssembly(typeof(Runtime).Assembly);
         Audio = new AudioSystem(this);
@@ -589,7 +592,7 @@ public sealed class Runtime
     {
         s_current = this;
         Time.Advance(realDelta);
-        Backend.PollInput(Input);
+        _inputSource.Poll(Input);
         Input.BeginFrame();
         RunSystems(FramePhase.Input);
 

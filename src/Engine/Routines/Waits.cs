@@ -23,9 +23,3 @@ public sealed class WaitUntil(Func<bool> predicate) : IRoutineWait
 {
     public bool KeepWaiting => !predicate();
 }
-
-/// <summary>Resume in the first frame in which the predicate is false.</summary>
-public sealed class WaitWhile(Func<bool> predicate) : IRoutineWait
-{
-    public bool KeepWaiting => predicate();
-}

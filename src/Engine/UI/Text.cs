@@ -1,4 +1,5 @@
 using Pesk.Engine.Assets;
+using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Mathematics;
 
 namespace Pesk.Engine.UI;
@@ -110,7 +111,7 @@ public sealed class Text : Graphic, ILayoutElement
 
     private CacheKey Key(Rect rect, HorizontalWrapMode h, VerticalWrapMode v, bool bestFit)
     {
-        var measurer = FixedAdvanceTextMeasurer.For(IsAlive ? Runtime : null);
+        var measurer = IsAlive ? Runtime.Backend.TextMeasurer : FixedAdvanceTextMeasurer.Instance;
         var settings = new TextLayoutSettings(Font, FontSize, Color, FontStyle, LineSpacing, Alignment, h, v, SupportRichText, rect);
         return new CacheKey(_value, settings, bestFit, ResizeTextMinSize, ResizeTextMaxSize, measurer);
     }

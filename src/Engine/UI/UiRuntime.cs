@@ -8,7 +8,6 @@ namespace Pesk.Engine.UI;
 /// </summary>
 internal sealed class UiRuntime
 {
-    private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<EventSystem> _eventSystems = new();
     private Canvas[] _refreshing = [];
@@ -16,7 +15,6 @@ internal sealed class UiRuntime
 
     private UiRuntime(Runtime runtime)
     {
-        _runtime = runtime;
         runtime.AddSystem(FramePhase.Input, OnInput);
         runtime.AddSystem(FramePhase.BeforeDraw, Refresh);
     }

@@ -5,13 +5,14 @@ using System.Net.Sockets;
 namespace Pesk.Engine.Web;
 
 /// <summary>
-/// The one HTTP client shared by web requests and the HTTP client: a socket handler with
-/// standard certificate validation, no automatic decompression (byte ranges stay exact), and a
-/// per-request connect time-out passed through the request's options.
+/// The one HTTP client of the process, shared by web requests, the HTTP client and the host's
+/// downloads: a socket handler with standard certificate validation, no automatic decompression
+/// (byte ranges stay exact), no overall time-out (callers that need one cancel their request),
+/// and a per-request connect time-out passed through the request's options.
 /// </summary>
-internal static class HttpTransport
+public static class HttpTransport
 {
-    public static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("Pesk.ConnectTimeout");
+    internal static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("Pesk.ConnectTimeout");
 
     private static readonly Lazy<HttpClient> s_client = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -61,7 +62,7 @@ internal static class HttpTransport
     }
 
     /// <summary>Whether <paramref name="ex"/> (or an inner exception) is a connect time-out.</summary>
-    public static bool IsConnectTimeout(Exception ex)
+    internal static bool IsConnectTimeout(Exception ex)
     {
         for (Exception? e = ex; e is not null; e = e.InnerException)
         {
@@ -72,7 +73,7 @@ internal static class HttpTransport
     }
 
     /// <summary>A short text for a transfer failure, in the words the engine's requests use.</summary>
-    public static string Describe(Exception ex)
+    internal static string Describe(Exception ex)
     {
         for (Exception? e = ex; e is not null; e = e.InnerException)
         {
@@ -94,7 +95,7 @@ internal static class HttpTransport
     }
 
     /// <summary>Adds a header to the request, or to its content for content headers.</summary>
-    public static void AddHeader(HttpRequestMessage message, string name, string value)
+    internal static void AddHeader(HttpRequestMessage message, string name, string value)
     {
         if (message.Headers.TryAddWithoutValidation(name, value))
             return;
@@ -105,7 +106,7 @@ internal static class HttpTransport
     }
 
     /// <summary>Every response header (content headers included), by name, ignoring case.</summary>
-    public static Dictionary<string, List<string>> CollectHeaders(HttpResponseMessage response)
+    internal static Dictionary<string, List<string>> CollectHeaders(HttpResponseMessage response)
     {
         var headers = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase);
         Add(response.Headers);

@@ -66,7 +66,7 @@ public sealed class CaptrueScreenShot : Behaviour
         yield return null;
 
         byte[] pixels = [];
-        var read = Runtime.Backend is IRenderTextureReader reader && reader.TryReadPixels(target, out pixels);
+        var read = Runtime.Backend.RenderTextureReader.TryReadPixels(target, out pixels);
         if (camera.IsAlive)
             camera.TargetTexture = previous;
         target.Release();

@@ -6,7 +6,8 @@ using Pesk.Lua;
 namespace Pesk.Host.Scripting;
 
 /// <summary>
-/// The script surface of <see cref="Util"/> (framework module): the members that exist so far.
+/// The script surface of <see cref="Util"/> (table <c>Pesk.Util</c>), registered here with its
+/// scene and rendering half (UtilScript.Scene.cs) and the members of <see cref="UtilCoreScript"/>.
 /// The typed <c>CallMethod</c> forms take any script value as their argument.
 /// </summary>
 internal static partial class UtilScript

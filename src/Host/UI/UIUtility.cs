@@ -2,10 +2,10 @@ using System.Numerics;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Particles;
+using Pesk.Engine.Scripting;
 using Pesk.Engine.UI;
 using Pesk.Host.App;
 using Pesk.Host.Scripting;
-using Pesk.Host.Scripting.EngineTypes;
 using Pesk.Lua;
 
 namespace Pesk.Host.UI;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Pesk.Engine.Web;
 
 namespace Pesk.Host.Update;
 
@@ -14,11 +15,8 @@ public sealed class HttpDldFile
     /// <summary>The remote length that means the remote file is missing.</summary>
     private const long MissingRemoteLength = 745;
 
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    });
+    /// <summary>How long a request waits for its answer's headers; the body is read without a limit.</summary>
+    private static readonly TimeSpan HeadersTimeout = TimeSpan.FromSeconds(100);
 
     /// <summary>Where the progress lines go; standard output unless a test replaces it.</summary>
     internal static TextWriter? s_output;
@@ -67,7 +65,7 @@ public sealed class HttpDldFile
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             if (offset > 0)
                 request.Headers.Range = new RangeHeaderValue(offset, null);
-            using var response = s_client.Send(request, HttpCompletionOption.ResponseHeadersRead);
+            using var response = Send(request);
             if (!response.IsSuccessStatusCode)
             {
                 Output.WriteLine("status=" + (int)response.StatusCode);
@@ -102,13 +100,19 @@ public sealed class HttpDldFile
         }
     }
 
+    private static HttpResponseMessage Send(HttpRequestMessage request)
+    {
+        using var headers = new CancellationTokenSource(HeadersTimeout);
+        return HttpTransport.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, headers.Token);
+    }
+
     /// <summary>The length a GET of <paramref name="url"/> announces with status 200; 0 otherwise or on any failure.</summary>
     public static long GetHttpLength(string url)
     {
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            using var response = s_client.Send(request, HttpCompletionOption.ResponseHeadersRead);
+            using var response = Send(request);
             return response.StatusCode == HttpStatusCode.OK ? response.Content.Headers.ContentLength ?? 0 : 0;
         }
         catch (Exception)

@@ -1,4 +1,4 @@
-using System.Net;
+using Pesk.Engine.Web;
 
 namespace Pesk.Host.Update;
 
@@ -8,15 +8,6 @@ namespace Pesk.Host.Update;
 /// </summary>
 internal static class HttpFetch
 {
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     /// <summary>Fetches <paramref name="address"/>; a time-out of 0 or less waits without limit.</summary>
     public static async Task<HttpFetchResult> GetAsync(string address, int timeoutSeconds, CancellationToken cancel)
     {
@@ -27,7 +18,7 @@ internal static class HttpFetch
             timeout.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
         try
         {
-            using var response = await s_client.GetAsync(address, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
+            using var response = await HttpTransport.Client.GetAsync(address, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
             var body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 return new HttpFetchResult(body, $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}");

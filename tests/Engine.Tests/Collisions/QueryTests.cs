@@ -157,6 +157,41 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void Destroying_the_first_and_last_of_three_colliders_leaves_the_middle_one_to_the_queries()
+    {
+        // The world removes by swapping the last collider into the hole: the moved one must
+        // learn its new place, or removing it later takes out the wrong entry (or none).
+        var rt = new Runtime();
+        var flat = new[] { "left", "middle", "right" }.Select((n, i) => Add<CircleCollider2D>(rt, n, 2 * i, 0)).ToArray();
+        var deep = new[] { "front", "centre", "back" }.Select((n, i) =>
+        {
+            var o = rt.CreateObject(n);
+            o.Transform.Position = new Vector3(0, 0, 2 * i);
+            return o.AddComponent<BoxCollider>();
+        }).ToArray();
+        var alongX = new Vector2(-5, 0);
+        var alongZ = new Ray(new Vector3(0, 0, -5), Vector3.UnitZ);
+        var pastCentre = new Ray(new Vector3(0, 0, 3), Vector3.UnitZ);
+
+        foreach (var c in new Component[] { flat[0], flat[2], deep[0], deep[2] })
+            c.SceneObject.Destroy();
+        rt.Tick(1.0 / 60);
+
+        Assert.Equal(["middle"], Physics2D.RaycastAll(rt, alongX, Vector2.UnitX).Select(h => h.Collider!.Name));
+        Assert.Null(Physics2D.OverlapPoint(rt, new Vector2(4, 0)));
+        Assert.True(Physics.Raycast(rt, alongZ, out var hit));
+        Assert.Equal("centre", hit.Collider!.Name);
+        Assert.False(Physics.Raycast(rt, pastCentre, out _));
+
+        flat[1].SceneObject.Destroy();
+        deep[1].SceneObject.Destroy();
+        rt.Tick(1.0 / 60);
+
+        Assert.Empty(Physics2D.RaycastAll(rt, alongX, Vector2.UnitX));
+        Assert.False(Physics.Raycast(rt, alongZ, out _));
+    }
+
+    [Fact]
     public void Layer_names_map_to_indices_and_masks()
     {
         Assert.Equal(0, LayerMask.NameToLayer("Default"));

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pesk.Engine.Assets;
-using Pesk.Engine.Backend;
+using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Core;
 using Pesk.Engine.Mathematics;
 using Pesk.Engine.Rendering;

@@ -1,10 +1,13 @@
 using Pesk.Engine.Assets;
+using Pesk.Engine.Audio;
 using Pesk.Engine.Backend;
+using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Core;
 using Pesk.Engine.Input;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Mathematics;
 using Pesk.Engine.Rendering;
+using Pesk.Engine.UI;
 using Pesk.Host.Diagnostics;
 
 namespace Pesk.Host.Tests.Diagnostics;
@@ -112,15 +115,21 @@ public sealed class ScreenShotTests
 
         public List<RenderTexture> Drawn { get; } = new();
 
-        public double Now => _screen.Now;
-
         public int ScreenWidth => _screen.ScreenWidth;
 
         public int ScreenHeight => _screen.ScreenHeight;
 
         public bool CloseRequested => false;
 
-        public void PollInput(InputState input) => _screen.PollInput(input);
+        public IInputSource Input => _screen.Input;
+
+        public ITextMeasurer TextMeasurer => _screen.TextMeasurer;
+
+        public IRenderTextureReader RenderTextureReader => this;
+
+        public IAudioDevice Audio => _screen.Audio;
+
+        public IFrameClock Clock => _screen.Clock;
 
         public void Render(Runtime runtime)
         {

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Pesk.Engine.Assets;
-using Pesk.Engine.Backend;
+using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Mathematics;

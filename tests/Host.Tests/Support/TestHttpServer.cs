@@ -84,7 +84,7 @@ internal sealed class TestHttpServer : IDisposable
                 }
                 var sb = new StringBuilder();
                 sb.Append("HTTP/1.1 ").Append(response.Status).Append(' ').Append(Reason(response.Status)).Append("\r\n");
-                sb.Append("Content-Length: ").Append(response.Body.Length).Append("\r\n");
+                sb.Append("Content-Length: ").Append(response.DeclaredLength ?? response.Body.Length).Append("\r\n");
                 sb.Append("Connection: close\r\n");
                 foreach (var (k, v) in response.Headers)
                     sb.Append(k).Append(": ").Append(v).Append("\r\n");
@@ -147,7 +147,8 @@ internal sealed record TestRequest(string Method, string Path, IReadOnlyDictiona
     public string? Range => Headers.TryGetValue("Range", out var r) ? r : null;
 }
 
-internal sealed record TestResponse(int Status, byte[] Body, IReadOnlyDictionary<string, string> Headers, bool Hang = false)
+/// <param name="DeclaredLength">The content length to announce instead of the body's: a longer one cuts the answer off when the connection closes after the body.</param>
+internal sealed record TestResponse(int Status, byte[] Body, IReadOnlyDictionary<string, string> Headers, bool Hang = false, int? DeclaredLength = null)
 {
     public static TestResponse NotFound { get; } = new(404, Encoding.ASCII.GetBytes("not found"), new Dictionary<string, string>());
 

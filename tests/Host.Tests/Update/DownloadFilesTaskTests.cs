@@ -167,6 +167,34 @@ public sealed class DownloadFilesTaskTests : IDisposable
         }
     }
 
+    [Theory]
+    // 206 whose body ends cleanly one byte before the range does
+    [InlineData(4999, null, "range 0-4999 ended after 4999 bytes\n")]
+    // the full length announced, the connection closed one byte before it
+    [InlineData(4999, 5000, "The response ended prematurely")]
+    // the full length announced, the connection closed half-way
+    [InlineData(2500, 5000, "The response ended prematurely")]
+    public void A_range_answered_short_does_not_count_complete_and_its_file_is_not_accepted(int sent, int? announced, string error)
+    {
+        using var release = new RangeRelease(5000, 700);
+        var bad = release.Entries[0].fileName;
+        ServeArchives(release, (req, bytes) => req.PathWithoutQuery == "/res/" + bad && req.Range == "bytes=0-4999"
+            ? new TestResponse(206, bytes[..sent], new Dictionary<string, string> { ["Content-Range"] = "bytes 0-4999/5000" }, DeclaredLength: announced)
+            : null);
+        var files = Targets(release);
+        // Without a digest to compare, only the range's own count can refuse the file.
+        files[0].md5 = "";
+
+        var (task, _) = Run(files);
+
+        var failed = Assert.Single(task.failedList);
+        Assert.Equal(files[0].filePath, failed.path);
+        Assert.StartsWith(error, failed.error);
+        Assert.False(File.Exists(files[0].filePath));
+        Assert.False(File.Exists(files[0].filePath + DownloadTask.TempSuffix));
+        Assert.Equal(release.Files[files[1].fileName], File.ReadAllBytes(files[1].filePath));
+    }
+
     [Fact]
     public void A_range_that_times_out_fails_its_file_with_the_state_name()
     {
