@@ -17,7 +17,6 @@ public sealed class UpdateFaultTests : IDisposable
     private readonly VersionCheckRig _rig = new();
     private readonly Func<string, long> _savedFree = DiskSpace.FreeBytesOf;
     private readonly int _savedTimeout = Request.TIMEOUT;
-    private FaultHttpServer? _faults;
 
     /// <summary>Text that compresses poorly, so that an archive holding it is long enough to damage in the middle.</summary>
     private static readonly string s_fishV2 = RandomLetters(4000);
@@ -41,7 +40,6 @@ public sealed class UpdateFaultTests : IDisposable
     {
         DiskSpace.FreeBytesOf = _savedFree;
         Request.TIMEOUT = _savedTimeout;
-        _faults?.Dispose();
         _rig.Dispose();
     }
 
@@ -201,8 +199,7 @@ public sealed class UpdateFaultTests : IDisposable
                     : null;
                 break;
             case "a body cut short":
-                _faults = new FaultHttpServer(Cut);
-                _rig.Reply = _ => TestResponse.Ok(VersionCheckRig.ReplyJson(AppConst.AppVersion, _faults.BaseUrl + "/res"));
+                _rig.Hotres = Cut;
                 break;
         }
         var before = Content();
@@ -231,18 +228,12 @@ public sealed class UpdateFaultTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_rig.DataPath, ContentSwitch.JournalName)));
     }
 
-    /// <summary>The release as it is, but every range of the integration file announced whole and cut off half way.</summary>
-    private FaultAnswer Cut(TestRequest request)
+    /// <summary>Every range of the integration file announced whole and cut off half way; the rest of the release as it is.</summary>
+    private TestResponse? Cut(TestRequest request)
     {
-        var path = Path.Combine(_rig.ReleaseRoot, request.PathWithoutQuery.TrimStart('/'));
-        if (!File.Exists(path))
-            return new FaultAnswer(404, []);
-        var bytes = File.ReadAllBytes(path);
-        if (request.Range is not { } range || !path.EndsWith(HotResDownloader.IntegrationFileName, StringComparison.Ordinal))
-            return new FaultAnswer(200, bytes);
-        var spec = range["bytes=".Length..].Split('-');
-        var (first, last) = (int.Parse(spec[0]), int.Parse(spec[1]));
-        var part = bytes[first..(last + 1)];
-        return new FaultAnswer(206, part[..(part.Length / 2)], part.Length);
+        if (request.Range is null || !request.PathWithoutQuery.EndsWith(HotResDownloader.IntegrationFileName, StringComparison.Ordinal))
+            return null;
+        var whole = TestResponse.Ranged(request, File.ReadAllBytes(Path.Combine(Res, HotResDownloader.IntegrationFileName)));
+        return whole with { Body = whole.Body[..(whole.Body.Length / 2)], DeclaredLength = whole.Body.Length };
     }
 }
