@@ -28,7 +28,7 @@ public sealed class DecompressTask : BaseEnumerator
     /// Where the archives go instead of their save paths: an update's stage, switched in by its
     /// caller once every archive unpacked; none: straight into the save paths.
     /// </summary>
-    internal ContentStage? Stage { get; init; }
+    public ContentStage? Stage { get; init; }
 
     public string? error
     {

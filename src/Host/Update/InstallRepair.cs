@@ -20,8 +20,12 @@ namespace Pesk.Host.Update;
 /// </summary>
 public static class InstallRepair
 {
-    /// <summary>Bytes of installed files whose CRC-32 a start checks; the rest are checked by size.</summary>
-    public static long HashBudget = 512L << 20;
+    /// <summary>
+    /// Bytes of installed files whose CRC-32 a start checks (scripts and the manifest first); the
+    /// rest are checked by size. CRC-32 runs at about 8 GB/s over cached files (the startupcheck
+    /// benchmark), so 128 MiB is some 16 ms warm and about a tenth of a second read cold from an SSD.
+    /// </summary>
+    public static long HashBudget = 128L << 20;
 
     private static readonly string[] s_tempFiles =
     [
@@ -138,7 +142,8 @@ public static class InstallRepair
         var damaged = new List<(InstalledFile File, string Why)>();
         long hashed = 0;
         var budget = HashBudget;
-        foreach (var file in record!.Files)
+        // What runs code goes first while the budget lasts: script bundles and the manifest.
+        foreach (var file in record!.Files.OrderBy(f => f.Path.StartsWith(AppConst.InitLuaBundle, StringComparison.Ordinal) || f.Path == "StreamingAssets" ? 0 : 1))
         {
             var why = Inspect(Path.Combine(dataPath, file.Path), file, ref budget, ref hashed);
             if (why is not null)
