@@ -411,6 +411,27 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void An_update_key_goes_into_the_package_configuration_and_is_an_input_of_the_build()
+    {
+        var keys = Path.Combine(_root, "keys");
+        UpdateKeys.Generate(keys);
+        var pub = Path.Combine(keys, "update.pub");
+
+        ContentBuilder.Build(new BuildOptions(Content, Package, pub));
+
+        var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Package, "config.txt")))!.AsObject();
+        Assert.Equal(File.ReadAllText(pub).Trim(), config["UpdatePublicKey"]!.GetValue<string>());
+        Assert.Equal("x", config["GameIp"]!.GetValue<string>());
+        Assert.True(ContentBuilder.Build(new BuildOptions(Content, Package, pub)).UpToDate);
+        Assert.False(ContentBuilder.Build(new BuildOptions(Content, Package)).UpToDate);
+        Assert.False(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Package, "config.txt")))!.AsObject().ContainsKey("UpdatePublicKey"));
+
+        File.WriteAllText(pub, "not a key");
+        var ex = Assert.Throws<BuildException>(() => ContentBuilder.Build(new BuildOptions(Content, Package, pub)));
+        Assert.Contains("UpdatePublicKey is not base64", ex.Message);
+    }
+
+    [Fact]
     public void The_verb_reports_a_build_a_skip_and_a_failure()
     {
         var output = new StringWriter();

@@ -54,7 +54,10 @@ public static class ContentBuilder
         var stamp = StampFile(output);
         var modulesOut = Publisher.ModuleFolderOf(output);
         var outputs = new List<(string, string)> { ("package", output), ("lua", scriptsOut), ("modules", modulesOut) };
-        if (BuildStamp.Matches(stamp, BuildStamp.Describe(content.Root, outputs)))
+        var updateKey = ReadUpdateKey(options.UpdateKeyFile);
+        // The key is an input too: another key makes another package.
+        var keyLine = updateKey is null ? "" : "update key " + updateKey + "\n";
+        if (BuildStamp.Matches(stamp, BuildStamp.Describe(content.Root, outputs) + keyLine))
             return new BuildResult(true, [], 0, 0, ReadVersionNumber(output));
 
         var plan = new ContentPlan();
@@ -64,6 +67,8 @@ public static class ContentBuilder
         TemplateScanner.Link(content, plan, templates);
         var scripts = ScriptScanner.Scan(content, plan, warnings);
         var config = ReadConfig(content);
+        if (updateKey is not null)
+            config = WithUpdateKey(config, updateKey);
         var moduleMasks = ResolveModules(content, plan);
 
         var parent = Path.GetDirectoryName(output)!;
@@ -103,7 +108,7 @@ public static class ContentBuilder
                 SwapIn(modules, modulesOut);
             else
                 TryDelete(modulesOut);
-            File.WriteAllText(stamp, BuildStamp.Describe(content.Root, outputs), new UTF8Encoding(false));
+            File.WriteAllText(stamp, BuildStamp.Describe(content.Root, outputs) + keyLine, new UTF8Encoding(false));
             return new BuildResult(false, plan.Bundles.Select(b => b.Name).ToList(), plan.AssetCount, scripts.Count, number);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -167,6 +172,34 @@ public static class ContentBuilder
 
     private static string ModuleFile(SortedDictionary<string, int> masks) =>
         System.Text.Json.JsonSerializer.Serialize(masks, new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
+
+    /// <summary>The public key of a "keygen" update.pub, checked to be one; none without a file.</summary>
+    private static string? ReadUpdateKey(string? file)
+    {
+        if (file is null)
+            return null;
+        string key;
+        try
+        {
+            key = File.ReadAllText(file).Trim();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new BuildException($"cannot read the update key {file}: {ex.Message}", ex);
+        }
+        if (!Pesk.Host.Update.UpdateSignature.TryReadKey(key, out var parsed, out var error))
+            throw new BuildException($"{file}: {error}");
+        parsed!.Dispose();
+        return key;
+    }
+
+    /// <summary>config.txt with "UpdatePublicKey" set, the other keys as they were.</summary>
+    private static byte[] WithUpdateKey(byte[] config, string key)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(config)!.AsObject();
+        node["UpdatePublicKey"] = key;
+        return Encoding.UTF8.GetBytes(node.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n");
+    }
 
     /// <summary>content/paths/*.json becomes the text asset "paths.bytes" of the bundle "arts_pathbin".</summary>
     private static void AddPaths(ContentFolder content, ContentPlan plan)
