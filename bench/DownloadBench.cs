@@ -6,8 +6,9 @@ using Pesk.Engine.Core;
 using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Scripting;
-using Pesk.Host.Tests.Support;
 using Pesk.Host.Update;
+using Pesk.Testing;
+using Pesk.Testing.Http;
 
 namespace Pesk.Bench;
 
@@ -31,8 +32,8 @@ public sealed class DownloadBench : IBenchmark
     {
         EngineLog.ConsoleOutput = false;
         AppConst.Environment = "PROD";
-        var root = Path.Combine(Path.GetTempPath(), "pesk-bench-download-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
+        using var folder = new TempFolder("pesk-bench-download-");
+        var root = folder.Root;
         try
         {
             var (integration, entries) = MakeRelease();
@@ -78,7 +79,6 @@ public sealed class DownloadBench : IBenchmark
         finally
         {
             AppConst.ResetToDefaults();
-            Directory.Delete(root, true);
         }
     }
 

@@ -6,6 +6,7 @@ using Pesk.Engine.Core;
 using Pesk.Engine.Mathematics;
 using Pesk.Engine.Rendering;
 using Pesk.Engine.UI;
+using Pesk.Testing.UI;
 
 namespace Pesk.Bench;
 
@@ -154,14 +155,6 @@ public sealed class UiFrameScene
         Runtime.Tick(1 / 60.0);
     }
 
-    private RectTransform Box(string name, float x, float y, float w, float h, Transform parent)
-    {
-        var t = new RectTransform();
-        Runtime.CreateObject(name, t, parent);
-        t.AnchorMin = t.AnchorMax = Vector2.Zero;
-        t.Pivot = Vector2.Zero;
-        t.AnchoredPosition = new Vector2(x, y);
-        t.SizeDelta = new Vector2(w, h);
-        return t;
-    }
+    private RectTransform Box(string name, float x, float y, float w, float h, Transform parent) =>
+        UiBuilder.Box(Runtime, name, x, y, w, h, parent);
 }

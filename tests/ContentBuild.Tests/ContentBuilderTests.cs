@@ -11,12 +11,13 @@ using Pesk.Host.App;
 using Pesk.Host.Fish;
 using Pesk.Host.Scripting;
 using Pesk.Host.Update;
+using Pesk.Testing;
 
 namespace Pesk.ContentBuild.Tests;
 
 public sealed class ContentBuilderTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "pesk-build-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("pesk-build-");
 
     private const string LoadingPanel = """
         { "name": "LoadingPanel", "transform": { "type": "RectTransform" },
@@ -28,8 +29,8 @@ public sealed class ContentBuilderTests : IDisposable
 
     public ContentBuilderTests()
     {
-        Content = Path.Combine(_root, "content");
-        Package = Path.Combine(_root, "build", "package");
+        Content = _folder.Combine("content");
+        Package = _folder.Combine("build", "package");
         WriteBytes("arts/fish/clown.png", Png(32, 16));
         Write("arts/fish/clown.sprite.json", """{ "frames": 4, "frameSize": [8, 8], "columns": 2, "pivot": [0.5, 0.25], "border": [1, 2, 3, 4] }""");
         WriteBytes("arts/ui/panel.png", Png(20, 10));
@@ -49,7 +50,7 @@ public sealed class ContentBuilderTests : IDisposable
 
     private string Package { get; }
 
-    private string LooseLua => Path.Combine(_root, "build", "Pesk", "Lua");
+    private string LooseLua => _folder.Combine("build", "Pesk", "Lua");
 
     private static string Config(string? without = null)
     {
@@ -264,7 +265,7 @@ public sealed class ContentBuilderTests : IDisposable
 
         Assert.Contains("Prefabs/Loading/LoadingPanel.json: $.children[0].components[0].fields.sprite: no asset named \"clown_9\"", ex.Message);
         Assert.Equal(before, Snapshot(Package));
-        Assert.Equal(["Pesk", "package", "package.stamp"], Directory.GetFileSystemEntries(Path.Combine(_root, "build")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["Pesk", "package", "package.stamp"], Directory.GetFileSystemEntries(_folder.Combine("build")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     public static TheoryData<string, string, string> BadContent => new()
@@ -299,17 +300,17 @@ public sealed class ContentBuilderTests : IDisposable
         var ex = Assert.Throws<BuildException>(() => Build());
 
         Assert.Contains(reason, ex.Message);
-        Assert.False(Directory.Exists(Path.Combine(_root, "build")) && Directory.EnumerateFileSystemEntries(Path.Combine(_root, "build")).Any());
+        Assert.False(Directory.Exists(_folder.Combine("build")) && Directory.EnumerateFileSystemEntries(_folder.Combine("build")).Any());
     }
 
     [Fact]
     public void The_same_content_builds_to_the_same_bytes()
     {
-        Build(Path.Combine(_root, "one", "package"));
-        Build(Path.Combine(_root, "two", "package"));
+        Build(_folder.Combine("one", "package"));
+        Build(_folder.Combine("two", "package"));
 
-        var one = Snapshot(Path.Combine(_root, "one"));
-        var two = Snapshot(Path.Combine(_root, "two"));
+        var one = Snapshot(_folder.Combine("one"));
+        var two = Snapshot(_folder.Combine("two"));
         Assert.Equal(one.Keys.Order(StringComparer.Ordinal), two.Keys.Order(StringComparer.Ordinal));
         Assert.Contains("package/arts_fish", one.Keys);
         Assert.Contains("Pesk/Lua/common/Util.lua", one.Keys);
@@ -349,7 +350,7 @@ public sealed class ContentBuilderTests : IDisposable
     public void The_package_version_lists_equal_what_publishing_the_package_gives()
     {
         var result = Build();
-        var release = Path.Combine(_root, "release");
+        var release = _folder.Combine("release");
 
         var published = Publisher.Publish(new PublishOptions(Package, release));
 
@@ -444,7 +445,7 @@ public sealed class ContentBuilderTests : IDisposable
             Assert.Equal(0, BuildCommand.Run(["--content", Content, "--out", Package]));
             Assert.Equal(0, BuildCommand.Run(["--content", Content, "--out", Package]));
             Assert.Equal(2, BuildCommand.Run(["--content"]));
-            Assert.Equal(1, BuildCommand.Run(["--content", Path.Combine(_root, "none"), "--out", Package]));
+            Assert.Equal(1, BuildCommand.Run(["--content", _folder.Combine("none"), "--out", Package]));
             Assert.Equal(1, BuildCommand.Run(["--content", Content, "--out", Path.Combine(Content, "inside")]));
         }
         finally
@@ -461,12 +462,6 @@ public sealed class ContentBuilderTests : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_root, true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

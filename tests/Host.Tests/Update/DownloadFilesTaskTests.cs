@@ -1,5 +1,6 @@
-using Pesk.Host.Tests.Support;
 using Pesk.Host.Update;
+using Pesk.Testing.Http;
+using Pesk.Testing.Net;
 
 namespace Pesk.Host.Tests.Update;
 
@@ -179,7 +180,8 @@ public sealed class DownloadFilesTaskTests : IDisposable
         using var release = new RangeRelease(5000, 700);
         var bad = release.Entries[0].fileName;
         ServeArchives(release, (req, bytes) => req.PathWithoutQuery == "/res/" + bad && req.Range == "bytes=0-4999"
-            ? new TestResponse(206, bytes[..sent], new Dictionary<string, string> { ["Content-Range"] = "bytes 0-4999/5000" }, DeclaredLength: announced)
+            ? new TestResponse(206, bytes[..(announced ?? sent)], new Dictionary<string, string> { ["Content-Range"] = "bytes 0-4999/5000" })
+                { Fault = announced is null ? HttpFault.None : HttpFault.ShortBody, FaultAt = sent }
             : null);
         var files = Targets(release);
         // Without a digest to compare, only the range's own count can refuse the file.
