@@ -1,5 +1,5 @@
 using Pesk.Host.Net;
-using Pesk.Host.Tests.Net;
+using Pesk.Testing.Net;
 
 namespace Pesk.Bench;
 

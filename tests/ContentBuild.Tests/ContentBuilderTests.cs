@@ -383,7 +383,7 @@ public sealed class ContentBuilderTests : IDisposable
         foreach (var name in moduleBundles)
             Assert.False(File.Exists(Path.Combine(Package, name)), name + " is shipped");
         Assert.DoesNotContain(VersionList.Decode(File.ReadAllBytes(Path.Combine(Package, "hotver.txt"))), e => e.fileName.StartsWith("arts_tank2", StringComparison.Ordinal));
-        var release = Publisher.Publish(new PublishOptions(Package, Path.Combine(_root, "release")));
+        var release = Publisher.Publish(new PublishOptions(Package, Path.Combine(_folder.Root, "release")));
         foreach (var e in release.Entries)
             Assert.Equal(moduleBundles.Contains(e.fileName[..^4]) ? 2 : 0, e.module);
         // The template of the module still finds its art through the shipped manifest.
@@ -414,7 +414,7 @@ public sealed class ContentBuilderTests : IDisposable
     [Fact]
     public void An_update_key_goes_into_the_package_configuration_and_is_an_input_of_the_build()
     {
-        var keys = Path.Combine(_root, "keys");
+        var keys = _folder.Combine("keys");
         UpdateKeys.Generate(keys);
         var pub = Path.Combine(keys, "update.pub");
 

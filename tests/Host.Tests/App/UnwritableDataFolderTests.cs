@@ -5,6 +5,7 @@ using Pesk.Engine.Templates;
 using Pesk.Host.App;
 using Pesk.Host.Tests.Support;
 using Pesk.Host.Update;
+using Pesk.Testing.Http;
 
 namespace Pesk.Host.Tests.App;
 

@@ -4,6 +4,7 @@ using System.Text;
 using Pesk.Host.App;
 using Pesk.Host.Tests.Support;
 using Pesk.Host.Update;
+using Pesk.Testing.Http;
 
 namespace Pesk.Host.Tests.Update;
 
@@ -228,12 +229,11 @@ public sealed class UpdateFaultTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_rig.DataPath, ContentSwitch.JournalName)));
     }
 
-    /// <summary>Every range of the integration file announced whole and cut off half way; the rest of the release as it is.</summary>
+    /// <summary>Every range of the integration file announced whole and cut off half way (a reset); the rest of the release as it is.</summary>
     private TestResponse? Cut(TestRequest request)
     {
         if (request.Range is null || !request.PathWithoutQuery.EndsWith(HotResDownloader.IntegrationFileName, StringComparison.Ordinal))
             return null;
-        var whole = TestResponse.Ranged(request, File.ReadAllBytes(Path.Combine(Res, HotResDownloader.IntegrationFileName)));
-        return whole with { Body = whole.Body[..(whole.Body.Length / 2)], DeclaredLength = whole.Body.Length };
+        return TestResponse.Ranged(request, File.ReadAllBytes(Path.Combine(Res, HotResDownloader.IntegrationFileName))) with { Fault = HttpFault.CutBody };
     }
 }
