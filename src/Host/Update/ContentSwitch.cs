@@ -52,8 +52,7 @@ public static class ContentSwitch
     {
         var dataPath = stage.DataPath;
         // A switch still open from an earlier failure goes first, or this journal would hide it.
-        if (File.Exists(JournalPath(dataPath)) && Recover(dataPath) is { } problem)
-            throw new IOException("an earlier switch cannot be finished: " + problem);
+        FinishJournal(dataPath);
         var files = stage.Files;
         var record = ReadRecord(dataPath);
         if (versionList is not null)
@@ -86,9 +85,24 @@ public static class ContentSwitch
     /// <summary>
     /// At start-up, before anything loads: finishes a switch that a kill interrupted, and
     /// removes stages that never reached their switch. Returns why a journal could not be
-    /// followed (it is removed then), or none.
+    /// followed, or none. A journal that cannot be followed is removed with its stage: what it
+    /// had moved no longer matches the install record, so the start-up check finds it and the
+    /// next update installs it again.
     /// </summary>
     public static string? Recover(string dataPath)
+    {
+        var problem = FinishJournal(dataPath);
+        var stages = Path.Combine(dataPath, ContentStage.FolderName);
+        if (Directory.Exists(stages))
+        {
+            EngineLog.Warning("update switch: removed an unfinished update that was never switched in");
+            TryDeleteFolder(stages);
+        }
+        return problem;
+    }
+
+    /// <summary>Finishes the switch a journal names, or gives it up when it cannot be followed; why not, or none.</summary>
+    private static string? FinishJournal(string dataPath)
     {
         string? problem = null;
         var journal = JournalPath(dataPath);
@@ -111,15 +125,9 @@ public static class ContentSwitch
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 problem = ex.Message;
-                EngineLog.Error("update switch: an interrupted switch cannot be finished: " + ex.Message);
-                return problem;
+                EngineLog.Error("update switch: an interrupted switch cannot be finished (" + ex.Message + "); it is given up");
+                TryDelete(journal);
             }
-        }
-        var stages = Path.Combine(dataPath, ContentStage.FolderName);
-        if (Directory.Exists(stages))
-        {
-            EngineLog.Warning("update switch: removed an unfinished update that was never switched in");
-            TryDeleteFolder(stages);
         }
         return problem;
     }
@@ -212,6 +220,18 @@ public static class ContentSwitch
     }
 
     private static string JournalPath(string dataPath) => Path.Combine(dataPath, JournalName);
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("cannot remove " + file + ": " + ex.Message);
+        }
+    }
 
     internal static void TryDeleteFolder(string folder)
     {

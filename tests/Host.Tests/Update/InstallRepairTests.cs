@@ -104,6 +104,25 @@ public sealed class InstallRepairTests : IDisposable
     }
 
     [Fact]
+    public void A_journal_that_cannot_be_followed_is_given_up_and_the_check_puts_back_what_it_had_moved()
+    {
+        Install(("lua", "lua v2", 0), ("arts_fish", "fish v2", 0));
+        var stage = ContentStage.Begin(Data);
+        // The journal names a file that is in neither place: the switch cannot be finished.
+        File.WriteAllText(Path.Combine(Data, "lua"), "lua v3, moved before the kill");
+        File.WriteAllText(Path.Combine(Data, ContentSwitch.JournalName),
+            "pesk-switch 1\n" + Path.GetRelativePath(Data, stage.Root).Replace('\\', '/') + "\nlua\nghost\nend\n");
+
+        Run();
+
+        Assert.False(File.Exists(Path.Combine(Data, ContentSwitch.JournalName)));
+        Assert.False(Directory.Exists(Path.Combine(Data, ContentStage.FolderName)));
+        Assert.Equal("lua v2", Read("lua"));
+        Assert.False(InstalledContent.PackageOnly);
+        Assert.Contains(_env.Log, l => l.Contains("it is given up", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_unfinished_stage_and_the_leftovers_of_killed_downloads_and_unpacks_are_removed_and_the_content_stays()
     {
         Install(("lua", "lua v2", 0));
