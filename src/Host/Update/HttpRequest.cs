@@ -82,13 +82,10 @@ public sealed class HttpRequest : Request
         }
     }
 
-    private string Describe()
-    {
-        var what = IsRanged
-            ? "bytes " + m_startPos.ToString(CultureInfo.InvariantCulture) + "-" + m_endPos.ToString(CultureInfo.InvariantCulture) + " of " + m_filePath
-            : m_filePath;
-        return what;
-    }
+    /// <summary>What this attempt asks for, for failure lines: "bytes a-b of NAME", or the name.</summary>
+    private string Describe() => IsRanged
+        ? "bytes " + m_startPos.ToString(CultureInfo.InvariantCulture) + "-" + m_endPos.ToString(CultureInfo.InvariantCulture) + " of " + m_filePath
+        : m_filePath;
 
     private void Poll()
     {

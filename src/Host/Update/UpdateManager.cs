@@ -109,7 +109,7 @@ public sealed class UpdateManager
             stage ??= ContentStage.Begin(Util.DataPath);
             ContentSwitch.Commit(stage, list);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
             LOG.Error("UpdateVersion write {0} failed: {1}", path, ex.Message);
             return false;
