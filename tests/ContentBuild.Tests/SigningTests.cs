@@ -52,7 +52,8 @@ public sealed class SigningTests : IDisposable
         Assert.Single(publicLine.Trim().Split('\n'));
         Assert.True(UpdateSignature.TryReadKey(publicLine, out var key, out var error), error);
         key!.Dispose();
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(privatePath));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(privatePath));
         // The private key is written where asked and nowhere else, and never shown.
         var secret = File.ReadAllText(privatePath);
         Assert.Contains("BEGIN PRIVATE KEY", secret);
