@@ -35,10 +35,10 @@ public sealed class FloodBench : IBenchmark
             report.Figure("frames", outcome.Frames, "frames");
             report.Figure("drain_budget", NetworkManager.DrainBudget.TotalMilliseconds, "ms");
             report.Figure("mean_frame", outcome.MeanFrameMs, "ms");
-            report.Target("longest_frame", outcome.LongestFrameMs, "ms", LongestFrameTargetMs);
+            report.Target("longest_frame_ms", outcome.LongestFrameMs, LongestFrameTargetMs);
             report.Figure("heap_before", outcome.HeapBefore / 1048576.0, "MiB");
             report.Figure("heap_after", outcome.HeapAfter / 1048576.0, "MiB");
-            report.Target("heap_after_over_before", (double)outcome.HeapAfter / outcome.HeapBefore, "", HeapRatioTarget);
+            report.Target("heap_after_over_before", (double)outcome.HeapAfter / outcome.HeapBefore, HeapRatioTarget);
             report.Ratio(LongestFrameTargetMs / outcome.LongestFrameMs, 1);
         }
         finally

@@ -255,6 +255,25 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_proto_file_becomes_its_descriptor_set_with_its_imports()
+    {
+        Write("proto/common.proto", "syntax = \"proto3\"; package game; message Point { float x = 1; float y = 2; }");
+        Write("proto/game.proto", "syntax = \"proto3\"; package game; import \"common.proto\"; message Shot { int32 id = 1; Point at = 2; }");
+        Build();
+        var proto = Open("proto");
+        try
+        {
+            var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(proto.LoadAsset<TextAsset>("game.pb")!.Bytes);
+            Assert.Equal(["common.proto", "game.proto"], set.File.Select(f => f.Name));
+            Assert.Equal(".game.Point", set.File[1].MessageType[0].Field[1].TypeName);
+        }
+        finally
+        {
+            proto.Unload(true);
+        }
+    }
+
+    [Fact]
     public void A_missing_asset_reference_fails_naming_the_template_and_the_json_path_and_keeps_the_old_package()
     {
         Build();
@@ -286,6 +305,7 @@ public sealed class ContentBuilderTests : IDisposable
         { "config.txt", Config(without: "GameIp"), "config.txt: missing required key(s) GameIp" },
         { "config.txt", """{ "UpdateMode": true }""", "$.UpdateMode: every value is a JSON string" },
         { "paths/two.json", """{ "paths": [ { "id": 7, "pathTime": 2, "points": [[0, 0], [1, 1]] } ] }""", "id already used" },
+        { "proto/game.proto", "syntax = \"proto3\"; message Shot { int32 id = 1; missing x = 2; }", "proto/game.proto: protoc failed: game.proto:1:49: \"missing\" is not defined." },
     };
 
     [Theory]

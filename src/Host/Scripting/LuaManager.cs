@@ -5,6 +5,7 @@ using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
 using Pesk.Lua;
+using Pesk.Lua.Modules;
 
 namespace Pesk.Host.Scripting;
 
@@ -44,7 +45,7 @@ public sealed class LuaManager : Manager
     private void Init()
     {
         loader = new LuaLoader();
-        lua = new LuaState(new LuaStateOptions { Loader = loader });
+        lua = new LuaState(ProtocolModules.Use(new LuaStateOptions { Loader = loader }));
         ScriptBindings.RegisterAll(lua);
         if (AppConst.UpdateMode)
         {
