@@ -79,7 +79,8 @@ public sealed class LuaManager : Manager
 
     private void OpenZipFiles()
     {
-        if (loader is null || !loader.beZip || !Directory.Exists(Util.DataPath))
+        // Without a data folder the bundles come from the package.
+        if (loader is null || !loader.beZip)
             return;
         var first = loader.LoadLuaBundle(AppConst.InitLuaBundle);
         var list = first?.LoadAsset<TextAsset>(AppConst.LuaBundleFile);
