@@ -145,14 +145,14 @@ public sealed class UiFrameScene
 
     public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
 
-    /// <summary>Moves the pointer along a loop over the buttons, images and list, then runs a frame.</summary>
-    public void Tick()
+    /// <summary>Moves the pointer along a loop over the buttons, images and list, then runs a frame of <paramref name="delta"/> seconds.</summary>
+    public void Tick(double delta = 1 / 60.0)
     {
         var f = _frame++;
         var x = 20 + f * 37 % 1240;
         var y = 20 + f * 23 % 680;
         Runtime.Input.MovePointer(new Vector2(x, y));
-        Runtime.Tick(1 / 60.0);
+        Runtime.Tick(delta);
     }
 
     private RectTransform Box(string name, float x, float y, float w, float h, Transform parent) =>

@@ -8,7 +8,8 @@ namespace Pesk.Bench;
 /// <summary>
 /// Unpacking 200 archives of about 1 MiB with <see cref="DecompressTask"/>, against the same
 /// archives extracted in this process with <see cref="ZipFile"/>, in parallel on as many workers as
-/// the task's cap.
+/// the task's cap. The update's own path, into a stage with every file written out to the disk
+/// before the switch, is timed too (the reference flushes nothing, so it is not in the ratio).
 /// </summary>
 public sealed class UnpackBench : IBenchmark
 {
@@ -21,8 +22,7 @@ public sealed class UnpackBench : IBenchmark
     {
         EngineLog.ConsoleOutput = false;
         ThreadManager.Init();
-        var cap = ThreadManager.MaxWorkerThreads;
-        var workers = cap;
+        var workers = ThreadManager.MaxWorkerThreads;
         using var set = UpdateArchiveSet.Create(Count);
         var oursOut = Path.Combine(set.Root, "ours");
         var refOut = Path.Combine(set.Root, "zipfile");
@@ -46,6 +46,22 @@ public sealed class UnpackBench : IBenchmark
         if (Directory.GetFiles(oursOut).Length != Count || Directory.GetFiles(refOut).Length != Count)
             throw new InvalidOperationException("an output folder lacks files");
 
+        // The start-up update's path: into a stage, each file flushed to the disk.
+        var staged = double.MaxValue;
+        for (var round = 0; round < 3; round++)
+        {
+            var stage = ContentStage.Begin(oursOut);
+            set.Shell("sync");
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var task = new DecompressTask(set.Entries) { Stage = stage };
+            set.Run(task);
+            staged = Math.Min(staged, clock.Elapsed.TotalNanoseconds);
+            error ??= task.error;
+            stage.Discard();
+        }
+        if (error is not null)
+            throw new InvalidOperationException("unpacking into a stage failed:" + error);
+
         var packed = set.ArchiveBytes / 1048576.0;
         var unpacked = set.ContentBytes / 1048576.0;
         report.Figure("archives", Count, "files");
@@ -54,6 +70,8 @@ public sealed class UnpackBench : IBenchmark
         report.Figure("workers", workers, "threads");
         report.Figure("ours.time", ours / 1e6, "ms");
         report.Figure("ours.throughput", unpacked / (ours / 1e9), "MiB/s");
+        report.Figure("staged.time", staged / 1e6, "ms");
+        report.Figure("staged.throughput", unpacked / (staged / 1e9), "MiB/s");
         report.Figure("zipfile.time", reference / 1e6, "ms");
         report.Figure("zipfile.throughput", unpacked / (reference / 1e9), "MiB/s");
         report.Ratio(reference / ours, Target);

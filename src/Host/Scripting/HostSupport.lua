@@ -1,14 +1,5 @@
-namespace Pesk.Host.Scripting;
-
-/// <summary>
-/// Lua run when the scripts start, before "Main.lua": the per-frame events UpdateBeat,
-/// LateUpdateBeat and FixedUpdateBeat, and coroutine helpers driven by the frame loop.
-/// </summary>
-internal static class LuaHostSupport
-{
-    public const string ChunkName = "=[pesk-host]";
-
-    public const string Code = """
+-- Run when the scripts start, before "Main.lua": the per-frame events UpdateBeat, LateUpdateBeat and
+-- FixedUpdateBeat, and coroutine helpers driven by the frame loop.
 local setmetatable, ipairs, select, type, error, xpcall, tostring = setmetatable, ipairs, select, type, error, xpcall, tostring
 local cocreate, coresume, costatus, corunning, coyield = coroutine.create, coroutine.resume, coroutine.status, coroutine.running, coroutine.yield
 local traceback = debug.traceback
@@ -138,5 +129,3 @@ end
 function __pesk_fixedupdate(fixedDeltaTime)
   FixedUpdateBeat:Dispatch(fixedDeltaTime)
 end
-""";
-}
