@@ -24,7 +24,7 @@ public sealed class UiFrameBench : IBenchmark
     {
         EngineLog.ConsoleOutput = false;
         var scene = new UiFrameScene();
-        Measure.WarmUp(scene.Tick);
+        Measure.WarmUp(() => scene.Tick());
 
         var rt = scene.Runtime;
         var plain = new PlainScene(rt, scene.Sprites.ToArray());
