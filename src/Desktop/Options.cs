@@ -28,6 +28,9 @@ internal sealed record Options
 
     public bool Help { get; init; }
 
+    /// <summary>Print how long each step of the start-up took, up to the first frame of the scripts' scene.</summary>
+    public bool StartupReport { get; init; }
+
     public const string Usage = """
         usage: Pesk [options]
           --headless          run without a window (no drawing, no sound)
@@ -38,6 +41,7 @@ internal sealed record Options
           --platform NAME     play another platform: android, windows, linux, other
           --size WxH          window size (default 1280x720)
           --fast              headless: do not wait between frames
+          --startup-report    print the time of each start-up step, up to the first frame of the scripts' scene
         """;
 
     public static Options Parse(string[] args)
@@ -54,6 +58,9 @@ internal sealed record Options
                     break;
                 case "--fast":
                     o = o with { Fast = true };
+                    break;
+                case "--startup-report":
+                    o = o with { StartupReport = true };
                     break;
                 case "--frames":
                     var n = Next();

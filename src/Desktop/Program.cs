@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using Pesk.Engine.Backend;
 using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Core;
+using Pesk.Engine.Diagnostics;
 using Pesk.Engine.Platform;
 using Pesk.Engine.Storage;
 using Pesk.Engine.Templates;
@@ -11,6 +13,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        StartupTimeline.Begin(ProcessStart());
         Options options;
         try
         {
@@ -28,6 +31,9 @@ internal static class Program
             return 0;
         }
         PlatformFacts.Current = Folders.Facts(options);
+        if (options.StartupReport)
+            StartupTimeline.Finished += report => Console.WriteLine(report);
+        StartupTimeline.Mark("options and folders");
 
         IBackend backend;
         if (options.Headless)
@@ -40,6 +46,7 @@ internal static class Program
             return 3;
         }
 
+        StartupTimeline.Mark(options.Headless ? "headless backend" : "window");
         try
         {
             return Run(options, backend);
@@ -54,6 +61,7 @@ internal static class Program
     {
         var runtime = new Runtime(backend) { Builtin = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "builtin")) };
         HostSetup.Register(runtime);
+        StartupTimeline.Mark("runtime and host components");
         var sceneFile = Path.Combine(runtime.Builtin.Folder, "Scenes", "Main.json");
         try
         {
@@ -64,6 +72,7 @@ internal static class Program
             Console.Error.WriteLine("Pesk: the first scene cannot be loaded: " + ex.Message);
             return 4;
         }
+        StartupTimeline.Mark("first scene loaded");
 
         var frame = 0;
         while (!runtime.QuitRequested && !backend.CloseRequested && (options.Frames == 0 || frame < options.Frames))
@@ -72,6 +81,10 @@ internal static class Program
             frame++;
             backend.Clock.EndFrame(runtime.TargetFrameRate);
         }
+
+        // A run that ends before the scripts' scene shows reports the steps it got to.
+        if (options.StartupReport && !StartupTimeline.IsFinished)
+            StartupTimeline.Finish("quit before the scripts' scene showed");
 
         var status = 0;
         if (options.Screenshot is { } shot)
@@ -90,5 +103,18 @@ internal static class Program
         if (Preferences.Current.HasUnsavedChanges)
             Preferences.Current.Save();
         return status;
+    }
+
+    /// <summary>When the process started, for the runtime's own start-up before Main; null when it cannot be told.</summary>
+    private static DateTime? ProcessStart()
+    {
+        try
+        {
+            return Process.GetCurrentProcess().StartTime;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
     }
 }

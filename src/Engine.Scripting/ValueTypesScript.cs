@@ -22,7 +22,7 @@ internal static class ValueTypesScript
         RegisterMatrix(lua);
     }
 
-    private static void RegisterVector2(LuaState lua) =>
+    internal static void RegisterVector2(LuaState lua) =>
         lua.RegisterType<Vector2>("Engine.Vector2")
             .Constructor((float x, float y) => new Vector2(x, y))
             .Constructor(() => Vector2.Zero)
@@ -47,7 +47,7 @@ internal static class ValueTypesScript
             .Static("Lerp", (Vector2 a, Vector2 b, float t) => Vector2.Lerp(a, b, Math.Clamp(t, 0f, 1f)))
             .Static("Angle", (Vector2 a, Vector2 b) => Angle(new Vector3(a, 0), new Vector3(b, 0)));
 
-    private static void RegisterVector3(LuaState lua) =>
+    internal static void RegisterVector3(LuaState lua) =>
         lua.RegisterType<Vector3>("Engine.Vector3")
             .Constructor((float x, float y, float z) => new Vector3(x, y, z))
             .Constructor((float x, float y) => new Vector3(x, y, 0))
@@ -77,7 +77,7 @@ internal static class ValueTypesScript
             .Static("Angle", (Vector3 a, Vector3 b) => Angle(a, b))
             .Static("Scale", (Vector3 a, Vector3 b) => a * b);
 
-    private static void RegisterVector4(LuaState lua) =>
+    internal static void RegisterVector4(LuaState lua) =>
         lua.RegisterType<Vector4>("Engine.Vector4")
             .Constructor((float x, float y, float z, float w) => new Vector4(x, y, z, w))
             .Constructor(() => Vector4.Zero)
@@ -86,7 +86,7 @@ internal static class ValueTypesScript
             .StaticReadOnly("one", () => Vector4.One)
             .Method("Equals", (Vector4 a, Vector4 b) => a == b);
 
-    private static void RegisterQuaternion(LuaState lua) =>
+    internal static void RegisterQuaternion(LuaState lua) =>
         lua.RegisterType<Quaternion>("Engine.Quaternion")
             .Constructor((float x, float y, float z, float w) => new Quaternion(x, y, z, w))
             .Fields("x", "y", "z", "w")
@@ -105,7 +105,7 @@ internal static class ValueTypesScript
             .Static("Lerp", (Quaternion a, Quaternion b, float t) => Quaternion.Lerp(a, b, Math.Clamp(t, 0f, 1f)))
             .Static("Angle", (Quaternion a, Quaternion b) => QuaternionAngle(a, b));
 
-    private static void RegisterColor(LuaState lua) =>
+    internal static void RegisterColor(LuaState lua) =>
         lua.RegisterType<Color>("Engine.Color")
             .Constructor((float r, float g, float b, float a) => new Color(r, g, b, a))
             .Constructor((float r, float g, float b) => new Color(r, g, b))
@@ -123,7 +123,7 @@ internal static class ValueTypesScript
             .Static("Lerp", (Color a, Color b, float t) => Color.Lerp(a, b, t))
             .Static("FromHtml", (string text) => Color.TryParseHtml(text, out var c) ? c : (Color?)null);
 
-    private static void RegisterRect(LuaState lua) =>
+    internal static void RegisterRect(LuaState lua) =>
         lua.RegisterType<Rect>("Engine.Rect")
             .Constructor((float x, float y, float width, float height) => new Rect(x, y, width, height))
             .Fields("x", "y", "width", "height")
@@ -146,7 +146,7 @@ internal static class ValueTypesScript
     /// <c>GetColumn(3)</c> holds the translation and <c>Get(row, column)</c> reads one element.
     /// Stored as the transposed row-vector matrix of System.Numerics.
     /// </summary>
-    private static void RegisterMatrix(LuaState lua) =>
+    internal static void RegisterMatrix(LuaState lua) =>
         lua.RegisterType<Matrix4x4>("Engine.Matrix4x4")
             .StaticReadOnly("identity", () => Matrix4x4.Identity)
             .StaticReadOnly("zero", () => default(Matrix4x4))

@@ -71,6 +71,22 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>
+    /// Loads LuaJIT and places the address space for its machine code now, from any thread, so that
+    /// the first state opens without that wait; a start-up can run it beside other work.
+    /// </summary>
+    public static void Preload()
+    {
+        try
+        {
+            LuaLibrary.EnsureLoaded();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // The first state reports it.
+        }
+    }
+
+    /// <summary>
     /// The main lua_State*, for code that talks to the C API directly. Index 1 of its stack holds
     /// the state's error handler: leave it there, and leave the stack as you found it.
     /// </summary>
@@ -279,20 +295,26 @@ public sealed unsafe partial class LuaState : IDisposable
     /// its unregistered subclasses reach scripts with this type's members.
     /// </summary>
     public LuaTypeBuilder<T> RegisterType<T>(string path) =>
-        new(this, DefineClass(path, typeof(T), isImplicit: false,
+        new(this, Reserved(path, typeof(T)) ?? DefineClass(path, typeof(T), isImplicit: false,
             ValueTypeIndex<T>.Copyable ? static cls => new ValueClassOf<T>(cls) : null));
 
     /// <summary>A script type for a static class: a table of static members at <paramref name="path"/>.</summary>
     public LuaStaticTypeBuilder RegisterStaticType(string path) =>
-        new(this, DefineClass(path, type: null, isImplicit: false));
+        new(this, Reserved(path, null) ?? DefineClass(path, type: null, isImplicit: false));
 
     /// <summary>An enumeration as a read-only table of its named values plus Push, CheckType and IntToEnum.</summary>
-    public void RegisterEnum<TEnum>(string path) where TEnum : struct, Enum
+    public void RegisterEnum<TEnum>(string path) where TEnum : struct, Enum => RegisterEnum(typeof(TEnum), path);
+
+    private void RegisterEnum(Type type, string path)
     {
         ThrowIfClosed();
+        // Made already by a registration for later: the type's own registration finds it in place.
+        if (_enums.TryGetValue(path, out var made) && made == type)
+            return;
         CheckPath(path);
-        var names = Enum.GetNames<TEnum>();
-        var values = Enum.GetValues<TEnum>().Select(v => Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var names = Enum.GetNames(type);
+        var values = Enum.GetValuesAsUnderlyingType(type).Cast<object>()
+            .Select(v => Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         var proxy = CallSupport("enum", returnsRef: true, path, names, values);
         try
         {
@@ -303,11 +325,130 @@ public sealed unsafe partial class LuaState : IDisposable
             luaL_unref(ActiveThread, LUA_REGISTRYINDEX, proxy);
         }
         _paths.Add(path);
+        _enums[path] = type;
+    }
+
+    // ---- registration for later -------------------------------------------------------
+
+    private readonly Dictionary<string, Type> _enums = new(StringComparer.Ordinal);
+    private bool _defining;
+    private readonly Dictionary<string, ClassInfo> _reserved = new(StringComparer.Ordinal);
+    private int _pendingCount;
+
+    /// <summary>
+    /// Puts off <paramref name="register"/> until a script first needs one of the types it registers:
+    /// the types of <paramref name="surface"/> (a static class with no type) are made now, each at
+    /// its path, and their enumerations in full; the members of the types come when a script first
+    /// reads or writes a name a type does not have yet, or when the surface is described. Objects of
+    /// the types reach scripts with their right handles meanwhile; a value type's registration runs
+    /// before its first value is made.
+    /// </summary>
+    public void RegisterLater(Action<LuaState> register, params (string Path, Type? Type)[] surface)
+    {
+        ArgumentNullException.ThrowIfNull(register);
+        ArgumentNullException.ThrowIfNull(surface);
+        ThrowIfClosed();
+        var deferred = new DeferredRegistration(register);
+        foreach (var (path, type) in surface)
+        {
+            if (type is { IsEnum: true })
+            {
+                RegisterEnum(type, path);
+                continue;
+            }
+            ClassInfo cls;
+            if (type is not null && ValueTypeIndex.IsCopyable(type))
+            {
+                _defining = true;
+                try
+                {
+                    cls = DefineClass(path, type, isImplicit: false,
+                        c => (ValueClass)Activator.CreateInstance(typeof(ValueClassOf<>).MakeGenericType(type), c)!);
+                }
+                finally
+                {
+                    _defining = false;
+                }
+            }
+            else
+            {
+                cls = DefineClass(path, type, isImplicit: false);
+            }
+            (cls.Pending ??= []).Add(deferred);
+            deferred.Classes.Add(cls);
+            _reserved[path] = cls;
+        }
+        if (deferred.Classes.Count > 0 && _pendingCount++ == 0)
+            CallSupport("setpending", returnsRef: false, true);
+    }
+
+    /// <summary>The class a registration for later made at <paramref name="path"/>, for the registration that now runs.</summary>
+    private ClassInfo? Reserved(string path, Type? type)
+    {
+        if (!_reserved.TryGetValue(path, out var cls))
+            return null;
+        if (cls.Type != type)
+            throw new InvalidOperationException($"'{path}' was made for later as {cls.Type?.Name ?? "a static class"}, not {type?.Name ?? "a static class"}");
+        _reserved.Remove(path);
+        return cls;
+    }
+
+    /// <summary>Runs the registrations put off for <paramref name="cls"/> and its bases; false when none waited.</summary>
+    internal bool Materialize(ClassInfo cls)
+    {
+        var ran = false;
+        for (var c = cls; c is not null; c = c.Base)
+        {
+            while (c.Pending is { Count: > 0 } pending)
+            {
+                var d = pending[0];
+                foreach (var covered in d.Classes)
+                    covered.Pending?.Remove(d);
+                if (d.Done)
+                    continue;
+                d.Done = true;
+                ran = true;
+                try
+                {
+                    d.Register(this);
+                }
+                finally
+                {
+                    // A value type without fields has its layout now.
+                    foreach (var covered in d.Classes)
+                    {
+                        if (covered.Value is { Declared: false } vc)
+                            DeclareValueType(vc);
+                    }
+                    if (--_pendingCount == 0)
+                        CallSupport("setpending", returnsRef: false, false);
+                }
+            }
+        }
+        return ran;
+    }
+
+    /// <summary>Every registration still put off, so that the surface is whole.</summary>
+    private void MaterializeAll()
+    {
+        if (_pendingCount == 0)
+            return;
+        foreach (var cls in _classes.ToArray())
+            Materialize(cls);
+    }
+
+    private int MaterializeCallback(nint L)
+    {
+        var id = (int)lua_tonumberx(L, 1, null);
+        var ran = (uint)id < (uint)_classes.Count && Materialize(_classes[id]);
+        lua_pushboolean(L, ran ? 1 : 0);
+        return 1;
     }
 
     /// <summary>The surface registered at <paramref name="path"/>; null when no script type sits there.</summary>
     public LuaTypeSurface? DescribeType(string path)
     {
+        MaterializeAll();
         var cls = _classes.Find(c => !c.IsImplicit && c.Name == path);
         if (cls is null)
             return null;
@@ -320,7 +461,14 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>The paths of every registered script type and enumeration.</summary>
-    public IReadOnlyCollection<string> RegisteredPaths => _paths;
+    public IReadOnlyCollection<string> RegisteredPaths
+    {
+        get
+        {
+            MaterializeAll();
+            return _paths;
+        }
+    }
 
     /// <summary>The name scripts see for a managed type.</summary>
     internal string ScriptTypeName(Type type) =>
@@ -351,7 +499,9 @@ public sealed unsafe partial class LuaState : IDisposable
                 Array.Resize(ref _values, Math.Max(vc.Kind + 1, _values.Length * 2));
             _values[vc.Kind] = vc;
             _valuesByType[vc.Type] = vc;
-            DeclareValueType(vc);
+            // A value type made for later gets its layout when its registration runs.
+            if (!_defining)
+                DeclareValueType(vc);
         }
         _lastPushed = null;
         if (!isImplicit)
@@ -359,7 +509,7 @@ public sealed unsafe partial class LuaState : IDisposable
             CallSupport("place_class", returnsRef: false, path, cls.Id);
             _paths.Add(path);
         }
-        Relink();
+        Relink(cls);
         return cls;
     }
 
@@ -386,11 +536,17 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new ArgumentException($"'{name}' cannot be a member name of '{cls.Name}'", nameof(name));
     }
 
-    /// <summary>Re-points every type's member lookup at its nearest registered ancestor.</summary>
-    private void Relink()
+    /// <summary>
+    /// Re-points the member lookup of <paramref name="added"/> and of every type that derives from
+    /// it (the only ones whose nearest registered ancestor can have changed) at that ancestor.
+    /// </summary>
+    private void Relink(ClassInfo added)
     {
+        var type = added.Type;
         foreach (var cls in _classes)
         {
+            if (cls != added && (type is null || cls.Type is null || !type.IsAssignableFrom(cls.Type)))
+                continue;
             var b = NearestBase(cls);
             if (b == cls.Base)
                 continue;
@@ -625,9 +781,20 @@ public sealed unsafe partial class LuaState : IDisposable
             LuaMarshal.PushObject(this, L, value);
             return;
         }
+        if (!vc.Declared)
+            Declare(vc);
         var payload = NewValue(L, vc);
         if (payload != null)
             Unsafe.WriteUnaligned(payload, value);
+    }
+
+    /// <summary>A value type made for later, before its first value: its registration runs, which gives it its layout.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Declare(ValueClass vc)
+    {
+        Materialize(vc.Class);
+        if (!vc.Declared)
+            DeclareValueType(vc);
     }
 
     /// <summary>Pushes a boxed value of a registered value type as a value cdata; false when its type is not one.</summary>
@@ -635,6 +802,8 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (!_valuesByType.TryGetValue(boxed.GetType(), out var vc))
             return false;
+        if (!vc.Declared)
+            Declare(vc);
         var payload = NewValue(L, vc);
         if (payload != null)
             vc.Unbox(boxed, payload);
@@ -979,8 +1148,9 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushlightuserdata(L, (void*)CallbackErrors.Marker);
         lua_pushlightuserdata(L, (void*)Handles.ControlAddress);
         lua_pushnumber(L, ObjectHandles.Magic);
-        lua_createtable(L, 0, 7);
+        lua_createtable(L, 0, 8);
         PushBuiltin(L, "tostring", ToStringCallback);
+        PushBuiltin(L, "materialize", MaterializeCallback);
         PushBuiltin(L, "valuetostring", ValueToStringCallback);
         PushBuiltin(L, "log", LogCallback);
         PushBuiltin(L, "load", LoadCallback);

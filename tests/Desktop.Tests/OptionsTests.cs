@@ -7,9 +7,10 @@ public sealed class OptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = Options.Parse(new[] { "--headless", "--frames", "90", "--package", "P", "--data", "D", "--screenshot", "s.png", "--platform", "android", "--size", "800x600", "--fast" });
+        var o = Options.Parse(new[] { "--headless", "--frames", "90", "--package", "P", "--data", "D", "--screenshot", "s.png", "--platform", "android", "--size", "800x600", "--fast", "--startup-report" });
         Assert.True(o.Headless);
         Assert.True(o.Fast);
+        Assert.True(o.StartupReport);
         Assert.Equal(90, o.Frames);
         Assert.Equal(("P", "D", "s.png"), (o.Package, o.Data, o.Screenshot));
         Assert.Equal(RuntimePlatform.Android, o.Platform);

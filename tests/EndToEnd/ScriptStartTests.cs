@@ -34,6 +34,30 @@ public sealed class ScriptStartTests
     private static int Count(string text, string part) => text.Split('\n').Count(l => l.Contains(part));
 
     [Fact]
+    public void The_startup_report_times_each_step_up_to_the_first_frame_of_the_scripts_scene()
+    {
+        using var f = new TempFolders();
+        File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: false, bundleMode: false));
+        var scripts = Path.Combine(f.Root, "app", "Pesk", "Lua");
+        Directory.CreateDirectory(Path.Combine(scripts, "common"));
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), MainLua);
+        File.WriteAllText(Path.Combine(scripts, "common", "Greeting.lua"), "return function() return 'from a loose file' end");
+        var r = PeskProcess.Run([.. Args(f), "--startup-report"]);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var lines = r.StdOut.Split('\n').SkipWhile(l => !l.StartsWith("start-up report", StringComparison.Ordinal)).Skip(1)
+            .TakeWhile(l => l.StartsWith("  ", StringComparison.Ordinal)).ToList();
+        string[] inOrder = ["process start to Main", "first scene loaded", "host: config.txt read", "scripts: Lua state opened",
+            "scripts: binding surface registered", "scripts: Main() returned", "first frame with the scripts' scene", "total from process start"];
+        var found = inOrder.Select(step => lines.FindIndex(l => l.TrimStart().StartsWith(step, StringComparison.Ordinal))).ToList();
+        Assert.True(found.All(i => i >= 0) && found.SequenceEqual(found.Order()), r.StdOut);
+        // Each step's "at" time (the third column) grows, and the total is the last of them plus the start before Main.
+        var at = lines.Skip(1).SkipLast(1).Select(l => double.Parse(l[43..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.True(at.SequenceEqual(at.Order()) && at[0] >= 0, r.StdOut);
+        var total = double.Parse(lines[^1][43..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(total >= at[^1], r.StdOut);
+    }
+
+    [Fact]
     public void With_update_mode_off_the_loose_Main_script_runs_once()
     {
         using var f = new TempFolders();

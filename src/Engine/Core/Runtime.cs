@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using Pesk.Engine.Audio;
 using Pesk.Engine.Backend;
 using Pesk.Engine.Backend.Null;
+using Pesk.Engine.Diagnostics;
 using Pesk.Engine.Input;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Routines;
@@ -609,7 +610,15 @@ public sealed class Runtime
         DestroyPending();
         RunSystems(FramePhase.BeforeDraw);
         Backend.Render(this);
+        if (!_drawnOnce)
+        {
+            _drawnOnce = true;
+            StartupTimeline.Mark("first frame drawn");
+        }
+        StartupTimeline.FrameEnded();
     }
+
+    private bool _drawnOnce;
 
     /// <summary>
     /// Calls every runnable behaviour's per-frame method. The handler sits outside the loop, which

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pesk.Engine.Core;
+using Pesk.Engine.Diagnostics;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Platform;
 using Pesk.Engine.Templates;
@@ -7,6 +8,7 @@ using Pesk.Engine.Web;
 using Pesk.Host.Diagnostics;
 using Pesk.Host.Platform;
 using Pesk.Host.Scripting;
+using Pesk.Lua;
 using STJ = System.Text.Json;
 
 namespace Pesk.Host.App;
@@ -42,6 +44,9 @@ public sealed class AppMain : Behaviour
         Runtime.SleepTimeout = -1;
         if (SceneObject.GetComponent<MainThreadDispatcher>() is null)
             SceneObject.AddComponent<MainThreadDispatcher>();
+        // LuaJIT loads while the configuration is read and the managers come up.
+        ThreadPool.QueueUserWorkItem(static _ => LuaState.Preload());
+        StartupTimeline.Mark("host: AppMain awake");
         StartRoutine(LoadConfig());
     }
 
@@ -67,6 +72,7 @@ public sealed class AppMain : Behaviour
             if (request.IsNetworkError || request.IsHttpError)
                 throw new IOException($"{url}: {request.Error}");
             InitConfig(request.Text ?? "");
+            StartupTimeline.Mark("host: config.txt read");
             EngineLog.Info("AppMain LoadConfig CheckInit...");
             if (AppConst.isGameDotEnable && AppConst.isDotBeforeLogin)
                 Util.GameDotWithCB(1, CheckInit);
@@ -212,5 +218,6 @@ public sealed class AppMain : Behaviour
                 EngineLog.Error(ex.Message);
             }
         }
+        StartupTimeline.Mark("host: start-up objects made");
     }
 }

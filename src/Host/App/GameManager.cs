@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Pesk.Engine.Bundles;
 using Pesk.Engine.Core;
+using Pesk.Engine.Diagnostics;
 using Pesk.Engine.Http;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Platform;
@@ -55,6 +56,7 @@ public sealed class GameManager : Manager
     /// <summary>The whole-package check, then the notice or the hand-over.</summary>
     public IEnumerator Init()
     {
+        StartupTimeline.Mark("host: managers started");
         var stored = CryptoPrefs.GetString("LocalVersion", "");
         var current = AppConst.AppVersion;
         LOG.Log("整包检测::version：： " + stored);
@@ -202,6 +204,7 @@ public sealed class GameManager : Manager
     /// <summary>Asks the update server whether a stop notice is in force.</summary>
     public void RequestStopServerState()
     {
+        StartupTimeline.Mark("host: package check");
         var url = AppConst.CheckStopServerUrl;
         var request = new HttpClientRequest(url, HttpMethod.Post, (req, resp) =>
         {
@@ -275,6 +278,7 @@ public sealed class GameManager : Manager
     /// <summary>Runs the version check, then hands over to the scripts whatever its outcome.</summary>
     public void RequestUpdateUrl()
     {
+        StartupTimeline.Mark("host: stop-server notice");
         var check = new CheckGameVersion { OnComplete = (_, _) => OnInitialize() };
         check.Start();
     }
@@ -282,6 +286,7 @@ public sealed class GameManager : Manager
     /// <summary>The hand-over to the scripts.</summary>
     public void OnInitialize()
     {
+        StartupTimeline.Mark("host: version check, hand-over");
         EngineLog.Info("oninitialize");
         var resources = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
         // Bundles opened from the package while the installed content was not whole are not the content that runs now.

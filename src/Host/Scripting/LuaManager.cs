@@ -1,6 +1,7 @@
 using Pesk.Engine.Assets;
 using Pesk.Engine.Bundles;
 using Pesk.Engine.Core;
+using Pesk.Engine.Diagnostics;
 using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
@@ -47,7 +48,9 @@ public sealed class LuaManager : Manager
     {
         loader = new LuaLoader();
         lua = new LuaState(ProtocolModules.Use(new LuaStateOptions { Loader = loader }));
+        StartupTimeline.Mark("scripts: Lua state opened");
         ScriptBindings.RegisterAll(lua);
+        StartupTimeline.Mark("scripts: binding surface registered");
         if (AppConst.UpdateMode)
         {
             loader.AddSearchPath(Util.DataPath);
@@ -65,12 +68,16 @@ public sealed class LuaManager : Manager
         if (lua is null || loader is null)
             return;
         OpenZipFiles();
+        StartupTimeline.Mark("scripts: script bundles opened");
         lua.DoString(EmbeddedLua.Read(typeof(LuaManager).Assembly, "HostSupport.lua"), "=[pesk-host]");
         lua.DoFile("Main.lua");
+        StartupTimeline.Mark("scripts: Main.lua run");
         levelLoaded?.Dispose();
         levelLoaded = lua.GetFunction("OnLevelWasLoaded");
         using (var main = lua.GetFunction("Main"))
             main?.Call();
+        StartupTimeline.Mark("scripts: Main() returned");
+        StartupTimeline.FinishAfterFrame("first frame with the scripts' scene");
         // A looper being thrown away by a reset is destroyed at the end of the frame: take a new one.
         if (loop is null || !loop.IsAlive)
             loop = SceneObject.AddComponent<LuaLooper>();

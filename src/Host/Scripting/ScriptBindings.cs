@@ -40,14 +40,34 @@ public static class ScriptBindings
         EngineTypeBindings.RegisterAll(lua, EngineTypes);
         foreach (var register in s_all.Value)
         {
-            try
+            // A registration whose surface is listed waits until a script first needs it.
+            if (ScriptBindingSurfaces.Of(register.Method) is { } surface)
             {
-                register(lua);
+                try
+                {
+                    lua.RegisterLater(l => Run(register, l), surface);
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Error("script binding " + register.Method.DeclaringType?.Name + " failed: " + ex.Message);
+                }
             }
-            catch (Exception ex)
+            else
             {
-                EngineLog.Error("script binding " + register.Method.DeclaringType?.Name + " failed: " + ex.Message);
+                Run(register, lua);
             }
+        }
+    }
+
+    private static void Run(Action<LuaState> register, LuaState lua)
+    {
+        try
+        {
+            register(lua);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("script binding " + register.Method.DeclaringType?.Name + " failed: " + ex.Message);
         }
     }
 

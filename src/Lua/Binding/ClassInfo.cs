@@ -35,6 +35,9 @@ internal sealed class ClassInfo
 
     public ClassInfo? Base { get; set; }
 
+    /// <summary>Registrations put off until a script first needs this type's members (LuaState.RegisterLater); none once they ran.</summary>
+    public List<DeferredRegistration>? Pending { get; set; }
+
     /// <summary>For a value type: how its values are copied into Lua.</summary>
     public ValueClass? Value { get; set; }
 

@@ -14,6 +14,12 @@ internal static class ValueTypeIndex
     private static int s_last;
 
     public static int Next() => Interlocked.Increment(ref s_last);
+
+    /// <summary>Whether values of <paramref name="type"/> travel as value cdata once registered (see <see cref="ValueTypeIndex{T}.Copyable"/>).</summary>
+    public static bool IsCopyable(Type type) =>
+        type.IsValueType && !type.IsPrimitive && !type.IsEnum && !type.IsByRefLike
+        && LuaTypeInfo.Classify(type) == ValueKind.Struct
+        && !(bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!.MakeGenericMethod(type).Invoke(null, null)!;
 }
 
 /// <summary>The process-wide number of <typeparamref name="T"/> (see <see cref="ValueTypeIndex"/>).</summary>

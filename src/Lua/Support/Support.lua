@@ -97,34 +97,51 @@ end
 local classes = {}
 local proxies = {}
 
+-- Types registered later: while any waits, a name a type does not have yet asks the host to
+-- register the members of the type (and of its bases) before it counts as missing.
+local anypending = false
+function S.setpending(flag) anypending = flag end
+local rawmaterialize = raw.materialize
+local function materialize(id)
+  if not anypending then return false end
+  local r, e = rawmaterialize(id)
+  if e == ERR then error(r, 3) end
+  return r
+end
+
 -- A script type: a proxy table for the type (static members) and a cdata metatype for instances.
 -- A value type (kind set) gets its metatype from S.valuetype once its layout is known.
 function S.class(id, name, kind)
   local members, getters, setters, sgetters, ssetters = {}, {}, {}, {}, {}
   local c = { name = name, members = members, getters = getters, setters = setters,
               sgetters = sgetters, ssetters = ssetters }
+  local pindex, pnewindex
+  function pindex(t, k)
+    local m = members[k]
+    if m ~= nil then return m end
+    local g = sgetters[k]
+    if g ~= nil then
+      local r, e = g()
+      if e == ERR then error(r, 2) end
+      return r
+    end
+    if materialize(id) then return pindex(t, k) end
+    error(missing(name, k), 2)
+  end
+  function pnewindex(t, k, v)
+    local s = ssetters[k]
+    if s ~= nil then
+      local r, e = s(v)
+      if e == ERR then error(r, 2) end
+      return
+    end
+    if sgetters[k] ~= nil or members[k] ~= nil then error(readonly(name, k), 2) end
+    if materialize(id) then return pnewindex(t, k, v) end
+    error(missing(name, k), 2)
+  end
   c.proxy = setmetatable({}, {
-    __index = function(_, k)
-      local m = members[k]
-      if m ~= nil then return m end
-      local g = sgetters[k]
-      if g ~= nil then
-        local r, e = g()
-        if e == ERR then error(r, 2) end
-        return r
-      end
-      error(missing(name, k), 2)
-    end,
-    __newindex = function(_, k, v)
-      local s = ssetters[k]
-      if s ~= nil then
-        local r, e = s(v)
-        if e == ERR then error(r, 2) end
-        return
-      end
-      if sgetters[k] ~= nil or members[k] ~= nil then error(readonly(name, k), 2) end
-      error(missing(name, k), 2)
-    end,
+    __index = pindex,
+    __newindex = pnewindex,
     __tostring = function() return name end,
     __metatable = false,
   })
@@ -134,43 +151,48 @@ function S.class(id, name, kind)
     classes[id] = c
     return true
   end
-  local ct = ffi.metatype(ffi.typeof(handle_decl), {
-    __index = function(o, k)
-      local g = getters[k]
-      if g ~= nil then
-        if fastget ~= nil then
-          if numeric[g] then
-            local v = fastget(o.pesk_slot, g, fastfailed)
-            if fastfailed[0] == 0 then return v end
-          else
-            local vk = valued[g]
-            if vk ~= nil then
-              local make = makers[vk]
-              if make ~= nil then
-                local v = make()
-                if fastvalue(o.pesk_slot, g, v) ~= 0 then return v end
-              end
+  local hindex, hnewindex
+  function hindex(o, k)
+    local g = getters[k]
+    if g ~= nil then
+      if fastget ~= nil then
+        if numeric[g] then
+          local v = fastget(o.pesk_slot, g, fastfailed)
+          if fastfailed[0] == 0 then return v end
+        else
+          local vk = valued[g]
+          if vk ~= nil then
+            local make = makers[vk]
+            if make ~= nil then
+              local v = make()
+              if fastvalue(o.pesk_slot, g, v) ~= 0 then return v end
             end
           end
         end
-        local r, e = get(o.pesk_slot * ACCESSOR + g)
-        if e == ERR then error(r, 2) end
-        return r
       end
-      local m = members[k]
-      if m ~= nil then return m end
-      error(missing(name, k), 2)
-    end,
-    __newindex = function(o, k, v)
-      local s = setters[k]
-      if s ~= nil then
-        local r, e = set(o.pesk_slot * ACCESSOR + s, v)
-        if e == ERR then error(r, 2) end
-        return
-      end
-      if getters[k] ~= nil or members[k] ~= nil then error(readonly(name, k), 2) end
-      error(missing(name, k), 2)
-    end,
+      local r, e = get(o.pesk_slot * ACCESSOR + g)
+      if e == ERR then error(r, 2) end
+      return r
+    end
+    local m = members[k]
+    if m ~= nil then return m end
+    if materialize(id) then return hindex(o, k) end
+    error(missing(name, k), 2)
+  end
+  function hnewindex(o, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local r, e = set(o.pesk_slot * ACCESSOR + s, v)
+      if e == ERR then error(r, 2) end
+      return
+    end
+    if getters[k] ~= nil or members[k] ~= nil then error(readonly(name, k), 2) end
+    if materialize(id) then return hnewindex(o, k, v) end
+    error(missing(name, k), 2)
+  end
+  local ct = ffi.metatype(ffi.typeof(handle_decl), {
+    __index = hindex,
+    __newindex = hnewindex,
     __eq = handle_eq,
     __tostring = handle_tostring,
   })

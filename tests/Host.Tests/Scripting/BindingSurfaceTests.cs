@@ -13,6 +13,8 @@ public sealed class BindingSurfaceTests : IDisposable
     [Fact]
     public void Every_registration_runs_without_an_error()
     {
+        // The registrations that wait for a script run now.
+        Assert.NotEmpty(_rig.Lua.RegisteredPaths);
         Assert.DoesNotContain(_rig.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 
