@@ -61,6 +61,48 @@ public static class HttpTransport
         }
     }
 
+    /// <summary>
+    /// Runs the client through one request to a server of its own on the loopback address, so that
+    /// the process's first real request does not pay for the first use of the HTTP stack; a
+    /// start-up runs it on a worker beside its other work. Blocks until done; failures are ignored.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start(1);
+            try
+            {
+                var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                var serve = Task.Run(async () =>
+                {
+                    using var peer = await listener.AcceptTcpClientAsync(cts.Token).ConfigureAwait(false);
+                    var stream = peer.GetStream();
+                    var buffer = new byte[4096];
+                    _ = await stream.ReadAsync(buffer, cts.Token).ConfigureAwait(false);
+                    await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray(), cts.Token).ConfigureAwait(false);
+                }, cts.Token);
+                using var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{port}/")
+                {
+                    Content = new FormUrlEncodedContent([new KeyValuePair<string, string>("warm", "up")]),
+                };
+                using var response = Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult();
+                _ = response.Content.ReadAsStringAsync(cts.Token).GetAwaiter().GetResult();
+                serve.Wait(cts.Token);
+            }
+            finally
+            {
+                listener.Stop();
+            }
+        }
+        catch (Exception)
+        {
+            // A warm-up that fails leaves the first real request to pay.
+        }
+    }
+
     /// <summary>Whether <paramref name="ex"/> (or an inner exception) is a connect time-out.</summary>
     internal static bool IsConnectTimeout(Exception ex)
     {

@@ -44,8 +44,9 @@ public sealed class AppMain : Behaviour
         Runtime.SleepTimeout = -1;
         if (SceneObject.GetComponent<MainThreadDispatcher>() is null)
             SceneObject.AddComponent<MainThreadDispatcher>();
-        // LuaJIT loads while the configuration is read and the managers come up.
+        // LuaJIT loads, and the HTTP stack runs once, while the configuration is read and the managers come up.
         ThreadPool.QueueUserWorkItem(static _ => LuaState.Preload());
+        ThreadPool.QueueUserWorkItem(static _ => HttpTransport.WarmUp());
         StartupTimeline.Mark("host: AppMain awake");
         StartRoutine(LoadConfig());
     }
