@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Mathematics;
 using Pesk.Engine.Rendering;
@@ -12,8 +13,9 @@ namespace Pesk.Engine.Raylib;
 
 /// <summary>
 /// Draws a draw list with raylib: passes into the screen or render targets (clipped to their
-/// viewports), quads through rlgl with any corners, and text glyph by glyph by advance width,
-/// each character from the first face of its chain that has it.
+/// viewports), quads through rlgl with any corners (consecutive quads of one texture in one run,
+/// which rlgl batches into one draw), and text glyph by glyph by advance width, each character
+/// from the first face of its chain that has it.
 /// </summary>
 internal sealed unsafe class DrawListRenderer : IDisposable
 {
@@ -104,18 +106,26 @@ internal sealed unsafe class DrawListRenderer : IDisposable
                 var bg = pass.Background;
                 RL.ClearBackground(ToRl(pass.Target is null ? bg with { A = 1 } : bg));
             }
-            foreach (var cmd in pass.Commands)
+            var commands = CollectionsMarshal.AsSpan(pass.Commands);
+            for (var i = 0; i < commands.Length; i++)
             {
+                ref readonly var cmd = ref commands[i];
                 var clip = cmd.Clip is { } c ? UiClip(c, viewport) : viewport;
                 if (clip.Width <= 0 || clip.Height <= 0)
                     continue;
                 SetScissor(clip, false);
                 UseShader(cmd);
                 if (cmd.Kind == DrawCommandKind.Quad)
+                {
                     DrawQuad(cmd);
+                }
                 else if (cmd.Text is { } run)
+                {
+                    EndQuads();
                     DrawText(run);
+                }
             }
+            EndQuads();
             Rlgl.DrawRenderBatchActive();
             EndShader();
             Rlgl.DisableScissorTest();
@@ -124,27 +134,49 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         }
     }
 
+    // The open run of quads: consecutive quads of one texture go into one rlgl draw.
+    private uint _runTexture;
+    private Pesk.Engine.Assets.Texture? _runSource;
+    private bool _inRun;
+
     private void DrawQuad(in DrawCommand cmd)
     {
         uint id;
         var flipV = false;
         if (cmd.Texture is { } tex)
         {
-            id = _textures.TextureId(tex);
+            // Within a run the texture is the one just looked up.
+            id = _inRun && ReferenceEquals(tex, _runSource) ? _runTexture : _textures.TextureId(tex);
             if (id == 0)
                 return;
+            _runSource = tex;
             flipV = tex is RenderTexture;
         }
         else
         {
             id = Rlgl.GetTextureIdDefault();
         }
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Quads);
+        if (!_inRun || id != _runTexture)
+        {
+            EndQuads();
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            _runTexture = id;
+            _inRun = true;
+        }
         Vertex(cmd.P0, cmd.Uv0, cmd.C0, flipV);
         Vertex(cmd.P1, cmd.Uv1, cmd.C1, flipV);
         Vertex(cmd.P2, cmd.Uv2, cmd.C2, flipV);
         Vertex(cmd.P3, cmd.Uv3, cmd.C3, flipV);
+    }
+
+    /// <summary>Closes the open run of quads, before anything else is drawn or any state changes.</summary>
+    private void EndQuads()
+    {
+        if (!_inRun)
+            return;
+        _inRun = false;
+        _runSource = null;
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -249,6 +281,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     {
         if (!force && r == _scissor)
             return;
+        EndQuads();
         Rlgl.DrawRenderBatchActive();
         _scissor = r;
         // GL scissor boxes count from the bottom left, as draw lists do.
@@ -262,6 +295,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             wanted = s;
         if (wanted?.Id != _activeShader?.Id)
         {
+            EndQuads();
             Rlgl.DrawRenderBatchActive();
             if (_activeShader is not null)
                 RL.EndShaderMode();
@@ -292,6 +326,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             {
                 if (value.Texture is { } t && _textures.GpuTexture(t) is { } gpu)
                 {
+                    EndQuads();
                     Rlgl.DrawRenderBatchActive();
                     RL.SetShaderValueTexture(shader, loc, gpu);
                 }
@@ -301,6 +336,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             if (_uniforms.TryGetValue((shader.Id, loc), out var last) && last.Equals(v))
                 continue;
             // Uniforms apply to the whole pending batch: draw what is queued first.
+            EndQuads();
             Rlgl.DrawRenderBatchActive();
             _uniforms[(shader.Id, loc)] = v;
             if (value.Kind == ShaderValueKind.Float)

@@ -197,6 +197,59 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void Runs_of_quads_of_one_texture_keep_the_drawing_order_across_textures_and_text()
+    {
+        var rt = new Runtime(_window.Backend);
+        var cam = rt.CreateObject("Main Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.OrthographicSize = 5; // 24 px a unit
+        cam.BackgroundColor = new Color(0, 0, 0, 1);
+        var red = Sprite.Whole(Solid("run-red", 4, 4, 255, 0, 0), 4);
+        var green = Sprite.Whole(Solid("run-green", 4, 4, 0, 255, 0), 4);
+        // Red, red, green, red by sorting order, each one unit further right and half a unit over the last:
+        // two runs of red around a green one; where they overlap the later one shows.
+        var sprites = new[] { red, red, green, red };
+        for (var i = 0; i < sprites.Length; i++)
+        {
+            var r = rt.CreateObject("s" + i).AddComponent<SpriteRenderer>();
+            r.Sprite = sprites[i];
+            r.SortingOrder = i;
+            r.Transform.Position = new Vector3(-3 + i * 0.5f, 0, 0);
+        }
+        // A label between the quads of the screen canvas, over the sprites' right side.
+        var canvasRect = new RectTransform();
+        rt.CreateObject("Canvas", canvasRect, null).AddComponent<Canvas>();
+        var label = Rect(rt, "Label", canvasRect, new Vector2(180, 100), new Vector2(100, 40)).SceneObject.AddComponent<Text>();
+        label.Value = "WWWW";
+        label.FontSize = 28;
+        label.Color = new Color(1, 1, 1);
+        var after = Rect(rt, "After", canvasRect, new Vector2(200, 20), new Vector2(40, 40)).SceneObject.AddComponent<Image>();
+        after.Sprite = red;
+        for (var i = 0; i < 3; i++)
+            rt.Tick(1 / 60.0);
+
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            var path = Path.Combine(dir.FullName, "runs.png");
+            Assert.True(_window.Backend.SaveScreenshot(path));
+            using var shot = new Shot(path);
+            // Sprite i covers x from 160 + (-3.5 + 0.5 i) * 24: 76..100, 88..112, 100..124, 112..136.
+            Assert.Equal((255, 0, 0), shot.At(82, 120));
+            Assert.Equal((255, 0, 0), shot.At(94, 120));
+            Assert.Equal((0, 255, 0), shot.At(106, 120));
+            Assert.Equal((255, 0, 0), shot.At(118, 120));
+            Assert.Equal((255, 0, 0), shot.At(130, 120));
+            Assert.Equal((255, 0, 0), shot.At(220, 40));
+            Assert.True(shot.CountBright(180, 100, 280, 140) > 50);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
     public void Every_language_of_the_host_screens_draws()
     {
         string[] texts =
