@@ -15,9 +15,11 @@ namespace Pesk.Engine.Raylib;
 /// The desktop backend: a raylib window, its clock, input polled into the engine's input (the
 /// pointer with the origin at the bottom left), and each frame drawn from the engine's draw
 /// list. It measures text with the faces it draws with, reads back render textures and plays
-/// sound through <see cref="RaylibAudioDevice"/>. The frame loop waits in drawing: raylib keeps
-/// to the runtime's target frame rate when the frame is swapped. Create it with
-/// <see cref="TryCreate"/>, which checks for a display first.
+/// sound through <see cref="RaylibAudioDevice"/>. A frame drawn is handed to the GL at once and
+/// shown when the frame loop ends the frame (<see cref="IFrameClock.EndFrame"/>), which then waits
+/// for the target frame rate and polls input; when the loop is behind, or runs as fast as it can,
+/// the frame is shown after the next frame's update instead, which runs while the GL still draws.
+/// Create it with <see cref="TryCreate"/>, which checks for a display first.
 /// </summary>
 public sealed class RaylibBackend : IBackend, IInputSource, IRenderTextureReader, IFrameClock, IDisposable
 {
@@ -28,7 +30,8 @@ public sealed class RaylibBackend : IBackend, IInputSource, IRenderTextureReader
     private RaylibAudioDevice? _audio;
     private DrawList? _last;
     private double _frameStart = -1;
-    private int _appliedFps = int.MinValue;
+    private bool _framePending;
+    private bool _polled;
     private bool _focused = true;
     private bool _everFocused;
     private bool _minimized;
@@ -162,17 +165,33 @@ public sealed class RaylibBackend : IBackend, IInputSource, IRenderTextureReader
     {
         if (_disposed)
             return;
-        ApplyFrameRate(runtime.TargetFrameRate);
         ApplyCursor(runtime.CursorVisible);
         TrackWindowState(runtime);
-        // One list, rebuilt in place each frame.
+        // One list, rebuilt in place each frame, while the GL may still draw the last one.
         var list = DrawListBuilder.Build(runtime, _last ?? new DrawList(runtime.ScreenWidth, runtime.ScreenHeight));
         _last = list;
+        Present();
+        // A caller that ticks the runtime without the frame clock has its input polled here.
+        if (!_polled)
+            RL.PollInputEvents();
+        _polled = false;
         _renderer.Prepare(list);
         RL.BeginDrawing();
         _renderer.Draw(list, RL.GetScreenWidth(), RL.GetScreenHeight());
-        RL.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        // The GL starts drawing now rather than when the frame is shown.
+        GlFlush.Call();
+        _framePending = true;
         _textures.Sweep();
+    }
+
+    /// <summary>Shows the frame drawn last, if it has not been shown yet; returns when it is on the screen.</summary>
+    public void Present()
+    {
+        if (!_framePending || _disposed)
+            return;
+        _framePending = false;
+        RL.SwapScreenBuffer();
     }
 
     /// <summary>Writes the last frame as a PNG (its folder is created); false when nothing was drawn yet or the file cannot be written.</summary>
@@ -184,13 +203,14 @@ public sealed class RaylibBackend : IBackend, IInputSource, IRenderTextureReader
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
-        // The last frame was swapped out: draw it again and read it before the swap.
+        // The last frame was swapped out, or is about to be: draw it again and read it before the swap.
+        Present();
         _renderer.Prepare(_last);
         RL.BeginDrawing();
         _renderer.Draw(_last, RL.GetScreenWidth(), RL.GetScreenHeight());
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
-        RL.EndDrawing();
+        RL.SwapScreenBuffer();
         try
         {
             return RL.ExportImage(image, full) && File.Exists(full);
@@ -232,9 +252,28 @@ public sealed class RaylibBackend : IBackend, IInputSource, IRenderTextureReader
         return delta;
     }
 
-    // EndDrawing has waited for the frame rate that Render applied.
+    /// <summary>
+    /// Shows the frame and waits until the next is due, then polls input. A frame that is late
+    /// already, or any frame when the loop runs as fast as it can, waits to be shown until the next
+    /// frame's drawing, so that the next update runs while the GL draws this one.
+    /// </summary>
     void IFrameClock.EndFrame(int targetFrameRate)
     {
+        if (_disposed)
+            return;
+        if (targetFrameRate > 0)
+        {
+            var period = 1.0 / targetFrameRate;
+            if (Now - _frameStart < period)
+            {
+                Present();
+                var wait = period - (Now - _frameStart);
+                if (wait > 0)
+                    RL.WaitTime(wait);
+            }
+        }
+        RL.PollInputEvents();
+        _polled = true;
     }
 
     public void Dispose()
@@ -246,15 +285,6 @@ public sealed class RaylibBackend : IBackend, IInputSource, IRenderTextureReader
         _renderer.Dispose();
         _textures.Dispose();
         RL.CloseWindow();
-    }
-
-    private void ApplyFrameRate(int fps)
-    {
-        var wanted = fps > 0 ? fps : 0;
-        if (wanted == _appliedFps)
-            return;
-        _appliedFps = wanted;
-        RL.SetTargetFPS(wanted);
     }
 
     private void ApplyCursor(bool visible)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Pesk.Engine.Assets;
+using Pesk.Engine.Backend;
 using Pesk.Engine.Core;
 using Pesk.Engine.Input;
 using Pesk.Engine.Mathematics;
@@ -380,6 +381,37 @@ public sealed class WindowTests
         {
             dir.Delete(true);
         }
+    }
+
+    [Fact]
+    public void Frames_reach_the_screen_when_the_loop_ends_them_in_time_and_otherwise_once_the_next_is_drawn()
+    {
+        var rt = new Runtime(_window.Backend);
+        var camera = rt.CreateObject("Camera").AddComponent<Camera>();
+        IFrameClock clock = _window.Backend;
+        using var screen = new XScreen(WindowFixture.Title);
+        (int, int, int) red = (255, 0, 0), green = (0, 255, 0), blue = (0, 0, 255);
+
+        // A frame rate with time to spare: the frame is shown when the loop ends it.
+        camera.BackgroundColor = new Color(1, 0, 0, 1);
+        clock.BeginFrame();
+        rt.Tick(1 / 4.0);
+        clock.EndFrame(4);
+        Assert.Equal(red, screen.Await(W / 2, H / 2, red));
+
+        // As fast as it can: each frame is shown when the next has been updated, before it is drawn.
+        camera.BackgroundColor = new Color(0, 1, 0, 1);
+        clock.BeginFrame();
+        rt.Tick(1 / 60.0);
+        clock.EndFrame(0);
+        camera.BackgroundColor = new Color(0, 0, 1, 1);
+        clock.BeginFrame();
+        rt.Tick(1 / 60.0);
+        Assert.Equal(green, screen.Await(W / 2, H / 2, green));
+        clock.EndFrame(0);
+        // The frame the loop left is shown on demand.
+        _window.Backend.Present();
+        Assert.Equal(blue, screen.Await(W / 2, H / 2, blue));
     }
 
     [Fact]
