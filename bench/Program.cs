@@ -28,6 +28,9 @@ if (fishAt >= 0)
     options.RemoveRange(fishAt, 2);
 }
 
+if (options.Remove(TankBench.WindowOption))
+    TankBench.WindowOnly = true;
+
 var names = options.Where(a => a != "--in-process").ToList();
 var unknown = names.Where(a => all.All(b => b.Name != a)).ToList();
 if (unknown.Count > 0)

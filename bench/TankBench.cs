@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Logging;
 
 namespace Pesk.Bench;
@@ -24,6 +26,38 @@ public sealed class TankBench : IBenchmark
     public void Run(BenchReport report)
     {
         EngineLog.ConsoleOutput = false;
+        if (WindowOnly)
+        {
+            if (!TankWindow.Run(report, RatioFish, Frame, out var why))
+                Console.WriteLine($"tank.window: no window ({why}), not measured");
+            return;
+        }
+        Headless(report);
+        if (!TankWindow.HasDisplay)
+        {
+            Console.WriteLine("tank.window: no display, not measured");
+            return;
+        }
+        // The window's game in a process of its own: the host starts once a process, and the
+        // window's figures do not inherit the headless rounds' heap.
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+            start.ArgumentList.Add(typeof(TankBench).Assembly.Location);
+        start.ArgumentList.Add(Name);
+        start.ArgumentList.Add(WindowOption);
+        using var child = Process.Start(start)!;
+        child.WaitForExit();
+        if (child.ExitCode != 0)
+            throw new InvalidOperationException($"the window's run exited with {child.ExitCode}");
+    }
+
+    /// <summary>The option that runs only the window's figures (the process the benchmark starts for them).</summary>
+    public const string WindowOption = "--tank-window";
+
+    public static bool WindowOnly { get; set; }
+
+    private static void Headless(BenchReport report)
+    {
         using var game = new TankGame(Frame);
         // Warm-up on a small crowd, with pauses in which the JIT can promote what ran.
         game.Enter(200);
@@ -67,7 +101,7 @@ public sealed class TankBench : IBenchmark
             report.Figure($"{n}.frame", ours / 1e6, "ms");
             report.Figure($"{n}.reference_frame", plain / 1e6, "ms");
             report.Figure($"{n}.per_fish", ours / Math.Max(1, fish) / 1e3, "us");
-            report.Figure($"{n}.commands", Commands(game.Backend), "commands");
+            report.Figure($"{n}.commands", Commands((HeadlessBackend)game.Backend), "commands");
             report.Figure($"{n}.reference_commands", Commands(reference.Backend), "commands");
             report.Figure($"{n}.alloc_bytes_per_frame", bytes, "bytes");
             if (n == RatioFish)
@@ -79,6 +113,6 @@ public sealed class TankBench : IBenchmark
             report.Ratio(ratio, 0.5);
     }
 
-    private static int Commands(Pesk.Engine.Backend.Null.HeadlessBackend backend) =>
+    private static int Commands(HeadlessBackend backend) =>
         backend.LastDrawList?.Passes.Sum(p => p.Commands.Count) ?? 0;
 }

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Pesk.ContentBuild.Build;
+using Pesk.Engine.Backend;
 using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Bundles;
 using Pesk.Engine.Core;
@@ -21,7 +22,9 @@ internal sealed class TankGame : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "pesk-bench-tank-" + Guid.NewGuid().ToString("N"));
     private readonly PlatformFacts _facts = PlatformFacts.Current;
 
-    public TankGame(double frame)
+    /// <param name="frame">Game seconds a tick advances.</param>
+    /// <param name="backend">A window, say; none: a headless backend that builds the window's draw list every frame.</param>
+    public TankGame(double frame, IBackend? backend = null)
     {
         Frame = frame;
         var package = Path.Combine(_root, "app", "StreamingAssets");
@@ -41,7 +44,7 @@ internal sealed class TankGame : IDisposable
         };
         Directory.CreateDirectory(PlatformFacts.Current.PersistentDataPath);
         var builtin = Path.Combine(RepoRoot, "src", "Desktop", "builtin");
-        Backend = new HeadlessBackend { CaptureDrawList = true };
+        Backend = backend ?? new HeadlessBackend { CaptureDrawList = true };
         Runtime = new Runtime(Backend) { Builtin = new BuiltinResources(builtin) };
         Runtime.Components.RegisterAssembly(typeof(AppMain).Assembly);
         var scene = Path.Combine(builtin, "Scenes", "Main.json");
@@ -59,7 +62,7 @@ internal sealed class TankGame : IDisposable
 
     public double Frame { get; }
 
-    public HeadlessBackend Backend { get; }
+    public IBackend Backend { get; }
 
     public Runtime Runtime { get; }
 
@@ -79,6 +82,9 @@ internal sealed class TankGame : IDisposable
         Tick();
     }
 
+    /// <summary>Brings the crowd back to <paramref name="fish"/>: fish leave at their paths' ends.</summary>
+    public void TopUp(int fish) => Run($"Tank.Crowd({fish})");
+
     public void Leave()
     {
         Run("Tank.Leave()");
@@ -92,10 +98,18 @@ internal sealed class TankGame : IDisposable
         return FishCount;
     }
 
+    /// <summary>One frame of <see cref="Frame"/> game seconds, however long it takes; a window's ends as the game's frame loop ends it.</summary>
     public void Tick()
     {
-        Backend.Advance(Frame);
+        if (Backend is HeadlessBackend headless)
+        {
+            headless.Advance(Frame);
+            Runtime.Tick(Frame);
+            return;
+        }
+        Backend.Clock.BeginFrame();
         Runtime.Tick(Frame);
+        Backend.Clock.EndFrame(Runtime.TargetFrameRate);
     }
 
     private void Run(string code)
