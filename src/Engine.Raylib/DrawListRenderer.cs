@@ -79,6 +79,22 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     /// <summary>Draws every pass; the caller has begun drawing the screen.</summary>
     public void Draw(DrawList list, int screenWidth, int screenHeight)
     {
+        // Mesh triangles come in either winding (a mirrored skeleton turns them over).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            DrawPasses(list, screenWidth, screenHeight);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void DrawPasses(DrawList list, int screenWidth, int screenHeight)
+    {
         foreach (var pass in list.Passes)
         {
             RenderTexture2D? target = null;
@@ -113,6 +129,8 @@ internal sealed unsafe class DrawListRenderer : IDisposable
                 UseShader(cmd);
                 if (cmd.Kind == DrawCommandKind.Quad)
                     DrawQuad(cmd);
+                else if (cmd.Kind == DrawCommandKind.Mesh)
+                    DrawMesh(cmd);
                 else if (cmd.Text is { } run)
                     DrawText(run);
             }
@@ -145,6 +163,37 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         Vertex(cmd.P1, cmd.Uv1, cmd.C1, flipV);
         Vertex(cmd.P2, cmd.Uv2, cmd.C2, flipV);
         Vertex(cmd.P3, cmd.Uv3, cmd.C3, flipV);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawMesh(in DrawCommand cmd)
+    {
+        if (cmd.Mesh is not { IndexCount: >= 3 } mesh)
+            return;
+        uint id;
+        var flipV = false;
+        if (cmd.Texture is { } tex)
+        {
+            id = _textures.TextureId(tex);
+            if (id == 0)
+                return;
+            flipV = tex is RenderTexture;
+        }
+        else
+        {
+            id = Rlgl.GetTextureIdDefault();
+        }
+        var vertices = mesh.Vertices;
+        var indices = mesh.Indices;
+        var count = indices.Length - indices.Length % 3;
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var v = ref vertices[indices[i]];
+            Vertex(v.Position, v.Uv, v.Color, flipV);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
