@@ -26,6 +26,7 @@ public static class EngineTypeBindings
         Run(nameof(PreferencesScript), () => PreferencesScript.Register(lua));
         Run(nameof(RenderingScript), () => RenderingScript.Register(lua));
         Run(nameof(SceneObjectScript), () => SceneObjectScript.Register(lua));
+        Run(nameof(SkeletalScript), () => SkeletalScript.Register(lua));
         Run(nameof(SystemTypesScript), () => SystemTypesScript.Register(lua, options));
         Run(nameof(TimeScript), () => TimeScript.Register(lua, options));
         Run(nameof(TransformScript), () => TransformScript.Register(lua));

@@ -70,6 +70,23 @@ public sealed class EngineTypeTableTests : IDisposable
         new("Engine.AudioSource", false, I: "Pause Play PlayOneShot Stop UnPause", Ro: "isPlaying", Rw: "clip loop mute pitch playOnAwake time timeSamples volume", Base: "Engine.Behaviour"),
     ];
 
+    private static readonly Row[] Skeletal =
+    [
+        new("Engine.SkeletonRenderer", false, I: "Initialize", Ro: "skeleton valid", Rw: "initialSkinName skeletonData", Base: "Engine.Renderer"),
+        new("Engine.SkeletonAnimation", false, Ro: "state", Rw: "animationName loop onUpdateLocal onUpdateWorld timeScale unscaledTime", Base: "Engine.SkeletonRenderer"),
+        new("Engine.SkeletonGraphic", false, I: "Initialize", Ro: "skeleton state valid", Rw: "freeze initialSkinName meshScale skeletonData startingAnimation startingLoop timeScale unscaledTime", Base: "Engine.Graphic"),
+        new("Engine.SkeletonData", false, I: "FindAnimation", Ro: "animations skins", Base: "Engine.Asset"),
+        new("Engine.SkeletalAnimation", false, Ro: "duration name"),
+        new("Engine.Skeleton", false, I: "FindBone FindSlot GetAttachment SetAttachment SetBonesToSetupPose SetSkin SetSlotsToSetupPose SetToSetupPose UpdateWorldTransform", Ro: "bones data drawOrder rootBone skin slots", Rw: "color flipX flipY scaleX scaleY x y"),
+        new("Engine.Bone", false, I: "GetWorldPosition LocalToWorld SetToSetupPose WorldToLocal", Ro: "length name parent worldRotationX worldRotationY worldScaleX worldScaleY worldX worldY", Rw: "rotation scaleX scaleY shearX shearY x y"),
+        new("Engine.Slot", false, I: "SetToSetupPose", Ro: "bone name", Rw: "attachment color"),
+        new("Engine.Attachment", false, Ro: "name"),
+        new("Engine.AnimationState", false, I: "AddAnimation AddEmptyAnimation ClearTrack ClearTracks GetCurrent SetAnimation SetEmptyAnimation SetEmptyAnimations", Ro: "data", Rw: "onComplete onDispose onEnd onEvent onInterrupt onStart timeScale"),
+        new("Engine.AnimationStateData", false, I: "GetMix SetMix", Ro: "skeletonData", Rw: "defaultMix"),
+        new("Engine.TrackEntry", false, Ro: "animation animationTime isComplete isEmptyAnimation mixingFrom next trackIndex", Rw: "alpha animationEnd animationStart delay loop mixDuration mixTime onComplete onDispose onEnd onEvent onInterrupt onStart timeScale trackEnd trackTime"),
+        new("Engine.SkeletonEvent", false, Ro: "floatValue intValue name stringValue time"),
+    ];
+
     private static readonly Row[] Ui =
     [
         new("Engine.UIBehaviour", false, Ro: "rectTransform", Base: "Engine.Behaviour"),
@@ -180,6 +197,9 @@ public sealed class EngineTypeTableTests : IDisposable
     public void Ui_controls_canvases_layout_and_events() => AssertRows(Ui);
 
     [Fact]
+    public void Skeletons_their_components_states_and_track_entries() => AssertRows(Skeletal);
+
+    [Fact]
     public void Colliders_ray_casts_and_layers() => AssertRows(Physics);
 
     [Fact]
@@ -197,7 +217,7 @@ public sealed class EngineTypeTableTests : IDisposable
     [Fact]
     public void Every_registered_engine_and_system_type_is_in_the_table()
     {
-        var listed = Objects.Concat(Rendering).Concat(AnimationAndAudio).Concat(Ui).Concat(Physics)
+        var listed = Objects.Concat(Rendering).Concat(AnimationAndAudio).Concat(Skeletal).Concat(Ui).Concat(Physics)
             .Concat(Platform).Concat(Web).Concat(Values).Concat(System)
             .Select(r => r.Path).Concat(Row.Split(Enums)).ToHashSet(StringComparer.Ordinal);
         var unlisted = _rig.Lua.RegisteredPaths

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pesk.Engine.Assets;
 using Pesk.Engine.Core;
 using Pesk.Engine.Rendering;
+using Pesk.Engine.Skeletal;
 using Pesk.Engine.Templates;
 using Pesk.Engine.UI;
 using Pesk.Host.UI;
@@ -34,7 +35,7 @@ internal static partial class UtilScript
             .Static("SetMaterialColor", (Material m, float tim) => Util.SetMaterialColor(m, tim))
             .Static("SetRawColor", (RawImage img, float tim) => Util.SetRawColor(img, tim))
             .Static("SetRawFade", (RawImage img, float ab, float tim) => Util.SetRawFade(img, ab, tim))
-            .Static("SetSkeletonFade", (Graphic img, float ab, float tim) => Util.SetSkeletonFade(img, ab, tim))
+            .Static("SetSkeletonFade", (SkeletonGraphic img, float ab, float tim) => Util.SetSkeletonFade(img, ab, tim))
             .Static("CanvasGroupSetFade", (Transform ts, float endValue, float time) => Util.CanvasGroupSetFade(ts, endValue, time))
             .Static("Fade", (SceneObject go, float time, bool came) => Util.Fade(go, time, came))
             .Static("SlotTo", (float a, float b, float t, LuaFunction? callback) => Util.SlotTo(a, b, t, callback))
