@@ -187,8 +187,9 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         var vertices = mesh.Vertices;
         var indices = mesh.Indices;
         var count = indices.Length - indices.Length % 3;
-        Rlgl.SetTexture(id);
+        // A change of mode starts a batch entry with the default texture: begin first, then bind.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
         for (var i = 0; i < count; i++)
         {
             ref readonly var v = ref vertices[indices[i]];
