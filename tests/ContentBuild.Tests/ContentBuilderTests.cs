@@ -254,6 +254,35 @@ public sealed class ContentBuilderTests : IDisposable
         }
     }
 
+    private const string Skeleton = """
+        { "format": "pesk-skeleton", "version": 1, "bones": [ { "name": "root" } ],
+          "slots": [ { "name": "fin", "bone": "root", "attachment": "fin" } ],
+          "skins": { "default": { "fin": { "fin": { "region": "boss_fin" } } } } }
+        """;
+
+    [Fact]
+    public void An_atlas_gives_a_sprite_per_region_and_a_skeleton_file_draws_from_them()
+    {
+        WriteBytes("arts/boss/boss.png", Png(32, 16));
+        Write("arts/boss/boss.sprite.json", """{ "regions": { "boss_fin": [16, 0, 16, 8], "boss_eye": [0, 8, 4, 4] } }""");
+        Write("arts/boss/boss.skeleton.json", Skeleton);
+        Build();
+        var boss = Open("arts_boss");
+        try
+        {
+            Assert.Equal(["boss", "boss_eye", "boss_fin"], boss.AssetNames.Order(StringComparer.Ordinal).Distinct());
+            var data = boss.LoadAsset<Pesk.Engine.Skeletal.SkeletonData>("boss");
+            Assert.NotNull(data);
+            var fin = (Pesk.Engine.Skeletal.RegionAttachment)data.DefaultSkin!.GetAttachment(0, "fin")!;
+            Assert.Equal(new Rect(16, 0, 16, 8), fin.Region!.Rect);
+            Assert.Equal((16, 8), (fin.Width, fin.Height));
+        }
+        finally
+        {
+            boss.Unload(true);
+        }
+    }
+
     [Fact]
     public void A_proto_file_becomes_its_descriptor_set_with_its_imports()
     {
@@ -295,6 +324,10 @@ public sealed class ContentBuilderTests : IDisposable
         { "arts/ui/knob.sprite.json", "{}", "no image knob.png beside it" },
         { "arts/fish/clown.sprite.json", """{ "frames": 5, "frameSize": [8, 8], "columns": 2 }""", "need 16x24 pixels; the texture is 32x16" },
         { "arts/fish/clown.sprite.json", """{ "frame": 4 }""", "$.frame: unknown key" },
+        { "arts/fish/clown.sprite.json", """{ "regions": { "fin": [30, 0, 8, 8] } }""", "clown.sprite.json: $.regions.fin: 8x8 at (30, 0) does not fit the 32x16 texture" },
+        { "arts/fish/clown.sprite.json", """{ "columns": 2, "regions": { "fin": [0, 0, 8, 8] } }""", "$.regions: an atlas of regions has no frames" },
+        { "arts/fish/boss.skeleton.json", Skeleton, "arts/fish/boss.skeleton.json: $.skins.default.fin.fin.region: no region (sprite) named \"boss_fin\"" },
+        { "arts/fish/boss.skeleton.json", Skeleton.Replace("\"bone\": \"root\"", "\"bone\": \"spine\""), "boss.skeleton.json: $.slots[0].bone: no bone named \"spine\"" },
         { "arts/ui/bad.png", "not an image", "bad.png: not a PNG image" },
         { "arts/fish/swim.animclip.json", "{ frames", "swim.animclip.json: not valid JSON" },
         { "Prefabs/Loading/Broken.json", """{ "components": [] }""", "Broken.json: $: missing \"name\"" },

@@ -58,6 +58,7 @@ public static class ContentBuilder
 
         var plan = new ContentPlan();
         ResourceScanner.Scan(content, plan, new HashSet<string>(StringComparer.Ordinal) { ScriptScanner.Root, TemplateScanner.Root, PathsFolder });
+        SkeletonCheck.Check(plan);
         AddPaths(content, plan);
         var templates = TemplateScanner.Scan(content, plan);
         TemplateScanner.Link(content, plan, templates);

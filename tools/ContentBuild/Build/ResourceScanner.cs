@@ -22,6 +22,7 @@ internal static class ResourceScanner
         (".animator.json", AssetKind.AnimatorController),
         (".animmap.json", Pesk.Host.Fish.FishAssetKinds.AnimationMap),
         (".gpuanim.json", Pesk.Host.Fish.FishAssetKinds.GpuAnimatorController),
+        (".skeleton.json", Pesk.Engine.Skeletal.SkeletonAssets.Kind),
     ];
 
     public static void Scan(ContentFolder content, ContentPlan plan, IReadOnlySet<string> otherRoots)
@@ -67,6 +68,8 @@ internal static class ResourceScanner
                 throw new BuildException($"{show}: not valid JSON: {ex.Message}");
             }
             plan.Add(bundle, name, kind, show, w => w.Add(name, kind, bytes));
+            if (kind == Pesk.Engine.Skeletal.SkeletonAssets.Kind)
+                plan.Skeletons.Add((bundle.Name, name, show, bytes));
             return;
         }
         switch (Path.GetExtension(file).ToLowerInvariant())
