@@ -2,6 +2,7 @@
 -- the coin counter. Tank units are screen pixels at 1280x720, origin at the centre; sprites
 -- are 100 pixels per unit, so every sprite object is scaled by 100.
 require("game/Network")
+require("game/Boss")
 
 Tank = {}
 
@@ -222,12 +223,14 @@ function Tank.Enter()
   Network.Connect()
   defaultVolumes()
   if A.sounds.bgm ~= nil then manager("SoundManager"):PlayAudio(A.sounds.bgm, 0, true, false) end
+  Boss.Enter()
   Pesk.Util.Log("Tank: entered with " .. Tank.coins .. " coins")
 end
 
 function Tank.Leave()
   if Tank.world == nil then return end
   UpdateBeat:Remove(Tank.Update, Tank)
+  Boss.Leave()
   Network.Close()
   manager("SoundManager"):StopAll()
   -- Coins still flying to the counter were won; they are not lost with the tank.
@@ -316,6 +319,8 @@ local function coinFlight(x, y, value, count, delay)
       value = value, last = i == count }
   end
 end
+
+Tank.CoinFlight = coinFlight
 
 local function killFish(f)
   f.dying = true
@@ -416,6 +421,7 @@ local function castNet(x, y)
       if ddx * ddx + ddy * ddy <= reach * reach then hitFish(f) end
     end
   end
+  Boss.NetAt(x, y)
 end
 
 function Tank.Fire(x, y)
@@ -530,4 +536,5 @@ function Tank.Update(self, dt)
   Tank.bullets = updateList(Tank.bullets, updateBullet, dt)
   Tank.nets = updateList(Tank.nets, updateNet, dt)
   Tank.flying = updateList(Tank.flying, updateCoin, dt)
+  Boss.Update(dt)
 end

@@ -45,6 +45,7 @@ internal static class ArtCommand
         var files = new List<ArtFile>();
         files.AddRange(Backgrounds.All());
         files.AddRange(FishArt.All(warnings));
+        files.AddRange(BossArt.All(warnings));
         files.AddRange(GameArt.All(warnings));
         files.AddRange(UiArt.All());
         files.AddRange(SoundArt.All());
