@@ -9,7 +9,7 @@ using Pesk.Host.Paths;
 namespace Pesk.EndToEnd;
 
 /// <summary>The sample game's fish tank, played through the pointer on one host start-up.</summary>
-public sealed class TankTests : IClassFixture<TankStage>
+public sealed partial class TankTests : IClassFixture<TankStage>
 {
     private const int Bet = 10;
     private static readonly string[] Kinds = ["clown", "tang", "puffer", "shark", "goldking"];

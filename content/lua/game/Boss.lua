@@ -28,8 +28,9 @@ function Boss.Leave()
   Boss.current = nil
 end
 
-local function remove(b)
+local function remove(b, why)
   if Boss.current ~= b then return end
+  Pesk.Util.Log("Boss: " .. b.go.name .. " leaves (" .. why .. ")")
   Tank.fishByName[b.go.name] = nil
   Boss.current = nil
   Boss.timer = Boss.Interval
@@ -49,11 +50,11 @@ local function spawn()
   b.state.data.defaultMix = 0.15
   b.state.data:SetMix("swim", "die", 0.3)
   b.state.onEvent = function(entry, e)
-    if e.name == "dead" then remove(b) end
+    if e.name == "dead" then remove(b, "caught") end
   end
-  b.path.onFinished = function() remove(b) end
+  b.path.onFinished = function() remove(b, "path done") end
   b.path:InitPathData(pathId, 2)
-  b.path:SetTimeScale(0.6)
+  b.path:SetTimeScale(0.45)
   Boss.current = b
   Tank.fishByName[go.name] = b
   Pesk.Util.Log("Boss: " .. go.name .. " comes in with " .. Boss.Hits .. " hits")

@@ -436,11 +436,13 @@ internal static class BossArt
         {
             ["bones"] = new JsonObject
             {
+                // It rolls belly up (its height goes through nothing to upside down) and tips nose down.
                 ["root"] = new JsonObject
                 {
-                    ["rotate"] = new JsonArray(
-                        new JsonObject { ["time"] = 0, ["angle"] = 0, ["curve"] = new JsonArray(0.3, 0, 0.3, 1) },
-                        new JsonObject { ["time"] = 1.0, ["angle"] = 180 }),
+                    ["scale"] = new JsonArray(
+                        new JsonObject { ["time"] = 0, ["x"] = 1, ["y"] = 1, ["curve"] = new JsonArray(0.3, 0, 0.3, 1) },
+                        new JsonObject { ["time"] = 1.0, ["x"] = 1, ["y"] = -1 }),
+                    ["rotate"] = Rotate((0, 0), (1.0f, -15)),
                     ["translate"] = Pairs((0, 0, 0), (1.6f, 0, 30)),
                 },
                 ["jaw"] = new JsonObject { ["rotate"] = Rotate((0, -20), (1.0f, -8)) },

@@ -6,24 +6,18 @@ using Pesk.Engine.Skeletal;
 
 namespace Pesk.EndToEnd;
 
-/// <summary>The tank's skeletal boss fish, shot at through the pointer until it dies.</summary>
-public sealed class TankBossTests : IClassFixture<TankStage>
+// The tank's skeletal boss fish, shot at through the pointer until it dies.
+public sealed partial class TankTests
 {
-    private readonly TankStage _stage;
-
-    public TankBossTests(TankStage stage) => _stage = stage;
-
     private SceneObject? Boss() =>
         _stage.World?.Transform.Children.Select(c => c.SceneObject).FirstOrDefault(o => o.IsAlive && o.Name.StartsWith("Boss_", StringComparison.Ordinal));
-
-    private static bool OnScreen(Vector3 p) => Math.Abs(p.X) < 460 && p.Y > -180 && p.Y < 240;
 
     [Fact]
     public void The_boss_swims_as_a_skeleton_flashes_when_hit_and_mixes_into_its_death()
     {
         ((HeadlessBackend)_stage.Backend).CaptureDrawList = true;
-        _stage.ClickUi("HallPanel/StartButton");
-        Assert.True(_stage.TickUntil(() => Boss() is { } b && OnScreen(b.Transform.Position), 30), "no boss came on screen\n" + _stage.Log());
+        Enter();
+        Assert.True(_stage.TickUntil(() => Boss() is { } b && OnScreen(b.Transform.Position), 40), "no boss came on screen\n" + _stage.Log());
         var boss = Boss()!;
         var anim = boss.GetComponentInChildren<SkeletonAnimation>()!;
         var swim = anim.State!.GetCurrent(0)!;
@@ -38,17 +32,15 @@ public sealed class TankBossTests : IClassFixture<TankStage>
             angles.Add((int)MathF.Round(tail.Rotation));
         }
         Assert.True(angles.Count >= 4, "the tail does not move: " + string.Join(", ", angles));
-        var drawn = _stage.Backend is HeadlessBackend h ? h.LastDrawList!.Commands.Where(c => c.Source == anim).ToList() : [];
+        var drawn = ((HeadlessBackend)_stage.Backend).LastDrawList!.Commands.Where(c => c.Source == anim).ToList();
         Assert.NotEmpty(drawn);
         Assert.All(drawn, c => Assert.Equal((DrawCommandKind.Mesh, "boss"), (c.Kind, c.Texture!.Name)));
         Assert.True(drawn.Sum(c => c.Mesh!.TriangleCount) >= 20);
 
         var mark = _stage.Mark();
         var flashed = false;
-        for (var shots = 0; shots < 40 && _stage.LinesSince(mark, "Tank: caught boss").Count == 0; shots++)
+        for (var shots = 0; shots < 40 && boss.IsAlive && _stage.LinesSince(mark, "Tank: caught boss").Count == 0; shots++)
         {
-            if (!boss.IsAlive)
-                break;
             var p = anim.Transform.Position;
             var screen = _stage.TankCamera.WorldToScreenPoint(new Vector3(Math.Clamp(p.X, -600, 600), Math.Clamp(p.Y, -250, 280), 0));
             var hits = _stage.Count("Boss: hit");
@@ -70,7 +62,17 @@ public sealed class TankBossTests : IClassFixture<TankStage>
         Assert.Equal("swim", die.MixingFrom?.Animation.Name);
         _stage.Tick(8);
         Assert.Equal("eye_dead", anim.Skeleton.FindSlot("eye")!.Attachment!.Name);
-        Assert.True(_stage.TickUntil(() => !boss.IsAlive, 3), "the dead boss stays\n" + _stage.Log());
+        var frames = 8;
+        while (boss.IsAlive && frames < 90)
+        {
+            _stage.Tick();
+            frames++;
+        }
+        // The "dead" event closes the 1.6 s death.
+        Assert.False(boss.IsAlive, "the dead boss stays\n" + _stage.Log());
+        Assert.InRange(frames * TankStage.Frame, 1.5, 1.8);
         Assert.Null(Boss());
+        Settle();
+        Leave();
     }
 }
