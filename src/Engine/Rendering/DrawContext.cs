@@ -75,9 +75,12 @@ public sealed class DrawContext
     public DrawMesh BeginMesh() => _list.RentMesh();
 
     /// <summary>Adds the triangles of a mesh from <see cref="BeginMesh"/>; false (and the mesh given back) when it is empty or not in view.</summary>
-    public bool AddMesh(Texture? texture, DrawMesh mesh, Material? material = null, MaterialPropertyBlock? properties = null)
+    public bool AddMesh(Texture? texture, DrawMesh mesh, Material? material = null, MaterialPropertyBlock? properties = null) =>
+        AddMesh(texture, mesh, mesh.Bounds, material, properties);
+
+    /// <summary>As <see cref="AddMesh(Texture?, DrawMesh, Material?, MaterialPropertyBlock?)"/>, with the mesh's bounds as its maker kept them.</summary>
+    public bool AddMesh(Texture? texture, DrawMesh mesh, Rect bounds, Material? material = null, MaterialPropertyBlock? properties = null)
     {
-        var bounds = mesh.Bounds;
         if (mesh.IndexCount < 3 || !Overlaps(bounds, Pass.Viewport))
         {
             _list.ReturnMesh(mesh);

@@ -234,15 +234,22 @@ public sealed class AnimationState
         var top = levels.Count - 1;
         var steps = plan.Steps;
         var buffers = plan.Buffers;
+        // Each entry's time and weight, once for all its steps.
+        var times = plan.Times;
+        var weights = plan.Weights;
+        for (var l = 0; l <= top; l++)
+        {
+            times[l] = levels[l].AnimationTime;
+            weights[l] = l == 0 ? 1f : levels[l].MixWeight;
+        }
         for (var s = 0; s < steps.Count; s++)
         {
             var step = steps[s];
-            var entry = levels[step.Level];
-            var weight = step.Level == 0 ? 1f : entry.MixWeight;
+            var level = step.Level;
             if (step.TowardBase)
-                step.Timeline.TowardBase(skeleton, weight, step.Level == top, buffers, step.Base);
+                step.Timeline.TowardBase(skeleton, weights[level], level == top, buffers, step.Base);
             else
-                step.Timeline.Apply(skeleton, entry.AnimationTime, weight, step.First, step.Level == top, buffers, step.Base);
+                step.Timeline.Apply(skeleton, times[level], weights[level], step.First, level == top, buffers, step.Base);
         }
         var alpha = levels[top].Alpha;
         if (alpha >= 1)

@@ -38,15 +38,15 @@ internal sealed class DeformTimeline : Timeline
         if (!shown)
             return;
         var deform = slot.PrepareDeform(length);
-        if (first)
-            store.CopyTo(deform);
         var (frame, percent) = Locate(time);
         var a = Frames[frame];
         var b = percent == 0 ? a : Frames[frame + 1];
+        // The first to key the mesh starts from its base.
+        ReadOnlySpan<float> from = first ? store : deform;
         for (var i = 0; i < length; i++)
         {
             var to = a[i] + (b[i] - a[i]) * percent;
-            deform[i] += (to - deform[i]) * weight;
+            deform[i] = from[i] + (to - from[i]) * weight;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pesk.Engine.Assets;
+using Pesk.Engine.Mathematics;
 using Pesk.Engine.Rendering;
 
 namespace Pesk.Engine.Skeletal;
@@ -16,6 +17,7 @@ internal struct DrawSink : ISkeletonMeshSink
     private DrawMesh? _mesh;
     private Texture2D? _texture;
     private bool _clipped;
+    private Vector2 _min, _max;
 
     public DrawSink(DrawContext context, Matrix4x4 localToWorld, Material? material, MaterialPropertyBlock? properties)
     {
@@ -35,6 +37,8 @@ internal struct DrawSink : ISkeletonMeshSink
         _mesh = _context.BeginMesh();
         _texture = texture;
         _clipped = false;
+        _min = new Vector2(float.MaxValue);
+        _max = new Vector2(float.MinValue);
     }
 
     public Span<MeshVertex> AddVertices(int count, out int first)
@@ -51,18 +55,25 @@ internal struct DrawSink : ISkeletonMeshSink
             return;
         if (_clipped)
             _mesh.Clear();
-        _context.AddMesh(_texture, _mesh, _material, _properties);
+        _context.AddMesh(_texture, _mesh, new Rect(_min.X, _min.Y, _max.X - _min.X, _max.Y - _min.Y), _material, _properties);
         _mesh = null;
     }
 
     public Vector2 Map(Vector2 p)
     {
+        Vector2 screen;
         if (_affine)
-            return Vector2.Transform(p, _toPixels);
-        // A run with a point outside the camera's clip range is left out whole.
-        if (_context.Project(Vector3.Transform(new Vector3(p, 0), _localToWorld), out var screen))
-            return screen;
-        _clipped = true;
-        return default;
+        {
+            screen = Vector2.Transform(p, _toPixels);
+        }
+        else if (!_context.Project(Vector3.Transform(new Vector3(p, 0), _localToWorld), out screen))
+        {
+            // A run with a point outside the camera's clip range is left out whole.
+            _clipped = true;
+            return default;
+        }
+        _min = Vector2.Min(_min, screen);
+        _max = Vector2.Max(_max, screen);
+        return screen;
     }
 }

@@ -21,6 +21,11 @@ internal sealed class MixPlan
 
     public MixBuffers Buffers { get; } = new();
 
+    /// <summary>Per level, the entry's animation time and mix weight of the apply under way.</summary>
+    public float[] Times { get; private set; } = new float[4];
+
+    public float[] Weights { get; private set; } = new float[4];
+
     public int Version { get; set; } = -1;
 
     public void Build(TrackEntry current, SkeletonData data)
@@ -77,5 +82,10 @@ internal sealed class MixPlan
             }
         }
         Buffers.Ensure(floats, attachments, orders);
+        if (Times.Length < Levels.Count)
+        {
+            Times = new float[Levels.Count * 2];
+            Weights = new float[Levels.Count * 2];
+        }
     }
 }
