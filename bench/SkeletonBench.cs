@@ -30,8 +30,8 @@ public sealed class SkeletonBench : IBenchmark
         EngineLog.ConsoleOutput = false;
         var folder = Path.Combine(RepoRoot(), "content", "arts", "boss");
         var json = File.ReadAllText(Path.Combine(folder, "boss.skeleton.json"));
-        var texture = Texture2D.FromPng("boss", File.ReadAllBytes(Path.Combine(folder, "boss.png")));
-        var regions = Regions(File.ReadAllText(Path.Combine(folder, "boss.sprite.json")), texture);
+        var texture = Texture2D.FromPng("boss_atlas", File.ReadAllBytes(Path.Combine(folder, "boss_atlas.png")));
+        var regions = Regions(File.ReadAllText(Path.Combine(folder, "boss_atlas.sprite.json")), texture);
         var data = SkeletonJson.Read("boss", json, "boss.skeleton.json", n => regions.GetValueOrDefault(n));
 
         var backend = new HeadlessBackend(1280, 720) { CaptureDrawList = true };

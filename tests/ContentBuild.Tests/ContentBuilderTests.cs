@@ -263,14 +263,14 @@ public sealed class ContentBuilderTests : IDisposable
     [Fact]
     public void An_atlas_gives_a_sprite_per_region_and_a_skeleton_file_draws_from_them()
     {
-        WriteBytes("arts/boss/boss.png", Png(32, 16));
-        Write("arts/boss/boss.sprite.json", """{ "regions": { "boss_fin": [16, 0, 16, 8], "boss_eye": [0, 8, 4, 4] } }""");
+        WriteBytes("arts/boss/boss_atlas.png", Png(32, 16));
+        Write("arts/boss/boss_atlas.sprite.json", """{ "regions": { "boss_fin": [16, 0, 16, 8], "boss_eye": [0, 8, 4, 4] } }""");
         Write("arts/boss/boss.skeleton.json", Skeleton);
         Build();
         var boss = Open("arts_boss");
         try
         {
-            Assert.Equal(["boss", "boss_eye", "boss_fin"], boss.AssetNames.Order(StringComparer.Ordinal).Distinct());
+            Assert.Equal(["boss", "boss_atlas", "boss_eye", "boss_fin"], boss.AssetNames.Order(StringComparer.Ordinal));
             var data = boss.LoadAsset<Pesk.Engine.Skeletal.SkeletonData>("boss");
             Assert.NotNull(data);
             var fin = (Pesk.Engine.Skeletal.RegionAttachment)data.DefaultSkin!.GetAttachment(0, "fin")!;

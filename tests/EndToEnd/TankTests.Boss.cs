@@ -34,7 +34,7 @@ public sealed partial class TankTests
         Assert.True(angles.Count >= 4, "the tail does not move: " + string.Join(", ", angles));
         var drawn = ((HeadlessBackend)_stage.Backend).LastDrawList!.Commands.Where(c => c.Source == anim).ToList();
         Assert.NotEmpty(drawn);
-        Assert.All(drawn, c => Assert.Equal((DrawCommandKind.Mesh, "boss"), (c.Kind, c.Texture!.Name)));
+        Assert.All(drawn, c => Assert.Equal((DrawCommandKind.Mesh, "boss_atlas"), (c.Kind, c.Texture!.Name)));
         Assert.True(drawn.Sum(c => c.Mesh!.TriangleCount) >= 20);
 
         var mark = _stage.Mark();

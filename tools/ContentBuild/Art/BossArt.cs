@@ -7,8 +7,8 @@ using Pesk.Engine.Mathematics;
 namespace Pesk.ContentBuild.Art;
 
 /// <summary>
-/// The boss fish, a skeleton: an atlas of its parts (arts/boss/boss.png with its regions in
-/// boss.sprite.json) and the skeleton file boss.skeleton.json with the animations "swim"
+/// The boss fish, a skeleton: an atlas of its parts (arts/boss/boss_atlas.png with its regions in
+/// boss_atlas.sprite.json) and the skeleton file boss.skeleton.json with the animations "swim"
 /// (looping), "hit" (a flash, for an upper track) and "die". Skeleton units are atlas pixels; the
 /// fish faces right with the skeleton's origin in the middle of its body.
 /// </summary>
@@ -64,8 +64,8 @@ internal static class BossArt
                 warnings.Add($"boss/{name} reaches its region's edge");
             atlas.Draw(part, x, y);
         }
-        yield return new ArtFile(Folder + "boss.png", atlas.ToPng(), "512x256 atlas of the boss fish's parts, regions in boss.sprite.json");
-        yield return new ArtFile(Folder + "boss.sprite.json", Encoding.UTF8.GetBytes(Sidecar()), "the atlas's regions, one sprite each");
+        yield return new ArtFile(Folder + "boss_atlas.png", atlas.ToPng(), "512x256 atlas of the boss fish's parts, regions in boss_atlas.sprite.json");
+        yield return new ArtFile(Folder + "boss_atlas.sprite.json", Encoding.UTF8.GetBytes(Sidecar()), "the atlas's regions, one sprite each");
         yield return new ArtFile(Folder + "boss.skeleton.json", Encoding.UTF8.GetBytes(Skeleton()),
             "skeleton file (docs/skeleton-format.md): animations swim (1.2 s loop), hit (0.3 s), die (1.6 s, event \"dead\" at the end)");
     }
