@@ -34,6 +34,7 @@ public static class EngineTypeBindings
         Run(nameof(UiGraphicsScript), () => UiGraphicsScript.Register(lua));
         Run(nameof(UiLayoutScript), () => UiLayoutScript.Register(lua));
         Run(nameof(ValueTypesScript), () => ValueTypesScript.Register(lua));
+        Run(nameof(VideoScript), () => VideoScript.Register(lua));
         Run(nameof(WebRequestScript), () => WebRequestScript.Register(lua));
     }
 
