@@ -23,6 +23,9 @@ public static class ContentBuilder
     public const string PathBundleFolder = "arts/pathbin";
     public const string PathAsset = "paths.bytes";
 
+    /// <summary>The content's script tests (tests/*_test.lua): never packed, published or counted in the stamp.</summary>
+    public const string TestsFolder = "tests";
+
     private static readonly byte[] s_header = Encoding.ASCII.GetBytes(AppConst.BundleKey);
 
     /// <summary>Keys that the app's configuration reader requires.</summary>
@@ -53,16 +56,21 @@ public static class ContentBuilder
             throw new BuildException("the package folder and the content folder must not contain each other");
         var stamp = StampFile(output);
         var outputs = new List<(string, string)> { ("package", output), ("lua", scriptsOut) };
-        if (BuildStamp.Matches(stamp, BuildStamp.Describe(content.Root, outputs)))
+        if (BuildStamp.Matches(stamp, BuildStamp.Describe(content.Root, TestsFolder, outputs)))
             return new BuildResult(true, [], 0, 0, ReadVersionNumber(output));
 
         var plan = new ContentPlan();
-        ResourceScanner.Scan(content, plan, new HashSet<string>(StringComparer.Ordinal) { ScriptScanner.Root, TemplateScanner.Root, PathsFolder });
+        ResourceScanner.Scan(content, plan, new HashSet<string>(StringComparer.Ordinal) { ScriptScanner.Root, TemplateScanner.Root, PathsFolder, TestsFolder });
         AddPaths(content, plan);
         var templates = TemplateScanner.Scan(content, plan);
         TemplateScanner.Link(content, plan, templates);
-        var scripts = ScriptScanner.Scan(content, plan, warnings);
+        var faults = new List<string>();
+        var scripts = ScriptScanner.Scan(content, plan, warnings, faults);
         var config = ReadConfig(content);
+        var bundles = plan.Bundles.ToDictionary(b => b.Name, b => b.ToBytes(s_header), StringComparer.Ordinal);
+        faults.AddRange(TemplateCheck.Run(plan, templates.Select(t => (content.Show(t.Relative), t.Json)).ToList(), bundles, s_header.Length));
+        if (faults.Count > 0)
+            throw new BuildException(string.Join("\n", faults));
 
         var parent = Path.GetDirectoryName(output)!;
         Directory.CreateDirectory(parent);
@@ -72,8 +80,8 @@ public static class ContentBuilder
             var package = Path.Combine(staging, "package");
             var loose = Path.Combine(staging, "Lua");
             Directory.CreateDirectory(package);
-            foreach (var bundle in plan.Bundles)
-                File.WriteAllBytes(Path.Combine(package, bundle.Name), bundle.ToBytes(s_header));
+            foreach (var (name, bytes) in bundles)
+                File.WriteAllBytes(Path.Combine(package, name), bytes);
             File.WriteAllBytes(Path.Combine(package, BundleFormat.ManifestBundleName), BundleWriter.ForManifest(plan.ToManifest()).ToBytes(s_header));
             File.WriteAllBytes(Path.Combine(package, ConfigFile), config);
             WriteInitList(package);
@@ -92,7 +100,7 @@ public static class ContentBuilder
             SwapIn(package, output);
             Directory.CreateDirectory(Path.GetDirectoryName(scriptsOut)!);
             SwapIn(loose, scriptsOut);
-            File.WriteAllText(stamp, BuildStamp.Describe(content.Root, outputs), new UTF8Encoding(false));
+            File.WriteAllText(stamp, BuildStamp.Describe(content.Root, TestsFolder, outputs), new UTF8Encoding(false));
             return new BuildResult(false, plan.Bundles.Select(b => b.Name).ToList(), plan.AssetCount, scripts.Count, number);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -32,6 +32,9 @@ public static class Publisher
             throw new PublishException("package folder not found: " + options.PackageDir);
         if (Inside(output, package) || Inside(package, output))
             throw new PublishException("the release folder and the package folder must not contain each other");
+        var faults = ScriptCheck.Run(package);
+        if (faults.Count > 0)
+            throw new PublishException(string.Join("\n", faults));
         var rulesPath = options.ModulesFile ?? Path.Combine(package, ModuleRules.FileName);
         var rules = options.ModulesFile is not null || File.Exists(rulesPath) ? ModuleRules.Load(rulesPath) : ModuleRules.None;
         Directory.CreateDirectory(output);
