@@ -76,6 +76,7 @@ public sealed class AppMain : Behaviour
         catch (Exception ex)
         {
             EngineLog.Error("AppMain.LoadConfig err " + ex);
+            LaunchSettings.Apply();
             CheckInit();
         }
     }
@@ -134,6 +135,7 @@ public sealed class AppMain : Behaviour
         if (!string.IsNullOrEmpty(code) && code != "null")
             AppConst.ChannelCode = code;
         ReplaceConfig();
+        LaunchSettings.Apply();
     }
 
     /// <summary>Applies the developer override kept in the preference "vossa_change_evn_key".</summary>
