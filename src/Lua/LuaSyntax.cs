@@ -18,6 +18,9 @@ public static class LuaSyntax
             throw new InvalidOperationException("cannot create a Lua state (out of memory)");
         try
         {
+            // The loader skips a byte order mark too.
+            if (code.StartsWith("\xEF\xBB\xBF"u8))
+                code = code[3..];
             if (luaL_loadbuffer(L, code, "@" + fileName) == 0)
                 return null;
             return lua_tostring(L, -1) ?? fileName + ": cannot be compiled";

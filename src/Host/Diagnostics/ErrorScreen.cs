@@ -89,12 +89,15 @@ public sealed class ErrorScreen : Behaviour
             s_shown = null;
     }
 
-    /// <summary>The first line (the message with its file and line) and the rest (the traceback).</summary>
-    internal static (string Headline, string Trace) Split(string error)
+    /// <summary>The message with its file and line, and the rest: the traceback, or the lines after the first when there is none.</summary>
+    public static (string Headline, string Trace) Split(string error)
     {
         var text = error.Replace("\r\n", "\n").Trim();
         var traceAt = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
-        return traceAt < 0 ? (text, "") : (text[..traceAt].Trim(), text[(traceAt + 1)..].Replace("\t", "    "));
+        if (traceAt >= 0)
+            return (text[..traceAt].Trim(), text[(traceAt + 1)..].Replace("\t", "    "));
+        var newline = text.IndexOf('\n');
+        return newline < 0 ? (text, "") : (text[..newline], text[(newline + 1)..].Replace("\t", "    "));
     }
 
     /// <summary>
