@@ -88,15 +88,19 @@ internal static class Program
         }
     }
 
-    /// <summary>What is missing of the package to play, and how to make one; none when it is there.</summary>
+    /// <summary>
+    /// What is missing of the package to play, and how to make one; none when it is there. A
+    /// package folder named with --package only has to exist: one without config.txt starts on
+    /// the defaults, as the configuration reader allows.
+    /// </summary>
     private static string? MissingPackage(Options options)
     {
         var package = Folders.PackageFolder(options);
-        if (File.Exists(Path.Combine(package, "config.txt")))
+        if (options.Package is null ? File.Exists(Path.Combine(package, "config.txt")) : Directory.Exists(package))
             return null;
-        var where = options.Package is null ? $"no package beside the executable ({package})" : $"no package at {package}";
+        var where = options.Package is null ? $"no package beside the executable ({package} has no config.txt)" : $"no package folder {package}";
         return $"""
-            {where}: it has no config.txt.
+            {where}.
               Build one from a content folder and play it:
                 dotnet run --project tools/ContentBuild -- build --content content --out build/package
                 Pesk --package build/package

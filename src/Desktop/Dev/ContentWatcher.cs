@@ -45,7 +45,7 @@ internal sealed class ContentWatcher : IDisposable
                 NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size,
             };
             w.Changed += (_, e) => Record(e.FullPath);
-            w.Created += (_, e) => Record(e.FullPath, created: true);
+            w.Created += (_, e) => Created(e.FullPath);
             w.Deleted += (_, e) => Record(e.FullPath);
             w.Renamed += (_, e) =>
             {
@@ -82,6 +82,24 @@ internal sealed class ContentWatcher : IDisposable
             firstSeen = _first;
             _changed.Clear();
             return changes.Count > 0;
+        }
+    }
+
+    /// <summary>A new folder is watched from when its event comes; files written into it before then are found here.</summary>
+    private void Created(string fullPath)
+    {
+        if (!Directory.Exists(fullPath))
+        {
+            Record(fullPath, created: true);
+            return;
+        }
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(fullPath, "*", SearchOption.AllDirectories))
+                Record(file, created: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

@@ -63,7 +63,7 @@ internal sealed class ScriptTestFile(Runtime runtime, HeadlessBackend backend, s
         if (!lua.DoFile(full))
             return Fail("does not load: " + First(errors));
         using var list = lua.GetFunction("__pesk_test_list");
-        var names = (list?.Invoke<string, string>("@" + full) ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var names = (list?.Invoke<string, string>("@" + lua.Loader.GetChunkName(full)) ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
         if (names.Length == 0)
             return Fail("defines no test_ functions");
 
