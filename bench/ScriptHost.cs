@@ -5,20 +5,21 @@ using Pesk.Engine.Platform;
 using Pesk.Host.App;
 using Pesk.Host.Net;
 using Pesk.Host.Scripting;
-using Pesk.Host.Tests.Net;
+using Pesk.Testing;
+using Pesk.Testing.Net;
 
 namespace Pesk.Bench;
 
 /// <summary>A headless host started as the game starts (facade, managers, scripts) whose Main.lua counts socket messages.</summary>
 internal sealed class ScriptHost : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "pesk-bench-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("pesk-bench-");
     private readonly PlatformFacts _facts = PlatformFacts.Current;
     private readonly Runtime _runtime;
 
     public ScriptHost()
     {
-        var app = Path.Combine(_root, "app");
+        var app = _folder.Combine("app");
         Directory.CreateDirectory(Path.Combine(app, "StreamingAssets"));
         Directory.CreateDirectory(Path.Combine(app, "Pesk", "Lua"));
         File.WriteAllText(Path.Combine(app, "Pesk", "Lua", "Main.lua"), """
@@ -33,7 +34,7 @@ internal sealed class ScriptHost : IDisposable
         {
             DataPath = app,
             StreamingAssetsPath = Path.Combine(app, "StreamingAssets"),
-            PersistentDataPath = Path.Combine(_root, "data"),
+            PersistentDataPath = _folder.Combine("data"),
         };
         AppConst.UpdateMode = false;
         _runtime = new Runtime(new HeadlessBackend());
@@ -74,12 +75,6 @@ internal sealed class ScriptHost : IDisposable
     {
         _runtime.Shutdown();
         PlatformFacts.Current = _facts;
-        try
-        {
-            Directory.Delete(_root, true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

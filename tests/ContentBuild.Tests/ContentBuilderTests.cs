@@ -11,12 +11,13 @@ using Pesk.Host.App;
 using Pesk.Host.Fish;
 using Pesk.Host.Scripting;
 using Pesk.Host.Update;
+using Pesk.Testing;
 
 namespace Pesk.ContentBuild.Tests;
 
 public sealed class ContentBuilderTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "pesk-build-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("pesk-build-");
 
     private const string LoadingPanel = """
         { "name": "LoadingPanel", "transform": { "type": "RectTransform" },
@@ -29,8 +30,8 @@ public sealed class ContentBuilderTests : IDisposable
 
     public ContentBuilderTests()
     {
-        Content = Path.Combine(_root, "content");
-        Package = Path.Combine(_root, "build", "package");
+        Content = _folder.Combine("content");
+        Package = _folder.Combine("build", "package");
         WriteBytes("arts/fish/clown.png", Png(32, 16));
         Write("arts/fish/clown.sprite.json", """{ "frames": 4, "frameSize": [8, 8], "columns": 2, "pivot": [0.5, 0.25], "border": [1, 2, 3, 4] }""");
         WriteBytes("arts/ui/panel.png", Png(20, 10));
@@ -50,7 +51,7 @@ public sealed class ContentBuilderTests : IDisposable
 
     private string Package { get; }
 
-    private string LooseLua => Path.Combine(_root, "build", "Pesk", "Lua");
+    private string LooseLua => _folder.Combine("build", "Pesk", "Lua");
 
     private static string Config(string? without = null)
     {
@@ -255,6 +256,25 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_proto_file_becomes_its_descriptor_set_with_its_imports()
+    {
+        Write("proto/common.proto", "syntax = \"proto3\"; package game; message Point { float x = 1; float y = 2; }");
+        Write("proto/game.proto", "syntax = \"proto3\"; package game; import \"common.proto\"; message Shot { int32 id = 1; Point at = 2; }");
+        Build();
+        var proto = Open("proto");
+        try
+        {
+            var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(proto.LoadAsset<TextAsset>("game.pb")!.Bytes);
+            Assert.Equal(["common.proto", "game.proto"], set.File.Select(f => f.Name));
+            Assert.Equal(".game.Point", set.File[1].MessageType[0].Field[1].TypeName);
+        }
+        finally
+        {
+            proto.Unload(true);
+        }
+    }
+
+    [Fact]
     public void A_missing_asset_reference_fails_naming_the_template_and_the_json_path_and_keeps_the_old_package()
     {
         Build();
@@ -265,7 +285,7 @@ public sealed class ContentBuilderTests : IDisposable
 
         Assert.Contains("Prefabs/Loading/LoadingPanel.json: $.children[0].components[0].fields.sprite: no asset named \"clown_9\"", ex.Message);
         Assert.Equal(before, Snapshot(Package));
-        Assert.Equal(["Pesk", "package", "package.stamp"], Directory.GetFileSystemEntries(Path.Combine(_root, "build")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["Pesk", "package", "package.stamp"], Directory.GetFileSystemEntries(_folder.Combine("build")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     public static TheoryData<string, string, string> BadContent => new()
@@ -294,6 +314,7 @@ public sealed class ContentBuilderTests : IDisposable
         { "Prefabs/Loading/Bad.json", """{ "name": "B", "components": [ { "type": "Text", "fields": { "fontSize": "big" } } ] }""", "Bad.json: $.components[0].fields.fontSize: cannot read the string \"big\" as Int32" },
         { "Prefabs/Loading/Bad.json", """{ "name": "B", "components": [ { "type": "Button", "fields": { "targetGraphic": { "ref": "Missing" } } } ] }""", "Bad.json: $.components[0].fields.targetGraphic: no object at \"Missing\" in the template" },
         { "Prefabs/Loading/Bad.json", """{ "name": "B", "children": [ { "name": "C", "components": [ { "type": "LuaBehaviour", "fields": { "luaScriptName": 3 } } ] } ] }""", "Bad.json: $.children[0].components[0].fields.luaScriptName: cannot read the number 3 as String" },
+        { "proto/game.proto", "syntax = \"proto3\"; message Shot { int32 id = 1; missing x = 2; }", "proto/game.proto: protoc failed: game.proto:1:49: \"missing\" is not defined." },
     };
 
     [Theory]
@@ -308,7 +329,7 @@ public sealed class ContentBuilderTests : IDisposable
         var ex = Assert.Throws<BuildException>(() => Build());
 
         Assert.Contains(reason, ex.Message);
-        Assert.False(Directory.Exists(Path.Combine(_root, "build")) && Directory.EnumerateFileSystemEntries(Path.Combine(_root, "build")).Any());
+        Assert.False(Directory.Exists(_folder.Combine("build")) && Directory.EnumerateFileSystemEntries(_folder.Combine("build")).Any());
     }
 
     [Fact]
@@ -371,7 +392,7 @@ public sealed class ContentBuilderTests : IDisposable
     {
         Build();
         new BundleWriter("lua_common").AddText("Util.lua", "Util = {\n  a = 1\n  b = 2 }").WriteFile(Path.Combine(Package, "lua_common"), Encoding.ASCII.GetBytes(AppConst.BundleKey));
-        var release = Path.Combine(_root, "release");
+        var release = Path.Combine(_folder.Root, "release");
 
         var ex = Assert.Throws<PublishException>(() => Publisher.Publish(new PublishOptions(Package, release)));
 
@@ -383,7 +404,7 @@ public sealed class ContentBuilderTests : IDisposable
     public void The_build_tool_exits_non_zero_printing_the_file_and_line_of_a_broken_script_in_a_copy_of_the_sample()
     {
         var sample = Path.Combine(FindRoot(), "content");
-        var copy = Path.Combine(_root, "sample");
+        var copy = Path.Combine(_folder.Root, "sample");
         foreach (var file in Directory.GetFiles(sample, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(copy, Path.GetRelativePath(sample, file));
@@ -395,7 +416,7 @@ public sealed class ContentBuilderTests : IDisposable
         lines.Insert(3, "local broken = (1 +");
         File.WriteAllLines(hall, lines);
 
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = _root };
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = _folder.Root };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Pesk.ContentBuild.dll"), "build", "--content", "sample", "--out", "out/package" })
             psi.ArgumentList.Add(a);
         using var p = System.Diagnostics.Process.Start(psi)!;
@@ -405,7 +426,7 @@ public sealed class ContentBuilderTests : IDisposable
 
         Assert.Equal(1, p.ExitCode);
         Assert.StartsWith("build: sample/lua/game/Hall.lua:7: unexpected symbol near 'local'", stderr.Result);
-        Assert.False(Directory.Exists(Path.Combine(_root, "out", "package")));
+        Assert.False(Directory.Exists(Path.Combine(_folder.Root, "out", "package")));
     }
 
     private static string FindRoot()
@@ -419,11 +440,11 @@ public sealed class ContentBuilderTests : IDisposable
     [Fact]
     public void The_same_content_builds_to_the_same_bytes()
     {
-        Build(Path.Combine(_root, "one", "package"));
-        Build(Path.Combine(_root, "two", "package"));
+        Build(_folder.Combine("one", "package"));
+        Build(_folder.Combine("two", "package"));
 
-        var one = Snapshot(Path.Combine(_root, "one"));
-        var two = Snapshot(Path.Combine(_root, "two"));
+        var one = Snapshot(_folder.Combine("one"));
+        var two = Snapshot(_folder.Combine("two"));
         Assert.Equal(one.Keys.Order(StringComparer.Ordinal), two.Keys.Order(StringComparer.Ordinal));
         Assert.Contains("package/arts_fish", one.Keys);
         Assert.Contains("Pesk/Lua/common/Util.lua", one.Keys);
@@ -463,7 +484,7 @@ public sealed class ContentBuilderTests : IDisposable
     public void The_package_version_lists_equal_what_publishing_the_package_gives()
     {
         var result = Build();
-        var release = Path.Combine(_root, "release");
+        var release = _folder.Combine("release");
 
         var published = Publisher.Publish(new PublishOptions(Package, release));
 
@@ -492,7 +513,7 @@ public sealed class ContentBuilderTests : IDisposable
             Assert.Equal(0, BuildCommand.Run(["--content", Content, "--out", Package]));
             Assert.Equal(0, BuildCommand.Run(["--content", Content, "--out", Package]));
             Assert.Equal(2, BuildCommand.Run(["--content"]));
-            Assert.Equal(1, BuildCommand.Run(["--content", Path.Combine(_root, "none"), "--out", Package]));
+            Assert.Equal(1, BuildCommand.Run(["--content", _folder.Combine("none"), "--out", Package]));
             Assert.Equal(1, BuildCommand.Run(["--content", Content, "--out", Path.Combine(Content, "inside")]));
         }
         finally
@@ -509,12 +530,6 @@ public sealed class ContentBuilderTests : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_root, true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

@@ -1,3 +1,5 @@
+using Pesk.Testing.Logging;
+
 namespace Pesk.Lua.Tests;
 
 /// <summary>Syntax checks without running, and the report of every script error nobody caught.</summary>

@@ -7,6 +7,7 @@ using Pesk.Host.Diagnostics;
 using Pesk.Host.Net;
 using Pesk.Host.UI;
 using Pesk.Lua;
+using Pesk.Lua.Modules;
 
 namespace Pesk.Host.Scripting;
 
@@ -57,7 +58,7 @@ public sealed class LuaManager : Manager
     private void Init()
     {
         loader = new LuaLoader();
-        lua = new LuaState(new LuaStateOptions { Loader = loader });
+        lua = new LuaState(ProtocolModules.Use(new LuaStateOptions { Loader = loader }));
         lua.ErrorReported += OnScriptError;
         ScriptBindings.RegisterAll(lua);
         if (LaunchSettings.ScriptFolder is { } folder)

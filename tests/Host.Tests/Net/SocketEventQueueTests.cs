@@ -1,5 +1,6 @@
 using Pesk.Host.App;
 using Pesk.Host.Net;
+using Pesk.Testing.Logging;
 
 namespace Pesk.Host.Tests.Net;
 

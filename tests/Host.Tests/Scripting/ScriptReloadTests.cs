@@ -7,6 +7,7 @@ using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
 using Pesk.Host.Scripting;
 using Pesk.Host.Tests.Support;
+using Pesk.Testing.Logging;
 
 namespace Pesk.Host.Tests.Scripting;
 

@@ -9,6 +9,8 @@ using Pesk.Engine.UI;
 using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
 using Pesk.Host.Scripting;
+using Pesk.Testing;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Scripting;
 
@@ -18,22 +20,22 @@ public sealed class UtilCoreTests : IDisposable
     private readonly ScriptRig _rig = new();
     private readonly PlatformFacts _savedFacts = PlatformFacts.Current;
     private readonly CultureInfo _savedCulture = CultureInfo.CurrentCulture;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "pesk-util-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("pesk-util-");
     private readonly string _package;
 
     public UtilCoreTests()
     {
-        _package = Path.Combine(_root, "app", "StreamingAssets");
+        _package = _folder.Combine("app", "StreamingAssets");
         Directory.CreateDirectory(_package);
         PlatformFacts.Current = new PlatformFacts
         {
             Platform = RuntimePlatform.LinuxPlayer,
-            DataPath = Path.Combine(_root, "app"),
+            DataPath = _folder.Combine("app"),
             StreamingAssetsPath = _package,
-            PersistentDataPath = Path.Combine(_root, "data"),
+            PersistentDataPath = _folder.Combine("data"),
         };
         AppConst.UpdateMode = false;
-        _rig.Lua.SetGlobal("root", _root);
+        _rig.Lua.SetGlobal("root", _folder.Root);
     }
 
     public void Dispose()
@@ -41,7 +43,7 @@ public sealed class UtilCoreTests : IDisposable
         CultureInfo.CurrentCulture = _savedCulture;
         PlatformFacts.Current = _savedFacts;
         _rig.Dispose();
-        Directory.Delete(_root, recursive: true);
+        _folder.Dispose();
     }
 
     private string Text(string expression) => _rig.Eval<string>(expression)!;
@@ -137,7 +139,7 @@ public sealed class UtilCoreTests : IDisposable
     [Fact]
     public void File_reads_distinguish_missing_files_from_failures()
     {
-        File.WriteAllText(Path.Combine(_root, "a.txt"), "héllo");
+        File.WriteAllText(_folder.Combine("a.txt"), "héllo");
         _rig.Run("""
             exists = Pesk.Util.IsFileExist(root .. '/a.txt')
             noPath = Pesk.Util.IsFileExist('') or Pesk.Util.IsFileExist(nil) or Pesk.Util.IsFileExist(root .. '/none')
@@ -162,7 +164,7 @@ public sealed class UtilCoreTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_package, "cfg"));
         File.WriteAllText(Path.Combine(_package, "cfg", "x.bin"), "data");
-        File.WriteAllText(Path.Combine(_root, "app", "secret.txt"), "outside");
+        File.WriteAllText(_folder.Combine("app", "secret.txt"), "outside");
         _rig.Run("""
             inside = Pesk.Util.LoadData('cfg/x.bin')
             missing = Pesk.Util.LoadData('cfg/none.bin') == nil
@@ -182,10 +184,10 @@ public sealed class UtilCoreTests : IDisposable
     public void Folders_are_made_with_parents_and_deleted_only_when_empty()
     {
         _rig.Run("Pesk.Util.CreateDir(root .. '/d/e/f'); Pesk.Util.CreateDir(root .. '/d/e/f'); Pesk.Util.DeleteDir(root .. '/d/e/f'); Pesk.Util.DeleteDir(root .. '/never')");
-        Assert.True(Directory.Exists(Path.Combine(_root, "d", "e")));
-        Assert.False(Directory.Exists(Path.Combine(_root, "d", "e", "f")));
+        Assert.True(Directory.Exists(_folder.Combine("d", "e")));
+        Assert.False(Directory.Exists(_folder.Combine("d", "e", "f")));
         Assert.Contains("IOException", _rig.ErrorOf("Pesk.Util.DeleteDir(root .. '/d')"));
-        Assert.True(Directory.Exists(Path.Combine(_root, "d", "e")));
+        Assert.True(Directory.Exists(_folder.Combine("d", "e")));
     }
 
     [Fact]
@@ -268,14 +270,14 @@ public sealed class UtilCoreTests : IDisposable
     public void Textures_go_to_png_files_and_back()
     {
         var tex = Texture2D.FromPixels("t", 2, 1, [255, 0, 0, 255, 0, 0, 255, 128]);
-        var folder = Path.Combine(_root, "shots") + "/";
+        var folder = _folder.Combine("shots") + "/";
         Util.Texture2DEncodeToPNG(tex, folder, "a.png");
-        Util.Texture2DEncodeToPNG(tex, Path.Combine(_root, "flat"), "b.png");
+        Util.Texture2DEncodeToPNG(tex, _folder.Combine("flat"), "b.png");
         Assert.True(File.Exists(Path.Combine(folder, "a.png")));
-        Assert.True(File.Exists(Path.Combine(_root, "flatb.png")));
+        Assert.True(File.Exists(_folder.Combine("flatb.png")));
         Assert.True(Util.SaveTexture2D(tex, "pics/c.png"));
         Assert.False(Util.SaveTexture2D(tex, "../escape.png"));
-        Assert.False(File.Exists(Path.Combine(_root, "app", "escape.png")));
+        Assert.False(File.Exists(_folder.Combine("app", "escape.png")));
 
         var back = Util.GeTexByData(File.ReadAllBytes(Path.Combine(_package, "pics", "c.png")));
         Assert.Equal(tex.Pixels, back.Pixels);

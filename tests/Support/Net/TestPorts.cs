@@ -1,11 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Pesk.Host.Tests.Support;
+namespace Pesk.Testing.Net;
 
-internal static class TestPorts
+/// <summary>Ports on 127.0.0.1 for tests.</summary>
+public static class TestPorts
 {
-    /// <summary>A loopback port with nothing listening on it (bound, read and released).</summary>
+    /// <summary>A loopback port with nothing listening on it (bound, read and released): a connection there is refused.</summary>
     public static int Unused()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Pesk.Host.Tests.Net;
+namespace Pesk.Testing.Net;
 
 /// <summary>
 /// A game server for tests and benchmarks: TCP on 127.0.0.1, frames of a 2-byte big-endian
@@ -18,16 +18,6 @@ public sealed class TestGameServer : IDisposable
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
-
-    /// <summary>A port on 127.0.0.1 where nothing listens: a connection there is refused.</summary>
-    public static int RefusingPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     /// <summary>The next client; <paramref name="desKey"/> (8 characters) enciphers both directions.</summary>
     public async Task<TestGameConnection> AcceptAsync(string? desKey = null, int timeoutMs = 5000)

@@ -5,8 +5,9 @@ using Pesk.Host.App;
 using Pesk.Host.Paths;
 using Pesk.Host.Scripting;
 using Pesk.Lua;
+using Pesk.Testing.Logging;
 
-namespace Pesk.Host.Tests.Scripting;
+namespace Pesk.Testing.Scripting;
 
 /// <summary>
 /// A Lua state with the whole script surface, over a fresh headless engine runtime whose
@@ -35,24 +36,12 @@ public sealed class ScriptRig : IDisposable
     public LogCapture Log { get; }
 
     /// <summary>Runs a chunk that must succeed; a failure shows the logged Lua error.</summary>
-    public void Run(string code)
-    {
-        var ok = Lua.DoString(code, "=test");
-        Assert.True(ok, "script failed: " + string.Join("\n", Log.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Message)));
-    }
+    public void Run(string code) => Lua.Run(code, why: LoggedErrors);
 
-    public T? Eval<T>(string expression)
-    {
-        Run("__result = " + expression);
-        return Lua.GetGlobal<T>("__result");
-    }
+    public T? Eval<T>(string expression) => Lua.Eval<T>(expression, LoggedErrors);
 
-    /// <summary>Runs <paramref name="code"/> inside pcall and returns the error message (null when it did not fail).</summary>
-    public string? ErrorOf(string code)
-    {
-        Run("__ok, __err = pcall(function() " + code + "\nend)");
-        return Lua.GetGlobal<bool>("__ok") ? null : Lua.GetGlobal<string>("__err");
-    }
+    /// <summary>Runs <paramref name="code"/> inside pcall (on line 1 of chunk "test") and returns the error message (null when it did not fail).</summary>
+    public string? ErrorOf(string code) => Lua.ErrorOf(code, line: 1, why: LoggedErrors);
 
     /// <summary>One frame that took <paramref name="seconds"/> of real time.</summary>
     public void Frame(double seconds = 1.0 / 30)
@@ -70,4 +59,6 @@ public sealed class ScriptRig : IDisposable
         PathComp.ResetToDefaults();
         AppConst.ResetToDefaults();
     }
+
+    private string LoggedErrors() => string.Join("\n", Log.Messages(LogType.Error));
 }

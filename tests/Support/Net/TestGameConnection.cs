@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Threading.Channels;
 
-namespace Pesk.Host.Tests.Net;
+namespace Pesk.Testing.Net;
 
 /// <summary>
 /// The server side of one test connection. It reads only once <see cref="StartReading"/> is called
@@ -31,9 +31,9 @@ public sealed class TestGameConnection : IDisposable
         }
     }
 
-    /// <summary>Whether every frame read is sent straight back (re-enciphered when a key is set).</summary>
     private volatile bool _stalled;
 
+    /// <summary>Whether every frame read is sent straight back (re-enciphered when a key is set).</summary>
     public bool Echo { get; set; }
 
     /// <summary>Builds the wire bytes of one frame: enciphered payload when a key is set, length of what is sent.</summary>
