@@ -429,6 +429,18 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_folder.Root, "out", "package")));
     }
 
+    [Fact]
+    public void The_template_reference_in_the_script_authors_page_lists_every_component_as_it_is()
+    {
+        var page = File.ReadAllText(Path.Combine(FindRoot(), "docs", "scripting.md"));
+        var table = ComponentReference.Markdown();
+        Assert.Contains("| `Image` | ", table);
+        Assert.Contains("`sprite` Sprite { \"asset\": name }", table);
+        Assert.Contains("| `LuaBehaviour` | `data` text; `luaScriptName` text |", table);
+        Assert.True(page.Contains(table, StringComparison.Ordinal),
+            "docs/scripting.md lists other components or fields than the engine and host have; paste the output of `ContentBuild components` over its table");
+    }
+
     private static string FindRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
