@@ -39,6 +39,8 @@ public sealed class ErrorScreen : Behaviour
     public static ErrorScreen Show(Runtime runtime, string title, string error)
     {
         Hide();
+        // The error is on the screen; the assert overlay need not repeat it behind.
+        AssertDialog.Clear();
         var obj = runtime.CreateObject(ObjectName, new RectTransform(), null);
         runtime.DontDestroyOnLoad(obj);
         var screen = obj.AddComponent<ErrorScreen>();
@@ -65,7 +67,7 @@ public sealed class ErrorScreen : Behaviour
         // Clicks stop here: the game below must not be played blind.
         SceneObject.AddComponent<GraphicRaycaster>();
         var panel = Stretch("Panel", (RectTransform)Transform, 0, 0, 0, 0);
-        panel.SceneObject.AddComponent<Image>().Color = new Color(0.09f, 0.05f, 0.07f, 0.97f);
+        panel.SceneObject.AddComponent<Image>().Color = new Color(0.09f, 0.05f, 0.07f, 1f);
 
         var (headline, trace) = Split(_error);
         Label(Stretch("Title", panel, 40, 24, 40, -1, 48), _title, 34, new Color(1f, 0.42f, 0.38f, 1f));

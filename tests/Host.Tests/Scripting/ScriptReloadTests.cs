@@ -179,6 +179,33 @@ public sealed class ScriptReloadTests : IDisposable
     }
 
     [Fact]
+    public void The_error_screen_offers_its_reload_key_only_to_a_listener_and_passes_the_key_on()
+    {
+        Script("Main.lua", "function Main() error('no start') end");
+        StartHost();
+        Assert.DoesNotContain("F5", _box.Runtime.Find("ErrorScreen/Panel/Footer")!.GetComponent<Text>()!.Value);
+
+        var asked = 0;
+        void Reload() => asked++;
+        ErrorScreen.ReloadRequested += Reload;
+        try
+        {
+            ErrorScreen.Show(_box.Runtime, "The scripts could not start", ScriptStatus.StartError!);
+            Assert.Contains("F5 reloads", _box.Runtime.Find("ErrorScreen/Panel/Footer")!.GetComponent<Text>()!.Value);
+            _box.Ticks(2);
+            _box.Runtime.Input.PressKey(ErrorScreen.ReloadKey);
+            _box.Ticks(1);
+            _box.Runtime.Input.ReleaseKey(ErrorScreen.ReloadKey);
+            _box.Ticks(2);
+            Assert.Equal(1, asked);
+        }
+        finally
+        {
+            ErrorScreen.ReloadRequested -= Reload;
+        }
+    }
+
+    [Fact]
     public void Runtime_errors_after_the_start_are_counted_without_the_error_screen()
     {
         Script("Main.lua", """
