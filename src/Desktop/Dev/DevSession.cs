@@ -49,9 +49,6 @@ internal sealed class DevSession : IDisposable
         }
     }
 
-    /// <summary>Restarts of the scripts so far.</summary>
-    public int Reloads { get; private set; }
-
     private void OnReloadKey() => _reloadAsked = true;
 
     public void Poll()
@@ -129,7 +126,6 @@ internal sealed class DevSession : IDisposable
             return;
         }
         lua.ResetLua();
-        Reloads++;
         var ms = Stopwatch.GetElapsedTime(since).TotalMilliseconds;
         if (ScriptStatus.StartError is { } error)
         {

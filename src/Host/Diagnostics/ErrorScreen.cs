@@ -31,10 +31,6 @@ public sealed class ErrorScreen : Behaviour
     /// <summary>The screen on show, or none.</summary>
     public static ErrorScreen? Current => s_shown is { IsAlive: true } s ? s : null;
 
-    public string Title => _title;
-
-    public string Error => _error;
-
     /// <summary>Shows the screen with <paramref name="title"/> and <paramref name="error"/> (a message with its traceback), replacing one on show.</summary>
     public static ErrorScreen Show(Runtime runtime, string title, string error)
     {

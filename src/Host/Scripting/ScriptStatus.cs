@@ -19,16 +19,12 @@ public static class ScriptStatus
     /// <summary>Uncaught script errors in this process.</summary>
     public static int Errors { get; private set; }
 
-    /// <summary>Raised after each start, failed or not.</summary>
-    public static event Action? Started;
-
     internal static void BeginStart() => ErrorsSinceStart = 0;
 
     internal static void EndStart(string? error)
     {
         Starts++;
         StartError = error;
-        Started?.Invoke();
     }
 
     internal static void CountError()
@@ -44,6 +40,5 @@ public static class ScriptStatus
         StartError = null;
         ErrorsSinceStart = 0;
         Errors = 0;
-        Started = null;
     }
 }
