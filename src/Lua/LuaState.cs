@@ -812,10 +812,13 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- opening ----------------------------------------------------------------------
 
+    /// <summary>The chunk name of the support script (Support.lua) and of the host's own snippets.</summary>
+    private const string SupportChunk = "=[pesk]";
+
     private void LoadSupport(nint L)
     {
-        var code = Encoding.UTF8.GetBytes(SupportScript.Code);
-        if (luaL_loadbuffer(L, code, SupportScript.ChunkName) != 0)
+        var code = Encoding.UTF8.GetBytes(EmbeddedLua.Read(typeof(LuaState).Assembly, "Support.lua"));
+        if (luaL_loadbuffer(L, code, SupportChunk) != 0)
             throw new InvalidOperationException("support script: " + lua_tostring(L, -1));
         lua_pushlightuserdata(L, (void*)CallbackErrors.Marker);
         lua_pushlightuserdata(L, (void*)Handles.ControlAddress);
@@ -857,7 +860,7 @@ public sealed unsafe partial class LuaState : IDisposable
             return;
         }
         EngineLog.Warning("LuaJIT found no room for machine code near its library; the JIT compiler is off for this state");
-        DoString("jit.off() jit.flush()", "=[pesk]");
+        DoString("jit.off() jit.flush()", SupportChunk);
     }
 
     private int SupportField(nint L, string name)

@@ -68,7 +68,7 @@ public sealed class ContentBuilderTests : IDisposable
         var rgba = new byte[width * height * 4];
         for (var i = 0; i < rgba.Length; i++)
             rgba[i] = (byte)(i * 7);
-        return PngCodec.Encode(width, height, rgba);
+        return ImageCodec.EncodePng(width, height, rgba);
     }
 
     private void Write(string relative, string text) => WriteBytes(relative, Encoding.UTF8.GetBytes(text));
@@ -510,6 +510,72 @@ public sealed class ContentBuilderTests : IDisposable
             list.Select(e => e.fileName));
         foreach (var e in list)
             Assert.Equal(Util.md5file(Path.Combine(Package, e.fileName[..^4])), e.check);
+    }
+
+    [Theory]
+    [InlineData("""{ "arts_tank2": 2 }""", new[] { "arts_tank2" })]
+    [InlineData("""{ "arts/tank2": 2 }""", new[] { "arts_tank2" })]
+    [InlineData("""{ "Prefabs/Tank2": 2, "arts/tank2": 2 }""", new[] { "arts_tank2", "prefabs_tank2_tank2" })]
+    public void Module_rules_name_bundles_or_content_folders_and_their_bundles_are_published_not_shipped(string rules, string[] moduleBundles)
+    {
+        WriteBytes("arts/tank2/tank2_bg.png", Png(8, 8));
+        Write("Prefabs/Tank2/Tank2.json", """{ "name": "Tank2", "components": [ { "type": "Image", "fields": { "sprite": { "asset": "tank2_bg" } } } ] }""");
+        Write("modules.json", rules);
+
+        Build();
+
+        var modules = Publisher.ModuleFolderOf(Package);
+        Assert.Equal(moduleBundles, Directory.GetFiles(modules).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (var name in moduleBundles)
+            Assert.False(File.Exists(Path.Combine(Package, name)), name + " is shipped");
+        Assert.DoesNotContain(VersionList.Decode(File.ReadAllBytes(Path.Combine(Package, "hotver.txt"))), e => e.fileName.StartsWith("arts_tank2", StringComparison.Ordinal));
+        var release = Publisher.Publish(new PublishOptions(Package, Path.Combine(_folder.Root, "release")));
+        foreach (var e in release.Entries)
+            Assert.Equal(moduleBundles.Contains(e.fileName[..^4]) ? 2 : 0, e.module);
+        // The template of the module still finds its art through the shipped manifest.
+        var bundle = Open("StreamingAssets");
+        try
+        {
+            Assert.Contains("arts_tank2", bundle.LoadAsset<BundleManifest>(BundleManifest.AssetName)!.GetAllDependencies("prefabs_tank2_tank2"));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "arts_tank3": 2 }""", "the rule \"arts_tank3\" matches no bundle")]
+    [InlineData("""{ "arts/tank3": 2 }""", "the rule \"arts/tank3\" matches no bundle")]
+    [InlineData("""{ "lua": 2 }""", "cannot be an optional module")]
+    public void A_module_rule_that_matches_nothing_fails_the_build(string rules, string reason)
+    {
+        Write("modules.json", rules);
+        var ex = Assert.Throws<BuildException>(() => Build());
+        Assert.Contains(reason, ex.Message);
+        Assert.False(Directory.Exists(Package));
+        Assert.Equal(1, BuildCommand.Run(["--content", Content, "--out", Package]));
+    }
+
+    [Fact]
+    public void An_update_key_goes_into_the_package_configuration_and_is_an_input_of_the_build()
+    {
+        var keys = _folder.Combine("keys");
+        UpdateKeys.Generate(keys);
+        var pub = Path.Combine(keys, "update.pub");
+
+        ContentBuilder.Build(new BuildOptions(Content, Package, pub));
+
+        var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Package, "config.txt")))!.AsObject();
+        Assert.Equal(File.ReadAllText(pub).Trim(), config["UpdatePublicKey"]!.GetValue<string>());
+        Assert.Equal("x", config["GameIp"]!.GetValue<string>());
+        Assert.True(ContentBuilder.Build(new BuildOptions(Content, Package, pub)).UpToDate);
+        Assert.False(ContentBuilder.Build(new BuildOptions(Content, Package)).UpToDate);
+        Assert.False(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Package, "config.txt")))!.AsObject().ContainsKey("UpdatePublicKey"));
+
+        File.WriteAllText(pub, "not a key");
+        var ex = Assert.Throws<BuildException>(() => ContentBuilder.Build(new BuildOptions(Content, Package, pub)));
+        Assert.Contains("UpdatePublicKey is not base64", ex.Message);
     }
 
     [Fact]

@@ -15,6 +15,8 @@ switch (verb)
         return BuildCommand.Run(rest);
     case "publish":
         return PublishCommand.Run(rest);
+    case "keygen":
+        return KeygenCommand.Run(rest);
     case "components":
         Console.Write(ComponentReference.Markdown());
         return 0;
@@ -24,6 +26,7 @@ switch (verb)
         Console.Error.WriteLine("  " + ArtCommand.Usage);
         Console.Error.WriteLine("  " + PathsVerb.Usage);
         Console.Error.WriteLine("  " + PublishCommand.Usage);
+        Console.Error.WriteLine("  " + KeygenCommand.Usage);
         Console.Error.WriteLine("  components    print the template reference: every component type and its fields (docs/scripting.md)");
         return 2;
 }

@@ -130,6 +130,8 @@ public sealed class AppMain : Behaviour
             AppConst.Language = Str("Language");
         if (Has("IsLanguage"))
             AppConst.IsLanguage = Bool("IsLanguage");
+        if (Has("UpdatePublicKey"))
+            AppConst.UpdatePublicKey = Str("UpdatePublicKey");
 
         var code = NativeBridge.NativeCallNoArgs("GetChannelCode");
         if (!string.IsNullOrEmpty(code) && code != "null")

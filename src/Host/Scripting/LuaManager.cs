@@ -8,6 +8,7 @@ using Pesk.Host.Net;
 using Pesk.Host.UI;
 using Pesk.Lua;
 using Pesk.Lua.Modules;
+using Pesk.Lua.Support;
 
 namespace Pesk.Host.Scripting;
 
@@ -99,7 +100,7 @@ public sealed class LuaManager : Manager
         try
         {
             OpenZipFiles();
-            lua.DoString(LuaHostSupport.Code, LuaHostSupport.ChunkName);
+            lua.DoString(EmbeddedLua.Read(typeof(LuaManager).Assembly, "HostSupport.lua"), "=[pesk-host]");
             if (_kept is { } kept)
                 lua.DoString("ReloadState = (function() " + kept + " end)()", "=[reload state]");
             _kept = null;
@@ -130,7 +131,8 @@ public sealed class LuaManager : Manager
 
     private void OpenZipFiles()
     {
-        if (loader is null || !loader.beZip || !Directory.Exists(Util.DataPath))
+        // Without a data folder the bundles come from the package.
+        if (loader is null || !loader.beZip)
             return;
         var first = loader.LoadLuaBundle(AppConst.InitLuaBundle);
         var list = first?.LoadAsset<TextAsset>(AppConst.LuaBundleFile);

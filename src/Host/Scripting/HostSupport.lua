@@ -1,15 +1,6 @@
-namespace Pesk.Host.Scripting;
-
-/// <summary>
-/// Lua run when the scripts start, before "Main.lua": the per-frame events UpdateBeat,
-/// LateUpdateBeat and FixedUpdateBeat, coroutine helpers driven by the frame loop, and the
-/// copy of the table a reload keeps (OnReload).
-/// </summary>
-internal static class LuaHostSupport
-{
-    public const string ChunkName = "=[pesk-host]";
-
-    public const string Code = """
+-- Run when the scripts start, before "Main.lua": the per-frame events UpdateBeat, LateUpdateBeat and
+-- FixedUpdateBeat, coroutine helpers driven by the frame loop, and the copy of the table a reload
+-- keeps (OnReload).
 local setmetatable, ipairs, select, type, error, xpcall, tostring = setmetatable, ipairs, select, type, error, xpcall, tostring
 local cocreate, coresume, costatus, corunning, coyield = coroutine.create, coroutine.resume, coroutine.status, coroutine.running, coroutine.yield
 local traceback = debug.traceback
@@ -196,5 +187,3 @@ function __pesk_keep()
   put(kept, "ReloadState")
   return "return " .. table.concat(out), table.concat(left, ", ")
 end
-""";
-}
