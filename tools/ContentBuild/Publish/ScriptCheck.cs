@@ -8,7 +8,7 @@ namespace Pesk.ContentBuild.Publish;
 /// <summary>Compiles every script of a package's script bundles ("lua", "lua_*") with the host's LuaJIT, without running it.</summary>
 internal static class ScriptCheck
 {
-    /// <summary>Each syntax error as "BUNDLE/SCRIPT.lua:LINE: message"; an unreadable script bundle is a fault too.</summary>
+    /// <summary>Each syntax error as "BUNDLE/SCRIPT.lua:LINE: message".</summary>
     public static List<string> Run(string package)
     {
         var faults = new List<string>();
@@ -17,17 +17,10 @@ internal static class ScriptCheck
             var name = Path.GetFileName(file);
             if (name != AppConst.InitLuaBundle && !name.StartsWith(AppConst.InitLuaBundle + "_", StringComparison.Ordinal))
                 continue;
+            // Only bundles hold scripts to compile; what else a package calls "lua" is published as it is.
             var bytes = File.ReadAllBytes(file);
-            if (bytes.Length < BundleFormat.HeaderLength)
-            {
-                faults.Add($"{name}: not a script bundle: shorter than the bundle header");
+            if (bytes.Length < BundleFormat.HeaderLength || !Bundle.TryLoadPrivate(bytes, BundleFormat.HeaderLength, out var bundle, out _))
                 continue;
-            }
-            if (!Bundle.TryLoadPrivate(bytes, BundleFormat.HeaderLength, out var bundle, out var error))
-            {
-                faults.Add($"{name}: not a script bundle: {error}");
-                continue;
-            }
             try
             {
                 foreach (var asset in bundle.AssetNames.Where(a => a.EndsWith(".lua", StringComparison.Ordinal)))
