@@ -63,7 +63,7 @@ internal sealed record Options
           --fast              headless: run frames back to back (game time still follows the real clock)
         exit status: 0 done; 1 a script error was logged (with --test: a test failed); 2 bad options or no
         package; 3 no display; 4 the first scene cannot load; 5 no screenshot; 7 headless, and the scripts
-        did not start within 30 s
+        did not start within 30 s (not with --dev)
         """;
 
     public static Options Parse(string[] args)

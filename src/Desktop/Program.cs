@@ -153,7 +153,8 @@ internal static class Program
                 startFrame = frame;
                 EngineLog.Info($"Pesk: the scripts started {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started, in frame {frame}");
             }
-            if (options.Headless && startFrame < 0 && Stopwatch.GetElapsedTime(s_started) > StartupLimit)
+            // A development run waits for the author's fix instead.
+            if (options.Headless && session is null && startFrame < 0 && Stopwatch.GetElapsedTime(s_started) > StartupLimit)
             {
                 Console.Error.WriteLine($"Pesk: the scripts did not start within {StartupLimit.TotalSeconds:0} s; start-up stopped before the hand-over (see {LogToFile.LogFilePath})");
                 status = 7;
