@@ -15,11 +15,18 @@ switch (verb)
         return BuildCommand.Run(rest);
     case "publish":
         return PublishCommand.Run(rest);
+    case "keygen":
+        return KeygenCommand.Run(rest);
+    case "components":
+        Console.Write(ComponentReference.Markdown());
+        return 0;
     default:
         Console.Error.WriteLine("usage: ContentBuild VERB [options]");
         Console.Error.WriteLine("  " + BuildCommand.Usage);
         Console.Error.WriteLine("  " + ArtCommand.Usage);
         Console.Error.WriteLine("  " + PathsVerb.Usage);
         Console.Error.WriteLine("  " + PublishCommand.Usage);
+        Console.Error.WriteLine("  " + KeygenCommand.Usage);
+        Console.Error.WriteLine("  components    print the template reference: every component type and its fields (docs/scripting.md)");
         return 2;
 }

@@ -347,10 +347,7 @@ public static class TemplateInstantiator
         return obj;
     }
 
-    private static bool IsPlainRecord(Type type) =>
-        type.IsClass && !type.IsAbstract && !typeof(EngineObject).IsAssignableFrom(type) && type != typeof(string)
-        && !typeof(Delegate).IsAssignableFrom(type) && !typeof(IEnumerable).IsAssignableFrom(type)
-        && type.GetConstructor(Type.EmptyTypes) is not null;
+    private static bool IsPlainRecord(Type type) => TemplateMembers.IsPlainRecord(type);
 
     private static string Describe(JsonElement v) => v.ValueKind switch
     {

@@ -45,6 +45,12 @@ public static class AppConst
     public static string ReferenceChannel = "";
     public static string ChannelFastCode = "";
 
+    /// <summary>
+    /// The public key hot-update lists must be signed with (config.txt "UpdatePublicKey"); empty:
+    /// lists are not checked. Only the package's configuration sets it.
+    /// </summary>
+    public static string UpdatePublicKey = "";
+
     public const string BundleDataName = "res_bundle_data.dat";
     public const bool LuaByteMode = false;
     public const int TimerInterval = 1;
@@ -108,5 +114,7 @@ public static class AppConst
         downloadMergeFile = 1;
         ReferenceChannel = "";
         ChannelFastCode = "";
+        UpdatePublicKey = "";
+        Update.InstalledContent.Reset();
     }
 }

@@ -76,6 +76,7 @@ public sealed class AppMain : Behaviour
         catch (Exception ex)
         {
             EngineLog.Error("AppMain.LoadConfig err " + ex);
+            LaunchSettings.Apply();
             CheckInit();
         }
     }
@@ -129,11 +130,14 @@ public sealed class AppMain : Behaviour
             AppConst.Language = Str("Language");
         if (Has("IsLanguage"))
             AppConst.IsLanguage = Bool("IsLanguage");
+        if (Has("UpdatePublicKey"))
+            AppConst.UpdatePublicKey = Str("UpdatePublicKey");
 
         var code = NativeBridge.NativeCallNoArgs("GetChannelCode");
         if (!string.IsNullOrEmpty(code) && code != "null")
             AppConst.ChannelCode = code;
         ReplaceConfig();
+        LaunchSettings.Apply();
     }
 
     /// <summary>Applies the developer override kept in the preference "vossa_change_evn_key".</summary>

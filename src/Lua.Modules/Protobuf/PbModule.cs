@@ -1,5 +1,6 @@
 using System.Text;
 using Google.Protobuf;
+using Pesk.Lua.Support;
 using static Pesk.Lua.Native.LuaApi;
 
 namespace Pesk.Lua.Modules.Protobuf;
@@ -47,7 +48,7 @@ internal sealed unsafe class PbModule
         module.Function("defaults", pb.Defaults);
         module.Function("clear", pb.Clear);
         module.Function("option", pb.Option);
-        module.Script = PbScript.Code;
+        module.Script = EmbeddedLua.Read(typeof(PbModule).Assembly, "Pb.lua");
     }
 
     // ---- names -------------------------------------------------------------------------

@@ -9,6 +9,7 @@ using Pesk.Engine.UI;
 using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
 using Pesk.Host.Scripting;
+using Pesk.Host.Tests.Support;
 using Pesk.Testing;
 using Pesk.Testing.Scripting;
 
@@ -299,6 +300,44 @@ public sealed class UtilCoreTests : IDisposable
         Assert.Equal(FilterMode.Point, back.Filter);
         var sprite = Util.Texture2Sprite(back);
         Assert.Equal((0f, 0f, 2f, 1f, 0.5f, 0.5f), (sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height, sprite.Pivot.X, sprite.Pivot.Y));
+    }
+
+    /// <summary>The decoder's fixtures (every colour type, interlaced ones among them) and the sample game's art, each also damaged.</summary>
+    public static TheoryData<string, bool> PngFiles()
+    {
+        var data = new TheoryData<string, bool>();
+        var root = PanelPackage.RepoRoot;
+        var files = Directory.GetFiles(Path.Combine(root, "tests", "Engine.Tests", "Assets", "Png"), "*.png")
+            .Concat(Directory.GetFiles(Path.Combine(root, "content", "arts"), "*.png", SearchOption.AllDirectories));
+        foreach (var file in files.Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).Order(StringComparer.Ordinal))
+        {
+            data.Add(file, false);
+            data.Add(file, true);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PngFiles))]
+    public void A_png_reads_the_same_through_GeTexByData_and_as_a_texture(string file, bool damaged)
+    {
+        var png = File.ReadAllBytes(Path.Combine(PanelPackage.RepoRoot, file));
+        if (damaged)
+            png[^1] ^= 1; // the CRC of IEND
+        var byData = Util.GeTexByData(png);
+        var texture = Texture2D.FromPng(Path.GetFileName(file), png);
+        if (!damaged)
+        {
+            Assert.Equal((texture.Width, texture.Height), (byData.Width, byData.Height));
+            // Turning a texture made from PNG bytes decodes them first.
+            Assert.Equal(Util.RotateTexture(byData).Pixels, Util.RotateTexture(texture).Pixels);
+            Assert.False(_rig.Log.Contains(LogType.Error, "GeTexByData"));
+            return;
+        }
+        var e = Assert.Throws<InvalidDataException>(() => Util.RotateTexture(texture));
+        Assert.Contains("'IEND'", e.Message);
+        Assert.Equal((2, 2), (byData.Width, byData.Height));
+        Assert.True(_rig.Log.Contains(LogType.Error, "GeTexByData: not a readable image: " + e.Message));
     }
 
     [Fact]
