@@ -5,6 +5,7 @@ using Pesk.Engine.Logging;
 using Pesk.Engine.Mathematics;
 using Pesk.Engine.Platform;
 using Pesk.Engine.Templates;
+using Pesk.Engine.Video;
 using Pesk.Host.App;
 using Pesk.Host.Update;
 
@@ -133,7 +134,7 @@ public sealed class ResourceManager : Manager
 
     public TextAsset? LoadText(string path, string assetname) => LoadAsset<TextAsset>(path, assetname, false);
 
-    public Asset? LoadVideoClip(string path, string assetname) => LoadAsset<Asset>(path, assetname, false);
+    public VideoClip? LoadVideoClip(string path, string assetname) => LoadAsset<VideoClip>(path, assetname, false);
 
     /// <summary>Opens (or finds) a bundle together with its dependencies.</summary>
     public Bundle? LoadAssetBundle(string abname)
