@@ -36,6 +36,8 @@ public sealed class VideoPlayer : Behaviour
     private bool _playing;
     private bool _paused;
     private bool _finished;
+    private double? _pendingTime;
+    private long? _pendingFrame;
     private bool _errorReported;
     private bool _audioErrorReported;
     private float _volume = 1f;
@@ -145,20 +147,33 @@ public sealed class VideoPlayer : Behaviour
 
     public bool IsPaused => _paused;
 
-    /// <summary>The play position in seconds; setting it seeks (the picture follows when decoded).</summary>
+    /// <summary>
+    /// The play position in seconds; setting it seeks (the picture follows when decoded). Set
+    /// before the clip is prepared, playback starts there.
+    /// </summary>
     public double Time
     {
-        get => _clock;
-        set => SeekTo(value);
+        get => _prepared ? _clock : _pendingTime ?? 0;
+        set
+        {
+            if (_prepared)
+                SeekTo(value);
+            else
+                (_pendingTime, _pendingFrame) = (value, null);
+        }
     }
 
-    /// <summary>The number of the picture shown (from 0); setting it seeks to that picture.</summary>
+    /// <summary>The number of the picture shown (from 0, -1 before the first); setting it seeks to that picture, or, before the clip is prepared, starts there.</summary>
     public long Frame
     {
         get => _prepared && _stream is not null ? (long)Math.Round(_shownTime * _stream.Info.FrameRate) : -1;
         set
         {
-            if (_stream is { State: VideoStreamState.Ready } s && s.Info.FrameRate > 0)
+            if (value < 0)
+                return;
+            if (!_prepared)
+                (_pendingTime, _pendingFrame) = (null, value);
+            else if (_stream is { } s && s.Info.FrameRate > 0)
                 SeekTo(value / s.Info.FrameRate);
         }
     }
@@ -386,6 +401,12 @@ public sealed class VideoPlayer : Behaviour
             _audioErrorReported = true;
             EngineLog.Warning($"VideoPlayer '{Name}': no sound: {audioError}");
         }
+        if (_pendingFrame is { } frame && stream.Info.FrameRate > 0)
+            SeekTo(frame / stream.Info.FrameRate);
+        else if (_pendingTime is { } time)
+            SeekTo(time);
+        _pendingTime = null;
+        _pendingFrame = null;
         PrepareCompleted.Invoke(this);
         if (_playing && !_paused && IsAlive)
             Begin();

@@ -137,6 +137,23 @@ public sealed class VideoPlayerTests
         Assert.Equal(0, rig.LoopPoints);
     }
 
+    [Theory]
+    [InlineData(false, 1.01, 25)]
+    [InlineData(true, 40, 40)]
+    public void A_position_set_before_the_clip_is_prepared_is_where_playback_starts(bool byFrame, double at, int shown)
+    {
+        using var rig = new VideoRig(Bars());
+        if (byFrame)
+            rig.Player.Frame = (long)at;
+        else
+            rig.Player.Time = at;
+        Assert.Equal(byFrame ? 0 : at, rig.Player.Time);
+        rig.Start();
+        rig.Step(0.001);
+        Assert.Equal(shown, rig.Shown);
+        Assert.Equal(shown, rig.Player.Frame);
+    }
+
     [Fact]
     public void The_sound_plays_on_the_audio_device_in_step_with_the_picture()
     {

@@ -48,6 +48,7 @@ internal static class ArtCommand
         files.AddRange(GameArt.All(warnings));
         files.AddRange(UiArt.All());
         files.AddRange(SoundArt.All());
+        files.Add(IntroVideo.Recipe());
         return files;
     }
 
