@@ -1,10 +1,20 @@
 -- The sample game's entry: the host runs this file, then calls Main().
+require("game/Intro")
 require("game/Hall")
 require("game/Tank")
 
 function Main()
   Pesk.Util.Log("Main: " .. Pesk.AppConst.AppName .. " " .. Pesk.AppConst.AppVersion)
-  Hall.Show()
+  -- The intro plays once per start, not again after a reload in development mode.
+  if ReloadState ~= nil then
+    Hall.Show()
+  else
+    Intro.Play(Hall.Show)
+  end
+end
+
+function OnReload()
+  return { reloaded = true }
 end
 
 function OnLevelWasLoaded(level)

@@ -128,7 +128,7 @@ public sealed class EngineTypeTableTests : IDisposable
 
     private static readonly Row[] Platform =
     [
-        new("Engine.Application", false, S: "OpenURL Quit", Ro: "^dataPath ^internetReachability ^isFocused ^isMobilePlatform ^isPaused ^persistentDataPath ^platform ^productName ^streamingAssetsPath ^temporaryCachePath ^version", Rw: "^targetFrameRate"),
+        new("Engine.Application", false, S: "OpenURL Quit", Ro: "^dataPath ^internetReachability ^isBatchMode ^isFocused ^isMobilePlatform ^isPaused ^persistentDataPath ^platform ^productName ^streamingAssetsPath ^temporaryCachePath ^version", Rw: "^targetFrameRate"),
         new("Engine.SystemInfo", false, Ro: "^deviceModel ^deviceName ^deviceType ^deviceUniqueIdentifier ^operatingSystem ^processorCount ^systemMemorySize"),
         new("Engine.Screen", false, Ro: "^dpi ^height ^orientation ^width", Rw: "^sleepTimeout"),
         new("Engine.Cursor", false, Rw: "^visible"),
