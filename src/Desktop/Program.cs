@@ -1,3 +1,8 @@
+// Desktop: the executable. Reads the command line (Options), works out the folders (Folders),
+// chooses the backend (the window of Engine.Raylib, or the null backend for --headless), loads
+// the first scene from builtin/ and runs the frame loop. Uses Host and Engine.Raylib; the only
+// project that chooses a backend.
+
 using Pesk.Engine.Backend;
 using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Core;

@@ -1,3 +1,7 @@
+// ContentBuild: the content tool's verbs: build (the package data folder), art, paths, publish
+// (a hot-update release) and keygen. Uses the Host project, and through it the engine, for the
+// file formats and names the game reads; nothing in src/ references it.
+
 using Pesk.ContentBuild.Art;
 using Pesk.ContentBuild.Build;
 using Pesk.ContentBuild.Paths;

@@ -1,3 +1,7 @@
+// Engine/Animation: the animator-state player for sprite animations: clips of sprite frames and
+// controllers with layers and states, read from JSON (AnimationJson). Uses the engine's Core,
+// Assets, Rendering and UI (it sets sprites of renderers and images), Bundles and Logging.
+
 using System.Text;
 using Pesk.Engine.Assets;
 using Pesk.Engine.Core;

@@ -1,3 +1,7 @@
+// ContentBuild/Build: builds the package data folder from content/: bundles, manifest, script
+// bundles, config and version files. Uses the engine's Bundles, Assets and Templates, the Host's
+// App, Paths and Fish (names and formats), and ContentBuild's Paths and Publish.
+
 using System.Text;
 using Pesk.ContentBuild.Paths;
 using Pesk.ContentBuild.Publish;
