@@ -1,7 +1,7 @@
-// Host/App: the entry and start-up: AppMain (config.txt into AppConst), the facade and its
-// commands, the managers' base classes, GameManager (whole-package check, stop-server notice,
-// version check, hand-over), ThreadManager. Uses the engine, Pesk.Lua and the Host folders
-// Scripting, Update, Net, Platform and Diagnostics.
+// Host/App: the entry and start-up: AppMain (config.txt into AppConst, then LaunchSettings), the
+// facade and its commands, the managers' base classes, GameManager (whole-package check,
+// stop-server notice, version check, hand-over), ThreadManager. Uses the engine, Pesk.Lua and the
+// Host folders Scripting, Update, Net, Platform and Diagnostics.
 
 using System.Collections;
 using Pesk.Engine.Core;
@@ -81,6 +81,7 @@ public sealed class AppMain : Behaviour
         catch (Exception ex)
         {
             EngineLog.Error("AppMain.LoadConfig err " + ex);
+            LaunchSettings.Apply();
             CheckInit();
         }
     }
@@ -141,6 +142,7 @@ public sealed class AppMain : Behaviour
         if (!string.IsNullOrEmpty(code) && code != "null")
             AppConst.ChannelCode = code;
         ReplaceConfig();
+        LaunchSettings.Apply();
     }
 
     /// <summary>Applies the developer override kept in the preference "vossa_change_evn_key".</summary>

@@ -1,6 +1,6 @@
-// Host/Diagnostics: the LOG facade and the log file, LogBuffer, the assert dialog, debug overlays,
-// screen capture, the GM panel. Uses the engine (Logging, UI, Rendering, Routines), Pesk.Lua and
-// the Host folders App and Scripting.
+// Host/Diagnostics: the LOG facade and the log file, LogBuffer, the assert dialog, the error screen,
+// debug overlays, screen capture, the GM panel. Uses the engine (Logging, UI, Rendering, Routines,
+// Input), Pesk.Lua and the Host folders App and Scripting.
 
 using System.Text;
 using Pesk.Engine.Logging;

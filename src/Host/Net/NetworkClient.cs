@@ -80,7 +80,15 @@ public sealed class NetworkClient : ISocketClient
     {
     }
 
-    public void OnRemove() => Close();
+    /// <summary>Throws the client away: the connection closes and its pending completions raise nothing.</summary>
+    public void OnRemove()
+    {
+        lock (m_locker)
+        {
+            _attempt++;
+            CloseLocked();
+        }
+    }
 
     public void Update()
     {
@@ -350,6 +358,9 @@ public sealed class NetworkClient : ISocketClient
                 }
                 catch (Exception ex)
                 {
+                    // A connection closed by a newer one, or thrown away, ends quietly.
+                    if (IsReplaced(attempt))
+                        return;
                     LOG.Warn("OnRead ex = " + ex);
                     OnDisconnected(attempt, DisType.Exception, ex.Message);
                     return;
@@ -357,6 +368,8 @@ public sealed class NetworkClient : ISocketClient
 
                 if (count <= 0)
                 {
+                    if (IsReplaced(attempt))
+                        return;
                     LOG.Error("SocketClient OnRead bytesRead < 1");
                     OnDisconnected(attempt, DisType.Disconnect, "bytesRead < 1");
                     return;

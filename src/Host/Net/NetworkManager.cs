@@ -63,6 +63,14 @@ public sealed class NetworkManager : Manager
     /// <summary>Queues an event; safe from any thread.</summary>
     public static void AddEvent(int _event, ByteBuffer? data) => mEvents.Add(_event, data);
 
+    /// <summary>Drops the connection and every event not yet handed to the scripts (a restart of the scripts).</summary>
+    internal void DropConnection()
+    {
+        socket?.OnRemove();
+        socket = null;
+        mEvents.Clear();
+    }
+
     /// <summary>Calls the scripts' "Network.Unload" when they define it.</summary>
     public void Unload() => Util.CallLuaMethod("Network", "Unload", false);
 
