@@ -1,3 +1,9 @@
+// Desktop: the executable. Reads the command line (Options), works out the folders (Folders),
+// chooses the backend (the window of Engine.Raylib, or the null backend when headless), loads the
+// first scene from builtin/ and runs the frame loop; Dev/ is development mode, Testing/ the script
+// tests. Uses Host, Engine.Raylib and, for Dev/, tools/ContentBuild; the only project that chooses
+// a backend.
+
 using System.Diagnostics;
 using Pesk.Desktop.Dev;
 using Pesk.Desktop.Testing;
@@ -68,9 +74,11 @@ internal static class Program
         PlatformFacts.Current = Folders.Facts(options);
 
         IBackend backend;
+        HeadlessBackend? headless = null;
         if (options.Headless || options.TestFile is not null)
         {
-            backend = new HeadlessBackend(options.Width, options.Height) { Fast = options.Fast, CaptureDrawList = options.TestFile is not null };
+            // Script tests drive the null backend's injected input and read its draw lists.
+            backend = headless = new HeadlessBackend(options.Width, options.Height) { Fast = options.Fast, CaptureDrawList = options.TestFile is not null };
         }
         else if (!WindowBackend.TryCreate(options, out backend, out var why))
         {
@@ -80,7 +88,7 @@ internal static class Program
 
         try
         {
-            return Run(options, backend, dev, firstFaults);
+            return Run(options, backend, headless, dev, firstFaults);
         }
         finally
         {
@@ -109,7 +117,7 @@ internal static class Program
             """;
     }
 
-    private static int Run(Options options, IBackend backend, DevContent? dev, string? firstFaults)
+    private static int Run(Options options, IBackend backend, HeadlessBackend? headless, DevContent? dev, string? firstFaults)
     {
         var runtime = new Runtime(backend) { Builtin = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "builtin")) };
         HostSetup.Register(runtime);
@@ -132,8 +140,8 @@ internal static class Program
 
         using (session)
         {
-            if (options.TestFile is { } testFile)
-                return new ScriptTestFile(runtime, (HeadlessBackend)backend, testFile).Run();
+            if (options.TestFile is { } testFile && headless is not null)
+                return new ScriptTestFile(runtime, headless, testFile).Run();
             return Loop(options, backend, runtime, session);
         }
     }

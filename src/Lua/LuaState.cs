@@ -1,3 +1,7 @@
+// Lua: LuaJIT for the host: states, function handles, tables, type registration, the script
+// loader, a syntax check (LuaSyntax). Uses its own Binding, Native, Objects and Support folders and
+// the engine's Core (destroyed objects) and Logging; knows nothing of the game or the host.
+
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;

@@ -1,3 +1,8 @@
+// ContentBuild: the content tool's verbs: build (the package data folder), art, paths, publish
+// (a hot-update release), keygen and components (the template reference). Uses the Host project,
+// and through it the engine and Pesk.Lua, for the file formats and names the game reads; src/Desktop
+// runs its build for --dev and --test.
+
 using Pesk.ContentBuild.Art;
 using Pesk.ContentBuild.Build;
 using Pesk.ContentBuild.Paths;

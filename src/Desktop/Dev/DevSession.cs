@@ -1,3 +1,8 @@
+// Desktop/Dev: development mode (--dev): a content folder built into build/dev by the content
+// build in this process, watched for saves, and the scripts restarted on each. Uses
+// tools/ContentBuild's Build, the engine's Core and Logging, and the Host's App, Scripting
+// (LuaManager.ResetLua) and Diagnostics (the error screen).
+
 using System.Diagnostics;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;

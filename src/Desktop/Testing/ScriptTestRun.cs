@@ -1,3 +1,8 @@
+// Desktop/Testing: script tests (--test, --test-file): each test file in a fresh headless host of
+// its own, the test functions in the game's Lua state, the draw list as the tests see it. Uses
+// Desktop/Dev (the build), the engine (the null backend, Core, Rendering, UI), Pesk.Lua and the
+// Host's App, Scripting and Diagnostics.
+
 using System.Diagnostics;
 using System.Reflection;
 using Pesk.Desktop.Dev;

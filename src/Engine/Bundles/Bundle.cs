@@ -1,3 +1,8 @@
+// Engine/Bundles: resource bundles: the file format (12-byte header, then a zip with an index),
+// reading assets by kind, the manifest's dependency graph, and the writer the content build uses.
+// Uses the engine's Core, Assets, Animation and Templates (assets of those kinds), Storage,
+// Mathematics and Logging.
+
 using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using System.Text.Json;

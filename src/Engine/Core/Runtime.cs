@@ -1,3 +1,8 @@
+// Engine/Core: scene objects, components, behaviours, transforms, time and the frame loop
+// (Runtime.Tick). The other folders keep their per-runtime state in Runtime.GetOrAdd and run their
+// frame work on a FramePhase. Uses the engine's Backend (the null backend by default), Input,
+// Routines, Templates, Audio, Collisions, Mathematics and Logging; nothing outside Pesk.Engine.
+
 using System.Collections;
 using System.Collections.Concurrent;
 using Pesk.Engine.Audio;

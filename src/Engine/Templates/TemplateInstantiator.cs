@@ -1,3 +1,8 @@
+// Engine/Templates: object templates and scenes as JSON, the component registry that templates
+// name types from, the members a template can set (TemplateMembers), and the built-in resources
+// shipped with the executable. Uses the engine's Core, Assets, Collisions (layer masks),
+// Mathematics and Logging.
+
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;

@@ -1,3 +1,8 @@
+// Host/App: the entry and start-up: AppMain (config.txt into AppConst, then LaunchSettings), the
+// facade and its commands, the managers' base classes, GameManager (whole-package check,
+// stop-server notice, version check, hand-over), ThreadManager. Uses the engine, Pesk.Lua and the
+// Host folders Scripting, Update, Net, Platform and Diagnostics.
+
 using System.Collections;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;

@@ -1,3 +1,7 @@
+// Host/Net: the game-server connection (framing, reassembly, DES), its event queue and the
+// per-frame pump to the scripts, ByteBuffer. Uses the engine's Core and Logging, Pesk.Lua and the
+// Host folders App, Scripting, Platform and Diagnostics.
+
 using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Platform;

@@ -1,3 +1,8 @@
+// Host/Scripting: the host's script side: the Lua state and loader, starts and clean restarts
+// (ScriptStatus, HostSnapshot), the per-frame events (LuaLooper), script behaviours,
+// ScriptBindings, Util, the resource, sound, timer and pool managers. Uses the engine, Pesk.Lua,
+// Lua.Modules, Engine.Scripting and the other Host folders.
+
 using Pesk.Engine.Assets;
 using Pesk.Engine.Bundles;
 using Pesk.Engine.Core;

@@ -1,3 +1,8 @@
+// ContentBuild/Build: builds the package data folder from content/: bundles, manifest, script
+// bundles, config and version files, every template checked on a private headless runtime. Uses
+// the engine's Bundles, Assets, Templates and Core (with the null backend), the Host's App, Paths
+// and Fish (names and formats), and ContentBuild's Paths and Publish.
+
 using System.Text;
 using Pesk.ContentBuild.Paths;
 using Pesk.ContentBuild.Publish;

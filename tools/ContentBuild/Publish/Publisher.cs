@@ -1,3 +1,8 @@
+// ContentBuild/Publish: turns a package data folder into a hot-update release (archives,
+// integration file, version list and number, signatures), its scripts compiled first. Uses the
+// engine's Bundles and Assets, Pesk.Lua (ScriptCheck), and the Host's App, Update (list format,
+// signatures) and Scripting (Util.md5file).
+
 using System.Security.Cryptography;
 using Pesk.Host.App;
 using Pesk.Host.Scripting;
