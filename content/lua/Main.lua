@@ -5,12 +5,11 @@ require("game/Tank")
 
 function Main()
   Pesk.Util.Log("Main: " .. Pesk.AppConst.AppName .. " " .. Pesk.AppConst.AppVersion)
-  -- The intro plays once per start, not again after a reload in development mode.
-  if ReloadState ~= nil then
+  -- The intro plays first (not again after a reload in development mode), then the hall.
+  local showHall = function()
     Hall.Show()
-  else
-    Intro.Play(Hall.Show)
   end
+  if ReloadState ~= nil then showHall() else Intro.Play(showHall) end
 end
 
 function OnReload()

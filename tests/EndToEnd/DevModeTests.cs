@@ -41,7 +41,7 @@ public sealed class DevModeTests
 
         Save(main, original.Replace("Hall.Show()", "Hall.Show(\n"));
         Assert.True(pesk.WaitFor(l => l.Any(x => x.Contains("reload failed (lua/Main.lua)"))), pesk.Output);
-        Assert.Contains(pesk.Lines, l => l.Contains("lua/Main.lua:9: unexpected symbol near 'end'"));
+        Assert.Contains(pesk.Lines, l => l.Contains("lua/Main.lua:12: unexpected symbol near 'end'"));
 
         Save(main, original.Replace("Hall.Show()", "Hall.Show()\n  Pesk.Util.Log('EDIT two')"));
         Assert.True(pesk.WaitFor(l => l.Any(x => x.Contains("EDIT two"))), pesk.Output);
