@@ -1,3 +1,7 @@
+// Engine/Video: the video player and what it stands on: clips, the worker that decodes them
+// (VideoStream) and the decoder over FFmpeg's libraries (VideoDecoder, Native/). Uses the
+// engine's Core, Assets, Audio, UI, Rendering, Platform and Logging.
+
 using Pesk.Engine.Assets;
 using Pesk.Engine.Audio;
 using Pesk.Engine.Core;
@@ -254,7 +258,7 @@ public sealed class VideoPlayer : Behaviour
         _clock = 0;
     }
 
-    /// <summary>Plays from the start, or from where <see cref="Pause"/> held it.</summary>
+    /// <summary>Plays from the start, or from where <see cref="Pause"/> held it; a clip that could not be opened is opened again.</summary>
     public void Play()
     {
         if (!IsActiveAndEnabled)
@@ -272,7 +276,11 @@ public sealed class VideoPlayer : Behaviour
         }
         else if (_stream.State == VideoStreamState.Failed)
         {
-            return;
+            // A clip that could not be opened is tried again (an address may answer now).
+            Close();
+            Prepare();
+            if (_stream is null)
+                return;
         }
         var resuming = _paused;
         if (_finished)

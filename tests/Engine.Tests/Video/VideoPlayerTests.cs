@@ -216,6 +216,24 @@ public sealed class VideoPlayerTests
     }
 
     [Fact]
+    public void The_next_Play_opens_a_clip_that_failed_again()
+    {
+        using var log = new LogCapture(quiet: true);
+        using var folder = new TempFolder();
+        var path = folder.Combine("late.mp4");
+        using var rig = new VideoRig(VideoClip.FromLocation(path));
+        rig.Start();
+        Assert.Single(rig.Errors);
+        File.Copy(TestClips.Bars(), path);
+        rig.Start();
+        Assert.True(rig.Player.IsPrepared);
+        rig.Step(0.01);
+        rig.Step(0.2);
+        Assert.Equal(5, rig.Shown);
+        Assert.Single(rig.Errors);
+    }
+
+    [Fact]
     public void Without_the_libraries_video_is_off_with_one_warning_and_players_do_nothing()
     {
         using var log = new LogCapture(quiet: true);
