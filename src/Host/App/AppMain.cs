@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Platform;
@@ -129,11 +130,22 @@ public sealed class AppMain : Behaviour
             AppConst.Language = Str("Language");
         if (Has("IsLanguage"))
             AppConst.IsLanguage = Bool("IsLanguage");
+        if (Has("StartupTimeout"))
+            AppConst.StartupTimeout = ReadTimeout(Str("StartupTimeout"));
 
         var code = NativeBridge.NativeCallNoArgs("GetChannelCode");
         if (!string.IsNullOrEmpty(code) && code != "null")
             AppConst.ChannelCode = code;
         ReplaceConfig();
+    }
+
+    /// <summary>Seconds as decimal text, more than 0; anything else keeps the default, logged.</summary>
+    private static TimeSpan ReadTimeout(string text)
+    {
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && seconds <= 24 * 3600)
+            return TimeSpan.FromSeconds(seconds);
+        EngineLog.Error($"config key StartupTimeout: \"{text}\" is not a number of seconds; using {AppConst.DefaultStartupTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
+        return AppConst.DefaultStartupTimeout;
     }
 
     /// <summary>Applies the developer override kept in the preference "vossa_change_evn_key".</summary>

@@ -50,8 +50,39 @@ public sealed class GameManager : Manager
         EngineLog.Info("~GameManager was destroyed");
     }
 
-    /// <summary>The whole-package check, then the notice or the hand-over.</summary>
+    /// <summary>The whole-package check, then the notice or the hand-over; a refresh that fails is logged and start-up goes on.</summary>
     public IEnumerator Init()
+    {
+        var refresh = RefreshDataFolder();
+        while (true)
+        {
+            bool more;
+            try
+            {
+                more = refresh.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                // LocalVersion stays as it was, so the next start tries again.
+                EngineLog.Error("整包更新: the data folder " + Util.DataPath + " could not be refreshed (" + ex.GetType().Name + ": " + ex.Message + "); going on with what is there");
+                break;
+            }
+            if (!more)
+                break;
+            yield return refresh.Current;
+        }
+
+        if (!AppConst.UpdateCheck)
+        {
+            OnInitialize();
+            yield break;
+        }
+        yield return null;
+        RequestStopServerState();
+    }
+
+    /// <summary>After a new app version: the data folder emptied (or kept on GFPC), the version files copied or extracted, LocalVersion stored.</summary>
+    private IEnumerator RefreshDataFolder()
     {
         var stored = CryptoPrefs.GetString("LocalVersion", "");
         var current = AppConst.AppVersion;
@@ -124,14 +155,6 @@ public sealed class GameManager : Manager
                 StoreVersion(current);
             }
         }
-
-        if (!AppConst.UpdateCheck)
-        {
-            OnInitialize();
-            yield break;
-        }
-        yield return null;
-        RequestStopServerState();
     }
 
     private static void StoreVersion(string version)
@@ -149,7 +172,7 @@ public sealed class GameManager : Manager
             if (File.Exists(from) && !File.Exists(to))
                 File.Copy(from, to);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error("整包更新 copy " + from + " -> " + to + ": " + ex.Message);
         }
@@ -173,11 +196,29 @@ public sealed class GameManager : Manager
         }
     }
 
-    /// <summary>Asks the update server whether a stop notice is in force.</summary>
+    /// <summary>Asks the update server whether a stop notice is in force; an address that cannot be asked counts as a failed request.</summary>
     public void RequestStopServerState()
     {
         var url = AppConst.CheckStopServerUrl;
-        var request = new HttpClientRequest(url, HttpMethod.Post, (req, resp) =>
+        HttpClientRequest request;
+        try
+        {
+            request = new HttpClientRequest(url ?? "", HttpMethod.Post, OnStopServerDone);
+        }
+        catch (Exception ex) when (ex is ArgumentException or UriFormatException)
+        {
+            EngineLog.Error(string.Format("http请求错误 CheckStopServerUrl = {0}", url) + " (" + ex.Message + ")");
+            EngineLog.Info("停服公告没有RequestUpdateUrl");
+            RequestUpdateUrl();
+            return;
+        }
+        request.ConnectTimeout = TimeSpan.FromSeconds(4);
+        request.Timeout = AppConst.StartupTimeout;
+        request.AddField("cmd", "stop_notify");
+        request.AddField("param", "");
+        request.Send(Runtime);
+
+        void OnStopServerDone(HttpClientRequest req, HttpClientResponse? resp)
         {
             try
             {
@@ -188,7 +229,7 @@ public sealed class GameManager : Manager
                     if (resp is not null)
                         EngineLog.Error(string.Format("http请求错误 StatusCode = {0}, url = {1}", resp.StatusCode, url));
                     else
-                        EngineLog.Error(string.Format("http请求错误 CheckStopServerUrl = {0}", url));
+                        EngineLog.Error(string.Format("http请求错误 CheckStopServerUrl = {0}", url) + " (" + req.State + ")");
                     EngineLog.Info("停服公告没有RequestUpdateUrl");
                     RequestUpdateUrl();
                 }
@@ -197,13 +238,7 @@ public sealed class GameManager : Manager
             {
                 req.Abort();
             }
-        })
-        {
-            ConnectTimeout = TimeSpan.FromSeconds(4),
-        };
-        request.AddField("cmd", "stop_notify");
-        request.AddField("param", "");
-        request.Send(Runtime);
+        }
     }
 
     private void OnStopServerReply(string body)
