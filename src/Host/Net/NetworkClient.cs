@@ -439,7 +439,7 @@ public sealed class NetworkClient : ISocketClient
             CloseLocked();
         }
         Raise(dis == DisType.Disconnect ? Protocal.Disconnect : Protocal.Exception, null);
-        LOG.Warn("Time:" + DateTime.Now.ToString(CultureInfo.CurrentCulture) + ",Connection was closed by the server:>" + msg + " Distype:>" + dis);
+        LOG.Warn("Time:" + DateTime.Now.ToString(CultureInfo.InvariantCulture) + ",Connection was closed by the server:>" + msg + " Distype:>" + dis);
     }
 
     /// <summary>Whether a newer connection attempt has started since <paramref name="attempt"/>.</summary>
