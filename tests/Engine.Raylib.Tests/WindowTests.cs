@@ -196,6 +196,79 @@ public sealed class WindowTests
         }
     }
 
+    /// <summary>Colours every character's cell red at the bottom and blue at the top.</summary>
+    private sealed class RedToBlue : Component, IMeshModifier
+    {
+        public void ModifyMesh(UiMesh mesh)
+        {
+            for (var k = 0; k < mesh.TextRuns.Count; k++)
+            {
+                var run = mesh.TextRuns[k];
+                var colors = new Color[4 * run.Text.EnumerateRunes().Count()];
+                for (var i = 0; i < colors.Length; i += 4)
+                {
+                    colors[i] = colors[i + 3] = new Color(1, 0, 0);
+                    colors[i + 1] = colors[i + 2] = new Color(0, 0, 1);
+                }
+                mesh.TextRuns[k] = run with { GlyphColors = colors };
+            }
+        }
+    }
+
+    [Fact]
+    public void Text_with_cell_colours_shades_each_glyph_from_its_cell_corners()
+    {
+        var rt = new Runtime(_window.Backend);
+        rt.CreateObject("Camera").AddComponent<Camera>().BackgroundColor = new Color(0, 0, 0, 1);
+        var canvasRect = new RectTransform();
+        rt.CreateObject("Canvas", canvasRect, null).AddComponent<Canvas>();
+        var label = Rect(rt, "Label", canvasRect, new Vector2(20, 40), new Vector2(280, 160)).SceneObject.AddComponent<Text>();
+        label.Value = "HHH";
+        label.FontSize = 120;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.SceneObject.AddComponent<RedToBlue>();
+        for (var i = 0; i < 3; i++)
+            rt.Tick(1 / 60.0);
+
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            var path = Path.Combine(dir.FullName, "gradient.png");
+            Assert.True(_window.Backend.SaveScreenshot(path));
+            using var shot = new Shot(path);
+            // Lit pixels of the glyphs, row by row from the bottom: red falls and blue rises.
+            var rows = new List<(int y, double red, double blue)>();
+            for (var y = 40; y < 200; y++)
+            {
+                double red = 0, blue = 0;
+                var lit = 0;
+                for (var x = 20; x < 300; x++)
+                {
+                    var (r, _, b) = shot.At(x, y);
+                    if (r + b < 120)
+                        continue;
+                    red += r;
+                    blue += b;
+                    lit++;
+                }
+                if (lit > 10)
+                    rows.Add((y, red / lit, blue / lit));
+            }
+            Assert.True(rows.Count > 40, $"the glyphs lit {rows.Count} rows");
+            var (low, high) = (rows[2], rows[^3]);
+            Assert.True(low.red > 2 * low.blue, $"near the bottom: red {low.red:F0}, blue {low.blue:F0}");
+            Assert.True(high.blue > 2 * high.red, $"near the top: red {high.red:F0}, blue {high.blue:F0}");
+            // The share of blue grows row by row (edge rows are dimmer, not bluer).
+            static double Share((int y, double red, double blue) r) => r.blue / (r.red + r.blue);
+            Assert.True(rows.Zip(rows.Skip(4)).All(p => Share(p.Second) >= Share(p.First) - 0.02),
+                "blue does not rise steadily: " + string.Join(" ", rows.Select(r => $"{r.y}:{r.red:F0}/{r.blue:F0}")));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     [Fact]
     public void Every_language_of_the_host_screens_draws()
     {
