@@ -14,6 +14,11 @@ end
 -- The host calls these by name when they exist.
 Game = Game or {}
 
+-- Called every frame the back key (Escape) is held; it acts once, on the frame it went down.
+function Game.CheckApplicationQuit()
+  if Engine.Input.GetKeyDown(Engine.KeyCode.Escape) then Hall.Back() end
+end
+
 -- A paused app may not come back; the coins are saved now.
 function Game.OnApplicationPause(paused)
   if paused then Engine.Preferences.Save() end
