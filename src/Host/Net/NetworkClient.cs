@@ -31,6 +31,9 @@ public sealed class NetworkClient : ISocketClient
     private volatile bool isConnecting;
     private int _attempt;
 
+    // The connection attempt that Close() ended; its worker's last receive is no failure.
+    private int _closedByClient = -1;
+
     /// <summary>A client with a queue of its own.</summary>
     public NetworkClient()
         : this(new SocketEventQueue())
@@ -220,7 +223,17 @@ public sealed class NetworkClient : ISocketClient
     public void Close()
     {
         lock (m_locker)
+        {
+            if (m_socket is not null)
+                _closedByClient = _attempt;
             CloseLocked();
+        }
+    }
+
+    private bool ClosedByClient(int attempt)
+    {
+        lock (m_locker)
+            return _closedByClient == attempt;
     }
 
     private static IPAddress[] Resolve(string host)
@@ -350,14 +363,17 @@ public sealed class NetworkClient : ISocketClient
                 }
                 catch (Exception ex)
                 {
-                    LOG.Warn("OnRead ex = " + ex);
+                    // A receive that the client's own close ended is no failure: no trace.
+                    if (!ClosedByClient(attempt))
+                        LOG.Warn("OnRead ex = " + ex);
                     OnDisconnected(attempt, DisType.Exception, ex.Message);
                     return;
                 }
 
                 if (count <= 0)
                 {
-                    LOG.Error("SocketClient OnRead bytesRead < 1");
+                    if (!ClosedByClient(attempt))
+                        LOG.Error("SocketClient OnRead bytesRead < 1");
                     OnDisconnected(attempt, DisType.Disconnect, "bytesRead < 1");
                     return;
                 }
@@ -432,14 +448,20 @@ public sealed class NetworkClient : ISocketClient
     /// <summary>Ends connection <paramref name="attempt"/>; a connection already replaced by a newer one ends quietly.</summary>
     private void OnDisconnected(int attempt, DisType dis, string msg)
     {
+        bool byClient;
         lock (m_locker)
         {
             if (attempt != _attempt)
                 return;
+            byClient = _closedByClient == attempt;
             CloseLocked();
         }
         Raise(dis == DisType.Disconnect ? Protocal.Disconnect : Protocal.Exception, null);
-        LOG.Warn("Time:" + DateTime.Now.ToString(CultureInfo.InvariantCulture) + ",Connection was closed by the server:>" + msg + " Distype:>" + dis);
+        var time = "Time:" + DateTime.Now.ToString(CultureInfo.InvariantCulture);
+        if (byClient)
+            LOG.Log(time + ",Connection was closed by the client:>" + msg + " Distype:>" + dis);
+        else
+            LOG.Warn(time + ",Connection was closed by the server:>" + msg + " Distype:>" + dis);
     }
 
     /// <summary>Whether a newer connection attempt has started since <paramref name="attempt"/>.</summary>
