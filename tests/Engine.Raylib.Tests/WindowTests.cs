@@ -403,7 +403,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void Pointer_from_the_display_clicks_a_button_and_escape_does_not_close_the_window()
+    public void Pointer_and_keys_from_the_display_arrive_press_by_press_and_escape_does_not_close_the_window()
     {
         var rt = new Runtime(_window.Backend);
         rt.CreateObject("Camera").AddComponent<Camera>();
@@ -433,17 +433,36 @@ public sealed class WindowTests
         Frames(rt, 3);
         Assert.Equal(1, clicks);
 
-        // Keys go to the window under the pointer; held for frames, as a press and release in one frame is lost.
-        var escape = false;
-        Xdotool("keydown", "Escape");
-        for (var i = 0; i < 6 && !escape; i++)
+        // Presses and releases come one by one from the X server, however close together.
+        Assert.True(_window.Backend.ReadsInputEvents, "the window reads raylib's per-frame state, not the X server's events");
+        Xdotool("click", "1");
+        Thread.Sleep(50);
+        Frames(rt, 3);
+        Assert.Equal(2, clicks);
+        // Five clicks before one frame: each its own press and release, in order, one change a frame.
+        Xdotool("click", "--repeat", "5", "--delay", "1", "1");
+        Thread.Sleep(50);
+        var downs = 0;
+        for (var i = 0; i < 15; i++)
         {
             rt.Tick(1 / 60.0);
-            escape |= rt.Input.GetKeyDown(KeyCode.Escape);
+            downs += rt.Input.GetMouseButtonDown(0) ? 1 : 0;
         }
-        Xdotool("keyup", "Escape");
-        Frames(rt, 2);
-        Assert.True(escape);
+        Assert.Equal(5, downs);
+        Assert.Equal(7, clicks);
+
+        // Keys go to the window under the pointer; a tap is down in one frame and up in the next.
+        var (escapeDown, escapeHeld, escapeUp) = (0, 0, 0);
+        Xdotool("key", "Escape");
+        Thread.Sleep(50);
+        for (var i = 0; i < 4; i++)
+        {
+            rt.Tick(1 / 60.0);
+            escapeDown += rt.Input.GetKeyDown(KeyCode.Escape) ? 1 : 0;
+            escapeHeld += rt.Input.GetKey(KeyCode.Escape) ? 1 : 0;
+            escapeUp += rt.Input.GetKeyUp(KeyCode.Escape) ? 1 : 0;
+        }
+        Assert.Equal((1, 1, 1), (escapeDown, escapeHeld, escapeUp));
         Assert.False(_window.Backend.CloseRequested);
 
         Xdotool("type", "--delay", "50", "ab");
