@@ -1,29 +1,46 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Http.Headers;
-using System.Security.Cryptography;
-using Pesk.Engine.Core;
+using System.Globalization;
 using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Scripting;
-using Pesk.Host.Tests.Support;
 using Pesk.Host.Update;
 
 namespace Pesk.Bench;
 
 /// <summary>
-/// Downloading about 200 archives (4 KiB to 1 MiB, about 100 MiB) from an integration file
-/// served on 127.0.0.1 with <see cref="HotResDownloader"/>, frames back to back, against plain
-/// HttpClient GETs of the same byte ranges, 10 at a time, each file written to a folder. Also
-/// prints the most bytes of range bodies the download held at once (in flight and waiting to be
-/// written), against the size of the update.
+/// The three download engines against curl and aria2c, all fetching from one nginx started for
+/// the run on a free 127.0.0.1 port. Ours run inside the game's frame loop at 30 frames per
+/// second (<see cref="PacedFrames"/>: a UI screen with sprites every frame), from the start of the
+/// download to the end of the frame that sees it done. Each comparison alternates ours and the
+/// reference over several rounds; the ratio is the median of the rounds' reference/ours times
+/// (higher is better), with its spread.
+/// <list type="bullet">
+/// <item>2,000 archives of 4 to 40 KB (about 44 MB): the parallel downloader (ranges of the
+/// integration file) and the ranged tasks (file by file) against <c>curl --parallel
+/// --parallel-max 10</c> fetching the 2,000 files; the engine web requests (one at a time)
+/// against one curl process fetching the same URLs one after another over one connection.
+/// aria2c <c>-x 10 -j 10</c> on the same files is printed beside them.</item>
+/// <item>One 200 MB archive: each engine against curl followed by md5sum (the engines that check
+/// an MD5 while downloading) or curl alone (the engine web requests, which check none); the peak
+/// growth of the process's resident memory over each engine's run.</item>
+/// <item>The bytes nginx sent for a 20.5 MB module fetched by the ranged tasks, beyond the
+/// module's size: what the length probes and headers cost.</item>
+/// </list>
 /// </summary>
 public sealed class DownloadBench : IBenchmark
 {
-    private const int Count = 200;
-    private const int Concurrent = 10;
+    private const int SmallCount = 2000;
+    private const long LargeSize = 200_000_000;
     private const int MergeLimit = 524288;
-    private const double Target = 0.7;
+    private static readonly int Rounds = int.TryParse(Environment.GetEnvironmentVariable("PESK_BENCH_ROUNDS"), out var n) && n > 0 ? n : 5;
+
+    private static readonly long[] ModuleSizes = [5_500_000, 4_200_000, 3_100_000, 2_600_000, 2_000_000, 1_500_000, 900_000, 400_000, 300_000];
+
+    private string _root = "";
+    private string _server = "";
+    private int _run;
+    private PacedFrames _frames = null!;
+    private UiFrameScene _scene = null!;
 
     public string Name => "download";
 
@@ -31,189 +48,252 @@ public sealed class DownloadBench : IBenchmark
     {
         EngineLog.ConsoleOutput = false;
         AppConst.Environment = "PROD";
-        var root = Path.Combine(Path.GetTempPath(), "pesk-bench-download-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
+        _root = Path.Combine(Path.GetTempPath(), "pesk-bench-download-" + Guid.NewGuid().ToString("N"));
+        var www = Path.Combine(_root, "www");
         try
         {
-            var (integration, entries) = MakeRelease();
-            using var server = new TestHttpServer(r => TestResponse.Ranged(r, integration));
-            var url = server.BaseUrl + "/res";
-            var runs = Runs(entries);
-            using var client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None, MaxConnectionsPerServer = 32 });
+            var random = new Random(20261223);
+            var small = DownloadRelease.Write(www, "small", Enumerable.Range(0, SmallCount).Select(_ => (long)random.Next(4_000, 40_001)).ToList(), 1,
+                i => $"arts/room{i % 20}/a{i}.zip");
+            var large = DownloadRelease.Write(www, "large", [LargeSize], 2, _ => "big.zip");
+            var module = DownloadRelease.Write(www, "module", ModuleSizes, 3, i => $"module/m{i}.zip");
+            using var nginx = NginxServer.Start(Path.Combine(_root, "nginx"), www);
+            _server = nginx.BaseUrl;
+            _scene = new UiFrameScene();
+            _frames = new PacedFrames(_scene);
 
-            var round = 0;
-            var failed = false;
-            long peakHeld = 0;
-            bool Run(string folder, double frameSeconds = 0)
+            report.Figure("small.files", small.Entries.Count, "files");
+            report.Figure("small.size", small.Size / 1e6, "MB");
+
+            // Warm-up of every engine and tool (code, page cache, connections).
+            Parallel(small);
+            Ranged(small);
+            Engine(small);
+            CurlParallel(small);
+            Aria2(small);
+            nginx.TakeLog();
+            report.Figure("warmup.worst_frame_ms", _frames.WorstGapMs, "ms (first runs, code still compiling; not counted)");
+            _frames.ResetWorst();
+            var pausedBefore = GC.GetTotalPauseDuration();
+            var gen2Before = GC.CollectionCount(2);
+
+            var parallel = Compare(report, "small.parallel", () => Parallel(small), () => CurlParallel(small), nginx);
+            report.Target("small.parallel.ratio", Median(parallel), 0.8);
+            var ranged = Compare(report, "small.ranged", () => Ranged(small), () => CurlParallel(small), nginx);
+            report.Target("small.ranged.ratio", Median(ranged), 0.5);
+            var engine = Compare(report, "small.engine", () => Engine(small), () => CurlSequential(small), nginx);
+            report.Target("small.engine.ratio", Median(engine), 0.8);
+            var aria = Times(() => Aria2(small));
+            report.Figure("small.aria2c.time", Median(aria) * 1e3, "ms (aria2c -x 10 -j 10, the 2,000 files)");
+            nginx.TakeLog();
+
+            report.Figure("large.size", large.Size / 1e6, "MB");
+            var growth = new Dictionary<string, double>();
+            var largeRatios = new Dictionary<string, double>
             {
-                var (ok, peak) = Ours(url, entries, folder, frameSeconds);
-                peakHeld = Math.Max(peakHeld, peak);
-                return ok;
-            }
-            var (ours, reference) = BestAlternating(
-                () => failed |= !Run(Path.Combine(root, "ours" + round++)),
-                () => Reference(client, url, runs, Path.Combine(root, "ref" + round++)));
-            Check(entries, Directory.GetDirectories(root, "ours*")[0]);
-            // For scale: the same download in a game's frame loop at 30 frames per second.
-            var paced = Stopwatch.StartNew();
-            failed |= !Run(Path.Combine(root, "paced"), 1.0 / 30);
-            var pacedNs = paced.Elapsed.TotalNanoseconds;
-            if (failed)
-                throw new InvalidOperationException("the download failed");
+                ["parallel"] = Median(Compare(report, "large.parallel", () => Measured(growth, "parallel", () => Parallel(large)), () => CurlThenMd5(large), nginx)),
+                ["ranged"] = Median(Compare(report, "large.ranged", () => Measured(growth, "ranged", () => Ranged(large)), () => CurlThenMd5(large), nginx)),
+                ["engine"] = Median(Compare(report, "large.engine", () => Measured(growth, "engine", () => Engine(large)), () => Curl(large), nginx)),
+            };
+            foreach (var (engineName, ratio) in largeRatios)
+                report.Figure($"large.{engineName}.ratio", ratio, "(median)");
+            var ariaLarge = Times(() => Aria2(large, md5: true));
+            report.Figure("large.aria2c_md5sum.time", Median(ariaLarge) * 1e3, "ms (aria2c -x 10 -j 10, then md5sum)");
+            report.Target("large.ratio", largeRatios.Values.Min(), 0.8);
+            foreach (var (engineName, mb) in growth)
+                report.Figure($"large.{engineName}.rss_growth", mb, "MB");
+            report.Target("large.rss_growth_mb", growth.Values.Max(), 64);
+            nginx.TakeLog();
 
-            var mib = entries.Sum(e => e.size) / 1048576.0;
-            report.Figure("files", entries.Count, "files");
-            report.Figure("size", mib, "MiB");
-            report.Figure("ranges", runs.Count, "requests");
-            report.Figure("ours.time", ours / 1e6, "ms");
-            report.Figure("ours.throughput", mib / (ours / 1e9), "MiB/s");
-            report.Figure("ours_30fps.time", pacedNs / 1e6, "ms");
-            report.Figure("ours_30fps.throughput", mib / (pacedNs / 1e9), "MiB/s");
-            report.Figure("httpclient.time", reference / 1e6, "ms");
-            report.Figure("httpclient.throughput", mib / (reference / 1e9), "MiB/s");
-            report.Figure("peak_held", peakHeld / 1048576.0, "MiB");
-            report.Figure("peak_held_share", 100.0 * peakHeld / entries.Sum(e => e.size), "% of the update");
-            report.Ratio(reference / ours, Target);
+            Ranged(module);
+            var sent = nginx.TakeLog().Where(l => l.Uri.StartsWith($"/{DownloadRelease.Folder}/module/", StringComparison.Ordinal)).ToList();
+            report.Figure("ranged.module_size", module.Size / 1e6, "MB");
+            report.Figure("ranged.requests", sent.Count, "requests");
+            report.Target("ranged.overhead_bytes", sent.Sum(l => l.BytesSent) - module.Size, 65536);
+
+            report.Figure("gc.pause_total", (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds, "ms (every run after the warm-up)");
+            report.Figure("gc.gen2", GC.CollectionCount(2) - gen2Before, "collections (forced ones before each memory figure included)");
+            report.Figure("longest_frame_work_ms", _frames.WorstFrameMs, "ms (the frame's own work)");
+            report.Target("worst_frame_ms", _frames.WorstGapMs, 50);
         }
         finally
         {
             AppConst.ResetToDefaults();
-            Directory.Delete(root, true);
-        }
-    }
-
-    private static (byte[] Integration, List<FileEntity> Entries) MakeRelease()
-    {
-        var random = new Random(20261223);
-        var sizes = Enumerable.Range(0, Count).Select(_ => random.Next(4096, 1048577)).ToArray();
-        var integration = new byte[sizes.Sum(s => (long)s)];
-        random.NextBytes(integration);
-        var entries = new List<FileEntity>();
-        long pos = 0;
-        for (var i = 0; i < Count; i++)
-        {
-            entries.Add(new FileEntity
-            {
-                fileName = $"arts/room{i % 7}/archive{i}.zip",
-                size = sizes[i],
-                md5 = Convert.ToHexStringLower(MD5.HashData(integration.AsSpan((int)pos, sizes[i]))),
-                startPos = (uint)pos,
-                endPos = (uint)(pos + sizes[i] - 1),
-            });
-            pos += sizes[i];
-        }
-        return (integration, entries);
-    }
-
-    /// <summary>Frames back to back, or one every <paramref name="frameSeconds"/>.</summary>
-    private static (bool Success, long PeakHeld) Ours(string url, List<FileEntity> entries, string folder, double frameSeconds = 0)
-    {
-        Downloader.MaxMergeCount = MergeLimit;
-        var runtime = new Runtime();
-        try
-        {
-            var downloader = HotResDownloader.Get(runtime.CreateObject(HotResDownloader.ObjectName));
-            downloader.SetDownloadFiles(entries, url, folder);
-            downloader.SetConcurrentCount(Concurrent);
-            downloader.StartWithCB(null);
-            var clock = Stopwatch.StartNew();
-            var frames = 0L;
-            while (!downloader.IsDone)
-            {
-                runtime.Tick(frameSeconds);
-                if (frameSeconds <= 0)
-                {
-                    Thread.Yield();
-                    continue;
-                }
-                var wait = ++frames * frameSeconds - clock.Elapsed.TotalSeconds;
-                if (wait > 0)
-                    Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
-            return (downloader.IsSuccess, downloader.PeakHeldBytes);
-        }
-        finally
-        {
-            runtime.Shutdown();
-        }
-    }
-
-    private static void Reference(HttpClient client, string url, List<List<FileEntity>> runs, string folder)
-    {
-        using var gate = new SemaphoreSlim(Concurrent);
-        var tasks = runs.Select(async run =>
-        {
-            await gate.WaitAsync();
             try
             {
-                using var request = new HttpRequestMessage(HttpMethod.Get, url + "/" + HotResDownloader.IntegrationFileName);
-                request.Headers.Range = new RangeHeaderValue(run[0].startPos, run[^1].endPos);
-                using var response = await client.SendAsync(request);
-                var body = await response.Content.ReadAsByteArrayAsync();
-                var offset = 0;
-                foreach (var e in run)
-                {
-                    var path = Path.Combine(folder, e.fileName);
-                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                    await using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, useAsync: true);
-                    await file.WriteAsync(body.AsMemory(offset, (int)e.size));
-                    offset += (int)e.size;
-                }
+                Directory.Delete(_root, true);
             }
-            finally
+            catch (IOException)
             {
-                gate.Release();
             }
-        }).ToArray();
-        Task.WaitAll(tasks);
-    }
-
-    /// <summary>The runs the downloader makes: adjacent files until the run reaches the merge limit; big files alone.</summary>
-    private static List<List<FileEntity>> Runs(List<FileEntity> entries)
-    {
-        var runs = new List<List<FileEntity>>();
-        List<FileEntity>? current = null;
-        long sum = 0;
-        foreach (var e in entries)
-        {
-            if (current is null || sum >= MergeLimit || e.size >= MergeLimit)
-            {
-                current = new List<FileEntity>();
-                runs.Add(current);
-                sum = 0;
-            }
-            current.Add(e);
-            sum += e.size;
         }
-        return runs;
     }
 
-    private static void Check(List<FileEntity> entries, string folder)
+    /// <summary>Alternates ours and the reference; prints both medians, the connections ours used, and the spread of the ratios.</summary>
+    private List<double> Compare(BenchReport report, string name, Func<double> ours, Func<double> reference, NginxServer nginx)
     {
-        foreach (var e in entries)
+        var oursTimes = new List<double>();
+        var refTimes = new List<double>();
+        var ratios = new List<double>();
+        var connections = new List<double>();
+        for (var i = 0; i < Rounds; i++)
+        {
+            nginx.TakeLog();
+            var o = ours();
+            connections.Add(nginx.TakeLog().Select(l => l.Connection).Distinct().Count());
+            var r = reference();
+            oursTimes.Add(o);
+            refTimes.Add(r);
+            ratios.Add(r / o);
+        }
+        report.Figure(name + ".ours.time", Median(oursTimes) * 1e3, "ms (median)");
+        report.Figure(name + ".reference.time", Median(refTimes) * 1e3, "ms (median)");
+        report.Figure(name + ".ours.connections", Median(connections), "connections");
+        report.Spread(name + ".ratio", ratios, "");
+        report.Figure(name + ".worst_frame", _frames.WorstGapMs, "ms (worst so far)");
+        return ratios;
+    }
+
+    private static List<double> Times(Func<double> run) => Enumerable.Range(0, Rounds).Select(_ => run()).ToList();
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    /// <summary>Runs <paramref name="run"/> and keeps the largest growth of resident memory seen for <paramref name="name"/>.</summary>
+    private static double Measured(Dictionary<string, double> growth, string name, Func<double> run)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var baseline = ProcessMemory.ResidentBytes;
+        if (!ProcessMemory.ResetPeak())
+            throw new InvalidOperationException("cannot reset the peak resident size (/proc/self/clear_refs)");
+        var seconds = run();
+        var mb = (ProcessMemory.PeakResidentBytes - baseline) / 1e6;
+        growth[name] = Math.Max(growth.GetValueOrDefault(name), mb);
+        return seconds;
+    }
+
+    private string NewFolder(string what) => Path.Combine(_root, "out", what + (_run++).ToString(CultureInfo.InvariantCulture));
+
+    // ---- ours, in the frame loop ----
+
+    private double Parallel(DownloadRelease release)
+    {
+        var folder = NewFolder("parallel");
+        Downloader.MaxMergeCount = MergeLimit;
+        var downloader = HotResDownloader.Get(_scene.Runtime.CreateObject(HotResDownloader.ObjectName));
+        var clock = Stopwatch.StartNew();
+        downloader.SetDownloadFiles(release.Ranged(), release.HotUrl(_server), folder);
+        downloader.SetConcurrentCount(Downloader.ConcurrentCount);
+        downloader.StartWithCB(null);
+        _frames.RunUntil(() => downloader.IsDone);
+        var seconds = clock.Elapsed.TotalSeconds;
+        if (!downloader.IsSuccess)
+            throw new InvalidOperationException("the parallel downloader failed");
+        downloader.SceneObject.Destroy();
+        Check(release, folder);
+        return seconds;
+    }
+
+    private double Ranged(DownloadRelease release)
+    {
+        var folder = NewFolder("ranged");
+        var clock = Stopwatch.StartNew();
+        var task = new DownloadFilesTask(release.PerFile(_server, folder));
+        var routine = _scene.Runtime.StartRoutine(null, task);
+        _frames.RunUntil(() => routine.IsDone);
+        var seconds = clock.Elapsed.TotalSeconds;
+        if (task.failedList.Count > 0)
+            throw new InvalidOperationException("the ranged tasks failed: " + task.failedList[0].error);
+        Check(release, folder);
+        return seconds;
+    }
+
+    private double Engine(DownloadRelease release)
+    {
+        var folder = NewFolder("engine");
+        var clock = Stopwatch.StartNew();
+        var task = new EngineDownloadFilesTask(release.PerFile(_server, folder));
+        var routine = _scene.Runtime.StartRoutine(null, task);
+        _frames.RunUntil(() => routine.IsDone);
+        var seconds = clock.Elapsed.TotalSeconds;
+        if (task.failedList.Count > 0)
+            throw new InvalidOperationException("the engine web requests failed: " + task.failedList[0].error);
+        Check(release, folder);
+        return seconds;
+    }
+
+    // ---- references ----
+
+    private double CurlParallel(DownloadRelease release) => CurlList(release, parallel: true);
+
+    private double CurlSequential(DownloadRelease release) => CurlList(release, parallel: false);
+
+    private double CurlList(DownloadRelease release, bool parallel)
+    {
+        var folder = NewFolder("curl");
+        var config = Path.Combine(_root, "curl.cfg");
+        File.WriteAllLines(config, release.Entries.SelectMany(e => new[] { $"url = \"{release.FileUrl(_server, e)}\"", $"output = \"{Path.Combine(folder, e.fileName)}\"" }));
+        var seconds = parallel
+            ? Tool("curl", "-s", "-f", "--create-dirs", "--parallel", "--parallel-max", "10", "-K", config)
+            : Tool("curl", "-s", "-f", "--create-dirs", "-K", config);
+        Check(release, folder);
+        return seconds;
+    }
+
+    private double Curl(DownloadRelease release, bool md5 = false)
+    {
+        var folder = NewFolder("curl");
+        var file = Path.Combine(folder, release.Entries[0].fileName);
+        var seconds = Tool("curl", "-s", "-f", "--create-dirs", "-o", file, release.FileUrl(_server, release.Entries[0]));
+        if (md5)
+            seconds += Tool("md5sum", file);
+        Check(release, folder);
+        return seconds;
+    }
+
+    private double CurlThenMd5(DownloadRelease release) => Curl(release, md5: true);
+
+    private double Aria2(DownloadRelease release, bool md5 = false)
+    {
+        var folder = NewFolder("aria2");
+        var input = Path.Combine(_root, "aria2.txt");
+        File.WriteAllLines(input, release.Entries.SelectMany(e => new[] { release.FileUrl(_server, e), "  out=" + e.fileName }));
+        var seconds = Tool("aria2c", "-x", "10", "-j", "10", "-i", input, "-d", folder, "-q", "--allow-overwrite=true", "--auto-file-renaming=false", "--file-allocation=none", "--console-log-level=error");
+        if (md5)
+            seconds += Tool("md5sum", Path.Combine(folder, release.Entries[0].fileName));
+        Check(release, folder);
+        return seconds;
+    }
+
+    private static double Tool(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(start) ?? throw new InvalidOperationException(program + " did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        var seconds = clock.Elapsed.TotalSeconds;
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"{program} failed ({process.ExitCode}): {error.Result}{output.Result}");
+        return seconds;
+    }
+
+    /// <summary>Every archive is in <paramref name="folder"/> with its MD5; then the folder goes.</summary>
+    private static void Check(DownloadRelease release, string folder)
+    {
+        foreach (var e in release.Entries)
         {
             if (Util.md5file(Path.Combine(folder, e.fileName)) != e.md5)
-                throw new InvalidOperationException("wrong bytes in " + e.fileName);
+                throw new InvalidOperationException("wrong bytes in " + e.fileName + " under " + folder);
         }
-    }
-
-    private static (double First, double Second) BestAlternating(Action first, Action second, int rounds = 5)
-    {
-        first();
-        second();
-        double a = double.MaxValue, b = double.MaxValue;
-        for (var i = 0; i < rounds; i++)
-        {
-            a = Math.Min(a, Timed(first));
-            b = Math.Min(b, Timed(second));
-        }
-        return (a, b);
-    }
-
-    private static double Timed(Action run)
-    {
-        var sw = Stopwatch.StartNew();
-        run();
-        return sw.Elapsed.TotalNanoseconds;
+        Directory.Delete(folder, true);
     }
 }

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Pesk.Host.Net;
-using Pesk.Host.Tests.Net;
+using Pesk.Testing.Net;
 
 namespace Pesk.Bench;
 

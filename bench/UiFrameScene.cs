@@ -6,6 +6,7 @@ using Pesk.Engine.Core;
 using Pesk.Engine.Mathematics;
 using Pesk.Engine.Rendering;
 using Pesk.Engine.UI;
+using Pesk.Testing.UI;
 
 namespace Pesk.Bench;
 
@@ -144,24 +145,16 @@ public sealed class UiFrameScene
 
     public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
 
-    /// <summary>Moves the pointer along a loop over the buttons, images and list, then runs a frame.</summary>
-    public void Tick()
+    /// <summary>Moves the pointer along a loop over the buttons, images and list, then runs a frame of <paramref name="delta"/> seconds.</summary>
+    public void Tick(double delta = 1 / 60.0)
     {
         var f = _frame++;
         var x = 20 + f * 37 % 1240;
         var y = 20 + f * 23 % 680;
         Runtime.Input.MovePointer(new Vector2(x, y));
-        Runtime.Tick(1 / 60.0);
+        Runtime.Tick(delta);
     }
 
-    private RectTransform Box(string name, float x, float y, float w, float h, Transform parent)
-    {
-        var t = new RectTransform();
-        Runtime.CreateObject(name, t, parent);
-        t.AnchorMin = t.AnchorMax = Vector2.Zero;
-        t.Pivot = Vector2.Zero;
-        t.AnchoredPosition = new Vector2(x, y);
-        t.SizeDelta = new Vector2(w, h);
-        return t;
-    }
+    private RectTransform Box(string name, float x, float y, float w, float h, Transform parent) =>
+        UiBuilder.Box(Runtime, name, x, y, w, h, parent);
 }

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Pesk.Engine.Core;
 using Pesk.Host.Scripting;
 using Pesk.Host.Update;
+using Pesk.Testing;
 
 namespace Pesk.Bench;
 
@@ -14,15 +15,17 @@ internal sealed class UpdateArchiveSet : IDisposable
 {
     private readonly Runtime _runtime = new();
 
-    private UpdateArchiveSet(string root, List<FileEntity> entries, long archiveBytes, long contentBytes)
+    private readonly TempFolder _folder;
+
+    private UpdateArchiveSet(TempFolder folder, List<FileEntity> entries, long archiveBytes, long contentBytes)
     {
-        Root = root;
+        _folder = folder;
         Entries = entries;
         ArchiveBytes = archiveBytes;
         ContentBytes = contentBytes;
     }
 
-    public string Root { get; }
+    public string Root => _folder.Root;
 
     public string ZipFolder => Path.Combine(Root, "zips");
 
@@ -34,9 +37,9 @@ internal sealed class UpdateArchiveSet : IDisposable
 
     public static UpdateArchiveSet Create(int count, int contentLength = 1_960_000)
     {
-        var root = Path.Combine(Path.GetTempPath(), "pesk-bench-" + Guid.NewGuid().ToString("N"));
-        var zips = Path.Combine(root, "zips");
-        var sources = Path.Combine(root, "sources");
+        var folder = new TempFolder("pesk-bench-");
+        var zips = folder.Combine("zips");
+        var sources = folder.Combine("sources");
         Directory.CreateDirectory(zips);
         Directory.CreateDirectory(sources);
         var entries = new List<FileEntity>(count);
@@ -54,7 +57,7 @@ internal sealed class UpdateArchiveSet : IDisposable
             entries.Add(new FileEntity { fileName = name + ".zip", filePath = zip, md5 = Util.md5file(zip), size = size });
         }
         Directory.Delete(sources, true);
-        return new UpdateArchiveSet(root, entries, archiveBytes, contentBytes);
+        return new UpdateArchiveSet(folder, entries, archiveBytes, contentBytes);
     }
 
     /// <summary>Data that packs to about half: runs of 48 symbols with repeats of earlier stretches.</summary>
@@ -136,14 +139,5 @@ internal sealed class UpdateArchiveSet : IDisposable
     public static bool HasTool(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, name)));
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

@@ -791,10 +791,13 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- opening ----------------------------------------------------------------------
 
+    /// <summary>The chunk name of the support script (Support.lua) and of the host's own snippets.</summary>
+    private const string SupportChunk = "=[pesk]";
+
     private void LoadSupport(nint L)
     {
-        var code = Encoding.UTF8.GetBytes(SupportScript.Code);
-        if (luaL_loadbuffer(L, code, SupportScript.ChunkName) != 0)
+        var code = Encoding.UTF8.GetBytes(EmbeddedLua.Read(typeof(LuaState).Assembly, "Support.lua"));
+        if (luaL_loadbuffer(L, code, SupportChunk) != 0)
             throw new InvalidOperationException("support script: " + lua_tostring(L, -1));
         lua_pushlightuserdata(L, (void*)CallbackErrors.Marker);
         lua_pushlightuserdata(L, (void*)Handles.ControlAddress);
@@ -835,7 +838,7 @@ public sealed unsafe partial class LuaState : IDisposable
             return;
         }
         EngineLog.Warning("LuaJIT found no room for machine code near its library; the JIT compiler is off for this state");
-        DoString("jit.off() jit.flush()", "=[pesk]");
+        DoString("jit.off() jit.flush()", SupportChunk);
     }
 
     private int SupportField(nint L, string name)
@@ -916,10 +919,19 @@ public sealed unsafe partial class LuaState : IDisposable
         var libraries = new Dictionary<string, nint>(StringComparer.Ordinal);
         foreach (var module in options.NativeModules)
         {
+            if (module.Open is not null)
+            {
+                OpenManagedModule(L, module);
+                continue;
+            }
             var opener = FindOpener(module, options.ModuleFolders, libraries, out var why);
             if (opener == 0)
             {
-                EngineLog.Warning($"Lua module '{module.ModuleName}' not opened: {module.Opener} {why}");
+                var line = $"Lua module '{module.ModuleName}' not opened: {module.Opener} {why}";
+                if (module.Optional)
+                    EngineLog.Info(line);
+                else
+                    EngineLog.Warning(line);
                 continue;
             }
             var top = lua_gettop(L);
@@ -932,16 +944,67 @@ public sealed unsafe partial class LuaState : IDisposable
                 lua_settop(L, top);
                 continue;
             }
-            if (lua_type(L, -1) != LUA_TNIL)
-            {
-                lua_pushstring(L, "_LOADED");
-                lua_rawget(L, LUA_REGISTRYINDEX);
-                lua_pushstring(L, module.ModuleName);
-                lua_pushvalue(L, -3);
-                lua_rawset(L, -3);
-            }
+            StoreLoaded(L, module.ModuleName);
             lua_settop(L, top);
         }
+    }
+
+    /// <summary>Stores the value on top of the stack as a loaded module (nothing for nil).</summary>
+    private static void StoreLoaded(nint L, string moduleName)
+    {
+        if (lua_type(L, -1) == LUA_TNIL)
+            return;
+        lua_pushstring(L, "_LOADED");
+        lua_rawget(L, LUA_REGISTRYINDEX);
+        lua_pushstring(L, moduleName);
+        lua_pushvalue(L, -3);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+    }
+
+    /// <summary>Opens a module made in managed code: its raw functions, then its script's value as the module.</summary>
+    private void OpenManagedModule(nint L, LuaNativeModule module)
+    {
+        var builder = new LuaModuleBuilder(this, module.ModuleName);
+        try
+        {
+            module.Open!(builder);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error($"Lua module '{module.ModuleName}' failed to open: {ex.GetType().Name}: {ex.Message}");
+            return;
+        }
+        var top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
+        if (builder.Script is { } script)
+        {
+            if (luaL_loadbuffer(L, Encoding.UTF8.GetBytes(script), "=[" + module.ModuleName + "]") != 0)
+            {
+                EngineLog.Error($"Lua module '{module.ModuleName}' failed to open: " + lua_tostring(L, -1));
+                lua_settop(L, top);
+                return;
+            }
+        }
+        lua_createtable(L, 0, builder.Functions.Count);
+        foreach (var (name, body) in builder.Functions)
+        {
+            lua_pushstring(L, name);
+            CallbackTable.PushClosure(L, AddCallback(new BuiltinCallback(this, module.ModuleName + "." + name, body.Invoke)));
+            lua_rawset(L, -3);
+        }
+        if (builder.Script is not null)
+        {
+            lua_pushlightuserdata(L, (void*)CallbackErrors.Marker);
+            if (lua_pcall(L, 2, 1, top + 1) != 0)
+            {
+                EngineLog.Error($"Lua module '{module.ModuleName}' failed to open: " + lua_tostring(L, -1));
+                lua_settop(L, top);
+                return;
+            }
+        }
+        StoreLoaded(L, module.ModuleName);
+        lua_settop(L, top);
     }
 
     private static nint FindOpener(LuaNativeModule module, IEnumerable<string> folders, Dictionary<string, nint> libraries, out string why)

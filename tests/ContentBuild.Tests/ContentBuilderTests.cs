@@ -11,12 +11,13 @@ using Pesk.Host.App;
 using Pesk.Host.Fish;
 using Pesk.Host.Scripting;
 using Pesk.Host.Update;
+using Pesk.Testing;
 
 namespace Pesk.ContentBuild.Tests;
 
 public sealed class ContentBuilderTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "pesk-build-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("pesk-build-");
 
     private const string LoadingPanel = """
         { "name": "LoadingPanel", "transform": { "type": "RectTransform" },
@@ -28,8 +29,8 @@ public sealed class ContentBuilderTests : IDisposable
 
     public ContentBuilderTests()
     {
-        Content = Path.Combine(_root, "content");
-        Package = Path.Combine(_root, "build", "package");
+        Content = _folder.Combine("content");
+        Package = _folder.Combine("build", "package");
         WriteBytes("arts/fish/clown.png", Png(32, 16));
         Write("arts/fish/clown.sprite.json", """{ "frames": 4, "frameSize": [8, 8], "columns": 2, "pivot": [0.5, 0.25], "border": [1, 2, 3, 4] }""");
         WriteBytes("arts/ui/panel.png", Png(20, 10));
@@ -49,7 +50,7 @@ public sealed class ContentBuilderTests : IDisposable
 
     private string Package { get; }
 
-    private string LooseLua => Path.Combine(_root, "build", "Pesk", "Lua");
+    private string LooseLua => _folder.Combine("build", "Pesk", "Lua");
 
     private static string Config(string? without = null)
     {
@@ -66,7 +67,7 @@ public sealed class ContentBuilderTests : IDisposable
         var rgba = new byte[width * height * 4];
         for (var i = 0; i < rgba.Length; i++)
             rgba[i] = (byte)(i * 7);
-        return PngCodec.Encode(width, height, rgba);
+        return ImageCodec.EncodePng(width, height, rgba);
     }
 
     private void Write(string relative, string text) => WriteBytes(relative, Encoding.UTF8.GetBytes(text));
@@ -254,6 +255,25 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_proto_file_becomes_its_descriptor_set_with_its_imports()
+    {
+        Write("proto/common.proto", "syntax = \"proto3\"; package game; message Point { float x = 1; float y = 2; }");
+        Write("proto/game.proto", "syntax = \"proto3\"; package game; import \"common.proto\"; message Shot { int32 id = 1; Point at = 2; }");
+        Build();
+        var proto = Open("proto");
+        try
+        {
+            var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(proto.LoadAsset<TextAsset>("game.pb")!.Bytes);
+            Assert.Equal(["common.proto", "game.proto"], set.File.Select(f => f.Name));
+            Assert.Equal(".game.Point", set.File[1].MessageType[0].Field[1].TypeName);
+        }
+        finally
+        {
+            proto.Unload(true);
+        }
+    }
+
+    [Fact]
     public void A_missing_asset_reference_fails_naming_the_template_and_the_json_path_and_keeps_the_old_package()
     {
         Build();
@@ -264,7 +284,7 @@ public sealed class ContentBuilderTests : IDisposable
 
         Assert.Contains("Prefabs/Loading/LoadingPanel.json: $.children[0].components[0].fields.sprite: no asset named \"clown_9\"", ex.Message);
         Assert.Equal(before, Snapshot(Package));
-        Assert.Equal(["Pesk", "package", "package.stamp"], Directory.GetFileSystemEntries(Path.Combine(_root, "build")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["Pesk", "package", "package.stamp"], Directory.GetFileSystemEntries(_folder.Combine("build")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     public static TheoryData<string, string, string> BadContent => new()
@@ -285,6 +305,7 @@ public sealed class ContentBuilderTests : IDisposable
         { "config.txt", Config(without: "GameIp"), "config.txt: missing required key(s) GameIp" },
         { "config.txt", """{ "UpdateMode": true }""", "$.UpdateMode: every value is a JSON string" },
         { "paths/two.json", """{ "paths": [ { "id": 7, "pathTime": 2, "points": [[0, 0], [1, 1]] } ] }""", "id already used" },
+        { "proto/game.proto", "syntax = \"proto3\"; message Shot { int32 id = 1; missing x = 2; }", "proto/game.proto: protoc failed: game.proto:1:49: \"missing\" is not defined." },
     };
 
     [Theory]
@@ -299,17 +320,17 @@ public sealed class ContentBuilderTests : IDisposable
         var ex = Assert.Throws<BuildException>(() => Build());
 
         Assert.Contains(reason, ex.Message);
-        Assert.False(Directory.Exists(Path.Combine(_root, "build")) && Directory.EnumerateFileSystemEntries(Path.Combine(_root, "build")).Any());
+        Assert.False(Directory.Exists(_folder.Combine("build")) && Directory.EnumerateFileSystemEntries(_folder.Combine("build")).Any());
     }
 
     [Fact]
     public void The_same_content_builds_to_the_same_bytes()
     {
-        Build(Path.Combine(_root, "one", "package"));
-        Build(Path.Combine(_root, "two", "package"));
+        Build(_folder.Combine("one", "package"));
+        Build(_folder.Combine("two", "package"));
 
-        var one = Snapshot(Path.Combine(_root, "one"));
-        var two = Snapshot(Path.Combine(_root, "two"));
+        var one = Snapshot(_folder.Combine("one"));
+        var two = Snapshot(_folder.Combine("two"));
         Assert.Equal(one.Keys.Order(StringComparer.Ordinal), two.Keys.Order(StringComparer.Ordinal));
         Assert.Contains("package/arts_fish", one.Keys);
         Assert.Contains("Pesk/Lua/common/Util.lua", one.Keys);
@@ -349,7 +370,7 @@ public sealed class ContentBuilderTests : IDisposable
     public void The_package_version_lists_equal_what_publishing_the_package_gives()
     {
         var result = Build();
-        var release = Path.Combine(_root, "release");
+        var release = _folder.Combine("release");
 
         var published = Publisher.Publish(new PublishOptions(Package, release));
 
@@ -365,6 +386,72 @@ public sealed class ContentBuilderTests : IDisposable
             Assert.Equal(Util.md5file(Path.Combine(Package, e.fileName[..^4])), e.check);
     }
 
+    [Theory]
+    [InlineData("""{ "arts_tank2": 2 }""", new[] { "arts_tank2" })]
+    [InlineData("""{ "arts/tank2": 2 }""", new[] { "arts_tank2" })]
+    [InlineData("""{ "Prefabs/Tank2": 2, "arts/tank2": 2 }""", new[] { "arts_tank2", "prefabs_tank2_tank2" })]
+    public void Module_rules_name_bundles_or_content_folders_and_their_bundles_are_published_not_shipped(string rules, string[] moduleBundles)
+    {
+        WriteBytes("arts/tank2/tank2_bg.png", Png(8, 8));
+        Write("Prefabs/Tank2/Tank2.json", """{ "name": "Tank2", "components": [ { "type": "Image", "fields": { "sprite": { "asset": "tank2_bg" } } } ] }""");
+        Write("modules.json", rules);
+
+        Build();
+
+        var modules = Publisher.ModuleFolderOf(Package);
+        Assert.Equal(moduleBundles, Directory.GetFiles(modules).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (var name in moduleBundles)
+            Assert.False(File.Exists(Path.Combine(Package, name)), name + " is shipped");
+        Assert.DoesNotContain(VersionList.Decode(File.ReadAllBytes(Path.Combine(Package, "hotver.txt"))), e => e.fileName.StartsWith("arts_tank2", StringComparison.Ordinal));
+        var release = Publisher.Publish(new PublishOptions(Package, Path.Combine(_folder.Root, "release")));
+        foreach (var e in release.Entries)
+            Assert.Equal(moduleBundles.Contains(e.fileName[..^4]) ? 2 : 0, e.module);
+        // The template of the module still finds its art through the shipped manifest.
+        var bundle = Open("StreamingAssets");
+        try
+        {
+            Assert.Contains("arts_tank2", bundle.LoadAsset<BundleManifest>(BundleManifest.AssetName)!.GetAllDependencies("prefabs_tank2_tank2"));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "arts_tank3": 2 }""", "the rule \"arts_tank3\" matches no bundle")]
+    [InlineData("""{ "arts/tank3": 2 }""", "the rule \"arts/tank3\" matches no bundle")]
+    [InlineData("""{ "lua": 2 }""", "cannot be an optional module")]
+    public void A_module_rule_that_matches_nothing_fails_the_build(string rules, string reason)
+    {
+        Write("modules.json", rules);
+        var ex = Assert.Throws<BuildException>(() => Build());
+        Assert.Contains(reason, ex.Message);
+        Assert.False(Directory.Exists(Package));
+        Assert.Equal(1, BuildCommand.Run(["--content", Content, "--out", Package]));
+    }
+
+    [Fact]
+    public void An_update_key_goes_into_the_package_configuration_and_is_an_input_of_the_build()
+    {
+        var keys = _folder.Combine("keys");
+        UpdateKeys.Generate(keys);
+        var pub = Path.Combine(keys, "update.pub");
+
+        ContentBuilder.Build(new BuildOptions(Content, Package, pub));
+
+        var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Package, "config.txt")))!.AsObject();
+        Assert.Equal(File.ReadAllText(pub).Trim(), config["UpdatePublicKey"]!.GetValue<string>());
+        Assert.Equal("x", config["GameIp"]!.GetValue<string>());
+        Assert.True(ContentBuilder.Build(new BuildOptions(Content, Package, pub)).UpToDate);
+        Assert.False(ContentBuilder.Build(new BuildOptions(Content, Package)).UpToDate);
+        Assert.False(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Package, "config.txt")))!.AsObject().ContainsKey("UpdatePublicKey"));
+
+        File.WriteAllText(pub, "not a key");
+        var ex = Assert.Throws<BuildException>(() => ContentBuilder.Build(new BuildOptions(Content, Package, pub)));
+        Assert.Contains("UpdatePublicKey is not base64", ex.Message);
+    }
+
     [Fact]
     public void The_verb_reports_a_build_a_skip_and_a_failure()
     {
@@ -378,7 +465,7 @@ public sealed class ContentBuilderTests : IDisposable
             Assert.Equal(0, BuildCommand.Run(["--content", Content, "--out", Package]));
             Assert.Equal(0, BuildCommand.Run(["--content", Content, "--out", Package]));
             Assert.Equal(2, BuildCommand.Run(["--content"]));
-            Assert.Equal(1, BuildCommand.Run(["--content", Path.Combine(_root, "none"), "--out", Package]));
+            Assert.Equal(1, BuildCommand.Run(["--content", _folder.Combine("none"), "--out", Package]));
             Assert.Equal(1, BuildCommand.Run(["--content", Content, "--out", Path.Combine(Content, "inside")]));
         }
         finally
@@ -395,12 +482,6 @@ public sealed class ContentBuilderTests : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_root, true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

@@ -2,16 +2,17 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using Pesk.ContentBuild.Publish;
 using Pesk.Host.Update;
+using Pesk.Testing;
 
 namespace Pesk.ContentBuild.Tests;
 
 public sealed class PublisherTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "pesk-publish-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("pesk-publish-");
 
     public PublisherTests()
     {
-        Package = Path.Combine(_root, "package");
+        Package = _folder.Combine("package");
         Write("lua/main.lua", "print('main')");
         Write("lua/util.lua", string.Concat(Enumerable.Repeat("local x = 1\n", 500)));
         WriteBytes("arts/base/bg.png", 20_000, 1);
@@ -45,7 +46,7 @@ public sealed class PublisherTests : IDisposable
         File.WriteAllBytes(path, bytes);
     }
 
-    private string Out(string name) => Path.Combine(_root, name);
+    private string Out(string name) => _folder.Combine(name);
 
     private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
@@ -120,7 +121,9 @@ public sealed class PublisherTests : IDisposable
 
     [Theory]
     [InlineData("{ \"arts/room2\": 0 }", "mask 0")]
-    [InlineData("{ \"../elsewhere\": 1 }", "not a folder of the package")]
+    [InlineData("{ \"../elsewhere\": 1 }", "not a folder or file of the package")]
+    [InlineData("{ \"arts/room3\": 2 }", "module rule \"arts/room3\" matches no file")]
+    [InlineData("{ \"arts_fish\": 2 }", "module rule \"arts_fish\" matches no file")]
     [InlineData("[1, 2]", "cannot read the module rules")]
     public void Bad_module_rules_are_refused(string rules, string reason)
     {
@@ -143,12 +146,6 @@ public sealed class PublisherTests : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_root, true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

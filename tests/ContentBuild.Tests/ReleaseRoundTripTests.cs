@@ -1,60 +1,27 @@
 using System.Collections;
 using Pesk.ContentBuild.Publish;
 using Pesk.Engine.Core;
-using Pesk.Engine.Logging;
-using Pesk.Engine.Platform;
-using Pesk.Host.App;
 using Pesk.Host.Scripting;
-using Pesk.Host.Tests.Support;
 using Pesk.Host.Update;
+using Pesk.Testing;
+using Pesk.Testing.Hosting;
+using Pesk.Testing.Http;
 
 namespace Pesk.ContentBuild.Tests;
 
 /// <summary>A published release served over HTTP and taken in by the client's update tasks.</summary>
 public sealed class ReleaseRoundTripTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "pesk-roundtrip-" + Guid.NewGuid().ToString("N"));
-    private readonly PlatformFacts _savedFacts = PlatformFacts.Current;
-    private readonly Runtime _runtime;
-    private readonly int _savedMergeCount = Downloader.MaxMergeCount;
+    private readonly UpdateSandbox _host = new("pesk-roundtrip-");
+    private readonly Runtime _runtime = new();
 
-    public ReleaseRoundTripTests()
-    {
-        PlatformFacts.Current = new PlatformFacts
-        {
-            Platform = RuntimePlatform.LinuxPlayer,
-            StreamingAssetsPath = Path.Combine(_root, "app", "StreamingAssets"),
-            PersistentDataPath = Path.Combine(_root, "persist"),
-        };
-        AppConst.ResetToDefaults();
-        AppConst.UpdateMode = true;
-        UpdateManager._instance = null;
-        EngineLog.ConsoleOutput = false;
-        _runtime = new Runtime();
-    }
+    private string Package => _host.Folder.Combine("package");
 
-    private string Package => Path.Combine(_root, "package");
+    private string Release => _host.Folder.Combine("release");
 
-    private string Release => Path.Combine(_root, "release");
+    private void Write(string relative, string text) => _host.Folder.Write(Path.Combine("package", relative), text);
 
-    private void Write(string relative, string text)
-    {
-        var path = Path.Combine(Package, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
-
-    private void Run(IEnumerator routine)
-    {
-        var r = _runtime.StartRoutine(null, routine);
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!r.IsDone)
-        {
-            Assert.True(DateTime.UtcNow < deadline);
-            _runtime.Tick(1.0 / 30);
-            Thread.Yield();
-        }
-    }
+    private void Run(IEnumerator routine) => Frames.RunRoutine(_runtime, routine);
 
     private GetUpdateFilesTask Check(string url, string number)
     {
@@ -162,18 +129,5 @@ public sealed class ReleaseRoundTripTests : IDisposable
         Assert.True(verify.verify);
     }
 
-    public void Dispose()
-    {
-        Downloader.MaxMergeCount = _savedMergeCount;
-        PlatformFacts.Current = _savedFacts;
-        AppConst.ResetToDefaults();
-        UpdateManager._instance = null;
-        try
-        {
-            Directory.Delete(_root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _host.Dispose();
 }

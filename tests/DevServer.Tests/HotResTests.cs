@@ -1,38 +1,37 @@
-using System.Collections;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 using Pesk.ContentBuild.Publish;
 using Pesk.Engine.Core;
-using Pesk.Engine.Logging;
-using Pesk.Engine.Platform;
 using Pesk.Host.App;
 using Pesk.Host.Json;
 using Pesk.Host.Platform;
 using Pesk.Host.Scripting;
 using Pesk.Host.Update;
+using Pesk.Testing;
+using Pesk.Testing.Hosting;
 
 namespace Pesk.DevServer.Tests;
 
 /// <summary>A release made by the content publisher, served from the release folder.</summary>
 public sealed class HotResTests : IAsyncLifetime
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "pesk-devserver-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("pesk-devserver-");
     private RunningServer _server = null!;
     private Release _release = null!;
 
-    private string ReleaseDir => Path.Combine(_root, "release");
+    private string ReleaseDir => _folder.Combine("release");
 
     public async Task InitializeAsync()
     {
-        var package = Path.Combine(_root, "package");
+        var package = _folder.Combine("package");
         Write(package, "lua/main.lua", "print('main')");
         Write(package, "lua/util.lua", string.Concat(Enumerable.Repeat("local x = 1\n", 3000)));
         Write(package, "arts/base/a.txt", "a");
         _release = Publisher.Publish(new PublishOptions(package, ReleaseDir));
         // Beside the release, not in it: must never be served.
-        File.WriteAllText(Path.Combine(_root, "secret.txt"), "outside");
+        File.WriteAllText(_folder.Combine("secret.txt"), "outside");
         _server = await RunningServer.StartAsync(ReleaseDir);
     }
 
@@ -62,6 +61,28 @@ public sealed class HotResTests : IAsyncLifetime
             Assert.Equal(File.ReadAllBytes(Path.Combine(ReleaseDir, name)), await response.Content.ReadAsByteArrayAsync());
         }
         Assert.Contains(_server.Lines, l => l.StartsWith("GET /hotres/hotver_num.txt?t=", StringComparison.Ordinal) && l.Contains(" 200"));
+    }
+
+    [Fact]
+    public async Task A_throttled_server_sends_the_same_bytes_and_ranges_no_faster_than_its_rate()
+    {
+        var big = Path.Combine(ReleaseDir, "big.bin");
+        var bytes = new byte[96 * 1024];
+        new Random(7).NextBytes(bytes);
+        File.WriteAllBytes(big, bytes);
+        await using var slow = await RunningServer.StartAsync(new DevServerOptions { ReleaseDir = ReleaseDir, ThrottleKBps = 128 });
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var whole = await slow.Http.GetByteArrayAsync("hotres/big.bin");
+        var elapsed = clock.Elapsed;
+        var request = new HttpRequestMessage(HttpMethod.Get, "hotres/big.bin") { Headers = { Range = new RangeHeaderValue(1000, 1999) } };
+        using var ranged = await slow.Http.SendAsync(request);
+
+        Assert.Equal(bytes, whole);
+        // 96 KiB at 128 KiB/s cannot take less than three quarters of a second.
+        Assert.True(elapsed >= TimeSpan.FromSeconds(0.7), elapsed.ToString());
+        Assert.Equal(HttpStatusCode.PartialContent, ranged.StatusCode);
+        Assert.Equal(bytes[1000..2000], await ranged.Content.ReadAsByteArrayAsync());
     }
 
     [Fact]
@@ -118,85 +139,46 @@ public sealed class HotResTests : IAsyncLifetime
     [Fact]
     public void An_absolute_path_never_escapes_the_release()
     {
-        Assert.False(new HotResFiles(ReleaseDir).TryResolve(Path.Combine(_root, "secret.txt"), out _));
+        Assert.False(new HotResFiles(ReleaseDir).TryResolve(_folder.Combine("secret.txt"), out _));
     }
 
     [Fact]
     public async Task The_hosts_update_tasks_take_the_release_from_the_address_the_update_endpoint_gives()
     {
-        var savedFacts = PlatformFacts.Current;
-        var savedMerge = Downloader.MaxMergeCount;
-        PlatformFacts.Current = new PlatformFacts
-        {
-            Platform = RuntimePlatform.LinuxPlayer,
-            StreamingAssetsPath = Path.Combine(_root, "app", "StreamingAssets"),
-            PersistentDataPath = Path.Combine(_root, "persist"),
-        };
-        AppConst.ResetToDefaults();
-        AppConst.UpdateMode = true;
-        UpdateManager._instance = null;
-        EngineLog.ConsoleOutput = false;
-        try
-        {
-            using var response = await _server.PostFormAsync(DevServerHost.UpdatePath, ("cmd", "version"), ("param", ""), ("type", "Linux"), ("version", AppConst.AppVersion));
-            var record = JsonDocument.FromString(await response.Content.ReadAsStringAsync()).Object!["version"].ToArray()[0].ToObject();
-            var baseUrl = DESEncrypt.decrypt(record["url"].ToString());
-            var runtime = new Runtime();
+        using var host = new UpdateSandbox("pesk-devserver-");
+        using var response = await _server.PostFormAsync(DevServerHost.UpdatePath, ("cmd", "version"), ("param", ""), ("type", "Linux"), ("version", AppConst.AppVersion));
+        var record = JsonDocument.FromString(await response.Content.ReadAsStringAsync()).Object!["version"].ToArray()[0].ToObject();
+        var baseUrl = DESEncrypt.decrypt(record["url"].ToString());
+        var runtime = new Runtime();
 
-            var data = Util.DataPath;
-            Directory.CreateDirectory(data);
-            File.WriteAllText(Path.Combine(data, "hotver_num.txt"), "0");
-            File.WriteAllBytes(Path.Combine(data, "hotver.txt"), VersionList.Encode([]));
-            File.WriteAllBytes(Path.Combine(data, "hotver_remote.txt"), VersionList.Encode([]));
-            var number = await (await Get("hotver_num.txt?t=1")).Content.ReadAsStringAsync();
-            var task = new GetUpdateFilesTask(baseUrl, Util.DataZipPath, number);
-            string? error = "not called";
-            task.OnCompelete = e => error = e;
-            Run(runtime, task);
-            Assert.Null(error);
-            Assert.Equal(3, task.updateFiles.Count);
+        var data = Util.DataPath;
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "hotver_num.txt"), "0");
+        File.WriteAllBytes(Path.Combine(data, "hotver.txt"), VersionList.Encode([]));
+        File.WriteAllBytes(Path.Combine(data, "hotver_remote.txt"), VersionList.Encode([]));
+        var number = await (await Get("hotver_num.txt?t=1")).Content.ReadAsStringAsync();
+        var task = new GetUpdateFilesTask(baseUrl, Util.DataZipPath, number);
+        string? error = "not called";
+        task.OnCompelete = e => error = e;
+        Frames.RunRoutine(runtime, task);
+        Assert.Null(error);
+        Assert.Equal(3, task.updateFiles.Count);
 
-            Downloader.MaxMergeCount = 524288;
-            var downloader = HotResDownloader.Get(runtime.CreateObject("downloader"));
-            downloader.SetDownloadFiles(task.updateFiles, baseUrl, Util.DataZipPath);
-            Run(runtime, downloader.StartWithCor());
-            Assert.True(downloader.IsSuccess);
-            Assert.Contains(_server.Lines, l => l.StartsWith("GET /hotres/res_bundle_data.dat", StringComparison.Ordinal) && l.Contains(" 206 bytes="));
+        Downloader.MaxMergeCount = 524288;
+        var downloader = HotResDownloader.Get(runtime.CreateObject("downloader"));
+        downloader.SetDownloadFiles(task.updateFiles, baseUrl, Util.DataZipPath);
+        Frames.RunRoutine(runtime, downloader.StartWithCor());
+        Assert.True(downloader.IsSuccess);
+        Assert.Contains(_server.Lines, l => l.StartsWith("GET /hotres/res_bundle_data.dat", StringComparison.Ordinal) && l.Contains(" 206 bytes="));
 
-            var verify = new VerifyCompressFilesTask(task.updateFiles);
-            Run(runtime, verify);
-            Assert.True(verify.verify);
-        }
-        finally
-        {
-            Downloader.MaxMergeCount = savedMerge;
-            PlatformFacts.Current = savedFacts;
-            AppConst.ResetToDefaults();
-            UpdateManager._instance = null;
-        }
-    }
-
-    private static void Run(Runtime runtime, IEnumerator routine)
-    {
-        var r = runtime.StartRoutine(null, routine);
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!r.IsDone)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the routine did not finish");
-            runtime.Tick(1.0 / 30);
-            Thread.Yield();
-        }
+        var verify = new VerifyCompressFilesTask(task.updateFiles);
+        Frames.RunRoutine(runtime, verify);
+        Assert.True(verify.verify);
     }
 
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_root, true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

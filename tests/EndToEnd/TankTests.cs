@@ -45,6 +45,42 @@ public sealed class TankTests : IClassFixture<TankStage>
         return coins.Value;
     }
 
+    [Fact]
+    public void The_deep_tank_is_fetched_in_the_game_the_first_time_with_its_progress_and_installed_as_module_2()
+    {
+        if (_stage.World is not null)
+            Leave();
+        var module = Path.Combine(_stage.DataFolder, "arts_tank2");
+        Assert.False(File.Exists(module), "the optional module is shipped");
+        var shown = new List<string>();
+        var mark = _stage.Mark();
+
+        _stage.ClickUi("HallPanel/DeepButton");
+        Assert.True(_stage.TickUntil(() =>
+        {
+            var status = _stage.Runtime.Find("HallPanel/Status")?.GetComponent<Pesk.Engine.UI.Text>()?.Value;
+            if (!string.IsNullOrEmpty(status) && !shown.Contains(status))
+                shown.Add(status);
+            return _stage.World is not null;
+        }, 60), _stage.Log());
+
+        Assert.Single(_stage.LinesSince(mark, "Hall: fetching the deep tank"));
+        Assert.Single(_stage.LinesSince(mark, "Hall: the deep tank is installed"));
+        Assert.Contains(shown, t => t.Contains('%') && !t.EndsWith("100%", StringComparison.Ordinal));
+        Assert.Equal("deep", _stage.Runtime.Find("TankWorld/BG")!.GetComponent<SpriteRenderer>()!.Sprite!.Name);
+        Assert.True(File.Exists(module));
+        var installed = Pesk.Host.Update.VersionList.Decode(File.ReadAllBytes(Path.Combine(_stage.DataFolder, "hotver.txt")));
+        Assert.Equal(2, installed.Single(e => e.fileName == "arts_tank2.zip").module);
+        Leave();
+
+        // The second time the module is there: no download.
+        mark = _stage.Mark();
+        _stage.ClickUi("HallPanel/DeepButton");
+        Assert.True(_stage.TickUntil(() => _stage.World is not null, 5), _stage.Log());
+        Assert.Empty(_stage.LinesSince(mark, "Hall: fetching the deep tank"));
+        Leave();
+    }
+
     /// <summary>Waits for fish on screen and checks that they swim, then shoots at one, leading it a little.</summary>
     private void ShootAtAFish()
     {

@@ -1,17 +1,20 @@
+using Pesk.Testing;
+
 namespace Pesk.EndToEnd;
 
 /// <summary>A package folder and a data folder under one temporary root, removed afterwards.</summary>
 public sealed class TempFolders : IDisposable
 {
+    private readonly TempFolder _folder = new("pesk-e2e-");
+
     public TempFolders()
     {
-        Root = Path.Combine(Path.GetTempPath(), "pesk-e2e-" + Guid.NewGuid().ToString("N"));
-        Package = Path.Combine(Root, "app", "StreamingAssets");
-        Data = Path.Combine(Root, "data");
+        Package = _folder.Combine("app", "StreamingAssets");
+        Data = _folder.Combine("data");
         Directory.CreateDirectory(Package);
     }
 
-    public string Root { get; }
+    public string Root => _folder.Root;
 
     public string Package { get; }
 
@@ -19,14 +22,5 @@ public sealed class TempFolders : IDisposable
 
     public string LogPath => Path.Combine(Data, "Log", "output_log.txt");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

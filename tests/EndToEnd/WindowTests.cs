@@ -14,7 +14,7 @@ public sealed class WindowTests
         // A display of its own, so that other window tests running at the same time are not disturbed.
         var r = PeskProcess.RunUnderVirtualDisplay(new[] { "--frames", "20", "--package", f.Package, "--data", f.Data, "--screenshot", shot });
         Assert.True(r.ExitCode == 0, r.StdErr);
-        var rgba = PngCodec.Decode(File.ReadAllBytes(shot), out var w, out var h);
+        var rgba = ImageCodec.Decode(File.ReadAllBytes(shot), out var w, out var h);
         Assert.Equal((1280, 720), (w, h));
         // The background is a blue gradient; the title in the middle is white.
         var corner = Pixel(rgba, w, 4, h - 4);

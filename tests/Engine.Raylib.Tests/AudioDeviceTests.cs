@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Pesk.Engine.Assets;
 using Pesk.Engine.Audio;
 using Pesk.Engine.Core;
-using Pesk.Engine.Logging;
+using Pesk.Testing.Logging;
 
 namespace Pesk.Engine.Raylib.Tests;
 
@@ -35,64 +35,51 @@ public sealed class AudioDeviceTests
     {
         var device = _window.Backend.Audio;
         Assert.Same(device, _window.Backend.Audio);
-        var lines = new List<string>();
-        void OnLog(string m, string s, LogType t)
+        using var log = new LogCapture();
+        string[] Lines() => log.Messages().Where(m => m.StartsWith("Audio is off", StringComparison.Ordinal)).ToArray();
+        var rt = new Runtime(_window.Backend);
+        rt.Audio.Device = device;
+        rt.Audio.Device = device;
+        rt.Audio.Volume = 0.5f;
+        Assert.Equal(device.IsAvailable, rt.Audio.IsAudioOn);
+        Assert.Equal(device.IsAvailable ? 0 : 1, Lines().Length);
+        if (!device.IsAvailable)
         {
-            if (m.StartsWith("Audio is off", StringComparison.Ordinal))
-                lock (lines)
-                    lines.Add(m);
-        }
-        EngineLog.MessageReceivedThreaded += OnLog;
-        try
-        {
-            var rt = new Runtime(_window.Backend);
-            rt.Audio.Device = device;
-            rt.Audio.Device = device;
-            rt.Audio.Volume = 0.5f;
-            Assert.Equal(device.IsAvailable, rt.Audio.IsAudioOn);
-            Assert.Equal(device.IsAvailable ? 0 : 1, lines.Count);
-            if (!device.IsAvailable)
-            {
-                Assert.Equal("Audio is off: the sound device could not be opened", lines[0]);
-                // Nothing of raylib's audio is touched: an unopened device crashes on sounds.
-                Assert.Equal(0, device.Play(Tone("direct", 0.1f), 0, 1, 1, false));
-                device.Stop(1);
-                device.Seek(1, 0.5);
-                device.ReleaseClip(Tone("other", 0.1f));
-                device.Update();
-                Assert.Equal(0, device.VoiceCount);
-            }
-
-            var speaker = rt.CreateObject("speaker").AddComponent<AudioSource>();
-            var shots = rt.CreateObject("shots").AddComponent<AudioSource>();
-            rt.Tick(0.125);
-            speaker.Clip = Tone("half-second", 0.5f);
-            Assert.Equal(0.5f, speaker.Clip.Length);
-            speaker.Play();
-            shots.PlayOneShot(Tone("blip", 0.25f));
-            shots.PlayOneShot(Tone("blip", 0.25f));
-            Assert.True(speaker.IsPlaying);
-            Assert.True(shots.IsPlaying);
-            rt.Tick(0.125);
-            rt.Tick(0.125);
-            Assert.False(shots.IsPlaying);
-            Assert.True(speaker.IsPlaying);
-            Assert.Equal(0.25f, speaker.Time, 4);
-            rt.Tick(0.125);
-            Assert.True(speaker.IsPlaying);
-            rt.Tick(0.125);
-            Assert.False(speaker.IsPlaying);
-            Assert.Equal(0f, speaker.Time);
-            rt.Shutdown();
+            Assert.Equal("Audio is off: the sound device could not be opened", Lines()[0]);
+            // Nothing of raylib's audio is touched: an unopened device crashes on sounds.
+            Assert.Equal(0, device.Play(Tone("direct", 0.1f), 0, 1, 1, false));
+            device.Stop(1);
+            device.Seek(1, 0.5);
+            device.ReleaseClip(Tone("other", 0.1f));
+            device.Update();
             Assert.Equal(0, device.VoiceCount);
+        }
 
-            rt.Audio.SwitchOff("no sound card");
-            Assert.Single(lines);
-        }
-        finally
-        {
-            EngineLog.MessageReceivedThreaded -= OnLog;
-        }
+        var speaker = rt.CreateObject("speaker").AddComponent<AudioSource>();
+        var shots = rt.CreateObject("shots").AddComponent<AudioSource>();
+        rt.Tick(0.125);
+        speaker.Clip = Tone("half-second", 0.5f);
+        Assert.Equal(0.5f, speaker.Clip.Length);
+        speaker.Play();
+        shots.PlayOneShot(Tone("blip", 0.25f));
+        shots.PlayOneShot(Tone("blip", 0.25f));
+        Assert.True(speaker.IsPlaying);
+        Assert.True(shots.IsPlaying);
+        rt.Tick(0.125);
+        rt.Tick(0.125);
+        Assert.False(shots.IsPlaying);
+        Assert.True(speaker.IsPlaying);
+        Assert.Equal(0.25f, speaker.Time, 4);
+        rt.Tick(0.125);
+        Assert.True(speaker.IsPlaying);
+        rt.Tick(0.125);
+        Assert.False(speaker.IsPlaying);
+        Assert.Equal(0f, speaker.Time);
+        rt.Shutdown();
+        Assert.Equal(0, device.VoiceCount);
+
+        rt.Audio.SwitchOff("no sound card");
+        Assert.Single(Lines());
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pesk.Engine.Net;
 using Pesk.Engine.Platform;
 using Pesk.Engine.Templates;
+using Pesk.Testing;
 
 namespace Pesk.Engine.Scripting.Tests;
 
@@ -13,14 +14,13 @@ public sealed class EngineFacilityScriptTests : IDisposable
 {
     private readonly PlatformFacts _previousFacts = PlatformFacts.Current;
     private readonly EngineTypeRig _rig = new();
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "pesk-enginetypes-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("pesk-enginetypes-");
 
     public void Dispose()
     {
         _rig.Dispose();
         PlatformFacts.Current = _previousFacts;
-        if (Directory.Exists(_data))
-            Directory.Delete(_data, recursive: true);
+        _folder.Dispose();
     }
 
     [Theory]
@@ -187,7 +187,7 @@ public sealed class EngineFacilityScriptTests : IDisposable
     [Fact]
     public void Built_in_resources_load_by_path_and_by_named_type()
     {
-        var folder = Path.Combine(_data, "builtin");
+        var folder = _folder.Combine("builtin");
         Directory.CreateDirectory(Path.Combine(folder, "Prefabs"));
         Directory.CreateDirectory(Path.Combine(folder, "Texts"));
         File.WriteAllText(Path.Combine(folder, "Prefabs", "Shell.json"), """{ "name": "Shell" }""");

@@ -1,8 +1,9 @@
-using System.Collections.Concurrent;
 using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;
 using Pesk.Lua;
+using Pesk.Testing.Logging;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Engine.Scripting.Tests;
 
@@ -12,11 +13,8 @@ namespace Pesk.Engine.Scripting.Tests;
 /// </summary>
 public sealed class EngineTypeRig : IDisposable
 {
-    private readonly ConcurrentQueue<(LogType Type, string Message)> _log = new();
-
     public EngineTypeRig()
     {
-        EngineLog.MessageReceivedThreaded += OnLog;
         var options = new EngineTypeOptions
         {
             Version = () => "7.1.0",
@@ -48,27 +46,15 @@ public sealed class EngineTypeRig : IDisposable
 
     public LuaState Lua { get; }
 
-    public IReadOnlyList<(LogType Type, string Message)> Log => _log.ToArray();
+    public LogCapture Log { get; } = new();
 
     /// <summary>Runs a chunk that must succeed; a failure shows the logged Lua error.</summary>
-    public void Run(string code)
-    {
-        var ok = Lua.DoString(code, "=test");
-        Assert.True(ok, "script failed: " + string.Join("\n", Log.Where(e => e.Type == LogType.Error).Select(e => e.Message)));
-    }
+    public void Run(string code) => Lua.Run(code, why: LoggedErrors);
 
-    public T? Eval<T>(string expression)
-    {
-        Run("__result = " + expression);
-        return Lua.GetGlobal<T>("__result");
-    }
+    public T? Eval<T>(string expression) => Lua.Eval<T>(expression, LoggedErrors);
 
-    /// <summary>Runs <paramref name="code"/> inside pcall and returns the error message (null when it did not fail).</summary>
-    public string? ErrorOf(string code)
-    {
-        Run("__ok, __err = pcall(function() " + code + "\nend)");
-        return Lua.GetGlobal<bool>("__ok") ? null : Lua.GetGlobal<string>("__err");
-    }
+    /// <summary>Runs <paramref name="code"/> inside pcall (on line 1 of chunk "test") and returns the error message (null when it did not fail).</summary>
+    public string? ErrorOf(string code) => Lua.ErrorOf(code, line: 1, why: LoggedErrors);
 
     /// <summary>One frame that took <paramref name="seconds"/> of real time.</summary>
     public void Frame(double seconds = 1.0 / 30)
@@ -81,8 +67,8 @@ public sealed class EngineTypeRig : IDisposable
     {
         Lua.Dispose();
         Runtime.Shutdown();
-        EngineLog.MessageReceivedThreaded -= OnLog;
+        Log.Dispose();
     }
 
-    private void OnLog(string message, string stackTrace, LogType type) => _log.Enqueue((type, message));
+    private string LoggedErrors() => string.Join("\n", Log.Messages(LogType.Error));
 }

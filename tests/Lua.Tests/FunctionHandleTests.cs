@@ -1,3 +1,6 @@
+using Pesk.Testing.Logging;
+using Pesk.Testing.Scripting;
+
 namespace Pesk.Lua.Tests;
 
 public sealed class FunctionHandleTests
@@ -7,7 +10,7 @@ public sealed class FunctionHandleTests
     {
         using var lua = new LuaState();
         lua.Run("Game = { value = 1 }");
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         Assert.Null(lua.GetFunction("Nope"));
         Assert.Null(lua.GetFunction("Game.Nope"));
         Assert.Null(lua.GetFunction("Game.value"));
@@ -100,7 +103,7 @@ public sealed class FunctionHandleTests
     {
         using var lua = new LuaState();
         lua.Run("function fails(x)\n  error('bad ' .. x)\nend\nfunction text() return 'not a number' end", "@calls.lua");
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         Assert.Equal(0, lua.GetFunction("fails")!.Invoke<string, int>("input"));
         Assert.Contains("calls.lua:2: bad input", Assert.Single(log.Errors));
         Assert.Contains("stack traceback", log.Errors.Single());
@@ -122,7 +125,7 @@ public sealed class FunctionHandleTests
         Assert.Equal(31, lua.Eval<int>("Host.Fire(3)"));
         Assert.Equal(51, lua.Eval<int>("select(2, coroutine.resume(coroutine.create(function() return Host.Fire(5) end)))"));
 
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         lua.Run("Host.Keep(function(n)\n error('inner failure')\n end)");
         Assert.Equal(7, lua.Eval<int>("Host.FireBroken() + 7"));
         Assert.Contains("inner failure", Assert.Single(log.Errors));
@@ -151,7 +154,7 @@ public sealed class FunctionHandleTests
         lua.Run("count = 0 function bump() count = count + 1 return count end t = {}");
         using var bump = lua.GetFunction("bump")!;
         using var table = lua.GetTable("t")!;
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         var results = new List<object>();
         var stranger = new Thread(() =>
         {

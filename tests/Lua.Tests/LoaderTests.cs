@@ -1,29 +1,32 @@
 using System.Text;
+using Pesk.Testing;
+using Pesk.Testing.Logging;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Lua.Tests;
 
 public sealed class LoaderTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "pesk-lua-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("pesk-lua-");
 
     public LoaderTests()
     {
-        Directory.CreateDirectory(Path.Combine(_root, "Common"));
+        Directory.CreateDirectory(_folder.Combine("Common"));
         Write("Main.lua", "main_ran = (main_ran or 0) + 1\nreturn 'main result'");
         Write("Common/Util.lua", "local M = {} function M.twice(x) return x * 2 end return M");
         Write("raises.lua", "local x = 1\nerror('raised in file')");
         Write("broken.lua", "local = 1");
-        File.WriteAllBytes(Path.Combine(_root, "bom.lua"), [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("bom_ran = true")]);
+        File.WriteAllBytes(_folder.Combine("bom.lua"), [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("bom_ran = true")]);
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
-    private void Write(string name, string text) => File.WriteAllText(Path.Combine(_root, name), text);
+    private void Write(string name, string text) => File.WriteAllText(_folder.Combine(name), text);
 
     private LuaState Open()
     {
         var loader = new LuaFileLoader();
-        loader.AddSearchPath(_root);
+        loader.AddSearchPath(_folder.Root);
         return new LuaState(new LuaStateOptions { Loader = loader });
     }
 
@@ -37,37 +40,37 @@ public sealed class LoaderTests : IDisposable
         Assert.Equal(10, lua.Eval<int>("require('Common.Util').twice(5)"));
         Assert.Equal(10, lua.Eval<int>("require('Common/Util').twice(5)"));
         Assert.Equal("main result", lua.Eval<string>("dofile('Main.lua')"));
-        Assert.True(lua.DoFile(Path.Combine(_root, "bom")));
+        Assert.True(lua.DoFile(_folder.Combine("bom")));
         Assert.True(lua.GetGlobal<bool>("bom_ran"));
-        Assert.Equal(Path.Combine(_root, "Main.lua").Replace('\\', '/'), lua.Loader.FindFile("Main")!.Replace('\\', '/'));
+        Assert.Equal(_folder.Combine("Main.lua").Replace('\\', '/'), lua.Loader.FindFile("Main")!.Replace('\\', '/'));
     }
 
     [Fact]
     public void A_missing_script_gives_cannot_open_with_the_places_searched()
     {
         using var lua = Open();
-        lua.Loader.AddSearchPath(Path.Combine(_root, "Common"));
-        using var log = new LogCapture();
+        lua.Loader.AddSearchPath(_folder.Combine("Common"));
+        using var log = new LogCapture(quiet: true);
         Assert.False(lua.DoFile("Missing.lua"));
         var error = Assert.Single(log.Errors);
-        Assert.StartsWith("cannot open Missing.lua: No such file or directory\n\tno file '" + _root + "/Missing.lua'\n\tno file '" + _root + "/Common/Missing.lua'", error);
+        Assert.StartsWith("cannot open Missing.lua: No such file or directory\n\tno file '" + _folder.Root + "/Missing.lua'\n\tno file '" + _folder.Root + "/Common/Missing.lua'", error);
 
         Assert.StartsWith("test:2: cannot open Nope: No such file or directory", lua.ErrorOf("dofile('Nope')"));
         var required = lua.ErrorOf("require('nope.deeper')")!;
         Assert.Contains("module 'nope.deeper' not found", required);
-        Assert.Contains("no file '" + _root + "/nope/deeper.lua'", required);
+        Assert.Contains("no file '" + _folder.Root + "/nope/deeper.lua'", required);
     }
 
     [Fact]
     public void Errors_in_script_files_name_the_file_and_line()
     {
         using var lua = Open();
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         Assert.False(lua.DoFile("raises"));
-        Assert.StartsWith(_root + "/raises.lua:2: raised in file", Assert.Single(log.Errors));
+        Assert.StartsWith(_folder.Root + "/raises.lua:2: raised in file", Assert.Single(log.Errors));
 
         var syntax = lua.ErrorOf("require('broken')")!;
-        Assert.Contains("error loading module 'broken' from file '" + _root + "/broken.lua'", syntax);
+        Assert.Contains("error loading module 'broken' from file '" + _folder.Root + "/broken.lua'", syntax);
         Assert.Contains("broken.lua:1:", syntax);
     }
 
@@ -76,7 +79,7 @@ public sealed class LoaderTests : IDisposable
     {
         var loader = new MemoryLoader(new() { ["Game/Rules.lua"] = "return { speed = 3 }", ["bad.lua"] = "\n\nerror('in memory')" });
         using var lua = new LuaState(new LuaStateOptions { Loader = loader });
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         Assert.Equal(3, lua.Eval<int>("require('Game.Rules').speed"));
         Assert.False(lua.DoFile("bad.lua"));
         Assert.StartsWith("mem:bad.lua:3: in memory", Assert.Single(log.Errors));

@@ -1,4 +1,5 @@
 using Pesk.Engine.Core;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Lua.Tests;
 

@@ -1,3 +1,5 @@
+using Pesk.Testing.Scripting;
+
 namespace Pesk.Lua.Tests;
 
 public sealed class ObjectHandleTests

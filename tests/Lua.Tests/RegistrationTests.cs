@@ -1,4 +1,6 @@
 using Pesk.Lua.Native;
+using Pesk.Testing.Logging;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Lua.Tests;
 
@@ -217,7 +219,7 @@ public sealed class RegistrationTests
         var (lua, surface) = Open();
         using var _lua = lua;
         lua.Run("Pesk.Util.Each(0, function(i) error('each failed ' .. i) end)");
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         surface.LastEach!(4);
         Assert.Contains("each failed 4", Assert.Single(log.Errors));
         Assert.Equal(0, lua.Eval<int>("Pesk.Util.Map(5, function(x) error('no') end)"));

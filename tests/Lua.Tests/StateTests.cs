@@ -1,3 +1,7 @@
+using Pesk.Lua.Support;
+
+using Pesk.Testing.Logging;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Lua.Tests;
 
@@ -6,7 +10,7 @@ public sealed class StateTests
     [Fact]
     public void Native_modules_are_usable()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         using var lua = new LuaState();
         Assert.Equal("""{"a":[1,2,3]}""", lua.Eval<string>("""require("cjson").encode({ a = { 1, 2, 3 } })"""));
         Assert.Equal(2.0, lua.Eval<double>("""require("cjson").decode('{"x":[1,2]}').x[2]"""));
@@ -26,7 +30,7 @@ public sealed class StateTests
     [Fact]
     public void Each_missing_opener_logs_one_line_and_the_state_opens()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         var options = new LuaStateOptions();
         options.NativeModules.Add(new LuaNativeModule("nosuch", "luaopen_nosuch", "nosuch.so"));
         options.NativeModules.Add(new LuaNativeModule("lpeg2", "luaopen_lpeg_missing", "lpeg.so"));
@@ -43,7 +47,7 @@ public sealed class StateTests
     [Fact]
     public void The_jit_compiler_finds_room_for_machine_code_in_every_state()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         var open = new List<LuaState>();
         for (var i = 0; i < 40; i++)
         {
@@ -60,10 +64,19 @@ public sealed class StateTests
     }
 
     [Fact]
+    public void Embedded_lua_files_are_read_by_file_name_and_a_missing_one_is_named()
+    {
+        var support = EmbeddedLua.Read(typeof(LuaState).Assembly, "Support.lua");
+        Assert.Contains("return S", support);
+        var e = Assert.Throws<InvalidOperationException>(() => EmbeddedLua.Read(typeof(LuaState).Assembly, "Nowhere.lua"));
+        Assert.Equal("Pesk.Lua holds no Lua file 'Nowhere.lua'", e.Message);
+    }
+
+    [Fact]
     public void Print_goes_to_the_engine_log()
     {
         using var lua = new LuaState();
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         lua.Run("print('hello', 1, nil, true) print()");
         Assert.Equal(["hello\t1\tnil\ttrue", ""], log.Infos.ToArray());
     }
@@ -72,7 +85,7 @@ public sealed class StateTests
     public void Script_errors_reach_the_log_with_file_line_and_stack()
     {
         using var lua = new LuaState();
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         Assert.False(lua.DoString("local function inner()\n  error('boom')\nend\nfunction outer() inner() end\nouter()", "@scripts/game.lua"));
         var error = Assert.Single(log.Errors);
         Assert.StartsWith("scripts/game.lua:2: boom", error);
@@ -85,7 +98,7 @@ public sealed class StateTests
     public void A_chunk_that_does_not_compile_is_logged_and_changes_nothing()
     {
         using var lua = new LuaState();
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         Assert.False(lua.DoString("x = 1\nthis is not lua", "@broken.lua"));
         Assert.Contains("broken.lua:2:", Assert.Single(log.Errors));
         Assert.Equal(0.0, lua.GetGlobal<double>("x"));
@@ -96,7 +109,7 @@ public sealed class StateTests
     public void Non_string_errors_are_reported()
     {
         using var lua = new LuaState();
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         Assert.False(lua.DoString("error({ code = 1 })"));
         Assert.Contains("table", Assert.Single(log.Errors));
     }
@@ -105,7 +118,7 @@ public sealed class StateTests
     public void A_closed_state_does_nothing()
     {
         var lua = new LuaState();
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         lua.Run("function f() return 5 end");
         var f = lua.GetFunction("f")!;
         lua.Dispose();
@@ -125,7 +138,7 @@ public sealed class StateTests
     [Fact]
     public void Closing_from_inside_a_script_call_waits_for_the_call_to_return()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(quiet: true);
         var lua = new LuaState();
         lua.RegisterStaticType("Host")
             .Static("Close", () => lua.Dispose())

@@ -15,11 +15,14 @@ switch (verb)
         return BuildCommand.Run(rest);
     case "publish":
         return PublishCommand.Run(rest);
+    case "keygen":
+        return KeygenCommand.Run(rest);
     default:
         Console.Error.WriteLine("usage: ContentBuild VERB [options]");
         Console.Error.WriteLine("  " + BuildCommand.Usage);
         Console.Error.WriteLine("  " + ArtCommand.Usage);
         Console.Error.WriteLine("  " + PathsVerb.Usage);
         Console.Error.WriteLine("  " + PublishCommand.Usage);
+        Console.Error.WriteLine("  " + KeygenCommand.Usage);
         return 2;
 }

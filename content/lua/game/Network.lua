@@ -1,6 +1,8 @@
 -- The game server connection of the tank: connects to the configured game server, sends each
 -- shot as a small message and hands the echoed shots back to the tank. Without a server the
--- tank plays locally.
+-- tank plays locally. A message is its id (a short) and a protocol buffer of proto/game.proto.
+local pb = require("pb")
+
 Network = {
   state = "idle",        -- idle, connecting, online, offline
   warned = false,        -- the "playing locally" line is logged once per visit of the tank
@@ -13,7 +15,26 @@ local function manager()
   return Engine.SceneObject.Find("GameManager"):GetComponent("NetworkManager")
 end
 
+-- The message schema, loaded once from the descriptor set the content build makes of game.proto.
+local function loadSchema()
+  if Network.schema then return true end
+  local res = Engine.SceneObject.Find("GameManager"):GetComponent("ResourceManager")
+  local asset = res:LoadText("proto", "game.pb")
+  if asset == nil then
+    Pesk.Util.LogError("Network: the message schema proto/game.pb cannot be loaded")
+    return false
+  end
+  pb.load(asset.bytes)
+  Network.schema = true
+  return true
+end
+
 function Network.Connect()
+  if not loadSchema() then
+    Network.state = "connecting"
+    Network.GoOffline("no message schema")
+    return
+  end
   local net = manager()
   if not Network.client then
     net:InitNet(2)
@@ -54,13 +75,11 @@ function Network.GoOffline(why)
   if Tank and Tank.OnOffline then Tank.OnOffline() end
 end
 
--- A shot: message id, shot number, target x and y in tank units.
+-- A shot: message id, then the game.Shot message (shot number, target x and y in tank units).
 function Network.SendShot(id, x, y)
   local buffer = Pesk.ByteBuffer.New()
   buffer:WriteShort(MsgShot)
-  buffer:WriteInt(id)
-  buffer:WriteFloat(x)
-  buffer:WriteFloat(y)
+  buffer:WriteBuffer(pb.encode("game.Shot", { id = id, x = x, y = y }))
   manager():SendBufferMessageSync(buffer)
   buffer:Close()
 end
@@ -78,10 +97,9 @@ function Network.OnSocket(code, buffer)
   elseif code == 104 and buffer ~= nil then
     local msg = buffer:ReadShort()
     if msg == MsgShot then
-      local id = buffer:ReadInt()
-      local x = buffer:ReadFloat()
-      local y = buffer:ReadFloat()
-      if Tank and Tank.OnShotEcho then Tank.OnShotEcho(id, x, y) end
+      -- the rest of the frame is the message
+      local shot = pb.decode("game.Shot", buffer:ReadBuffer(65536))
+      if Tank and Tank.OnShotEcho then Tank.OnShotEcho(shot.id, shot.x, shot.y) end
     else
       Pesk.Util.LogWarning("Network: unknown message " .. tostring(msg))
     end

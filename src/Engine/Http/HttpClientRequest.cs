@@ -321,8 +321,7 @@ public sealed class HttpClientRequest : AsyncOperation, IDisposable
 
     private async Task StreamAsync(Stream body, CancellationToken token)
     {
-        var size = _fragmentSize;
-        var fragment = new byte[size];
+        var fragment = new byte[NextFragmentSize()];
         var filled = 0;
         while (true)
         {
@@ -331,15 +330,24 @@ public sealed class HttpClientRequest : AsyncOperation, IDisposable
                 break;
             filled += n;
             Added(n);
-            if (filled == size)
+            if (filled == fragment.Length)
             {
                 Publish(fragment);
-                fragment = new byte[size];
+                fragment = new byte[NextFragmentSize()];
                 filled = 0;
             }
         }
         if (filled > 0)
             Publish(fragment.AsSpan(0, filled).ToArray());
+    }
+
+    /// <summary>A whole fragment, or what is left of an announced body when that is less (at least one byte, to see the end).</summary>
+    private int NextFragmentSize()
+    {
+        var expected = Interlocked.Read(ref _expected);
+        if (expected < 0)
+            return _fragmentSize;
+        return (int)Math.Clamp(expected - Interlocked.Read(ref _downloaded), 1, _fragmentSize);
     }
 
     private void Added(int n)

@@ -24,8 +24,22 @@ public abstract class WebReceiver
     /// <summary>The announced body length ("Content-Length"), or -1 when the server gave none.</summary>
     public long ContentLength { get; private set; } = -1;
 
+    /// <summary>The status of the answer, once its headers arrived; 0 until then.</summary>
+    public long ResponseCode { get; private set; }
+
     /// <summary>True for receivers whose calls run on the transfer's own thread.</summary>
     internal virtual bool ReceivesOnTransferThread => false;
+
+    /// <summary>
+    /// False for receivers that are done with each fragment when <see cref="ReceiveData"/> returns:
+    /// where the request calls them on the transfer's thread it lends its read buffer instead of a copy.
+    /// </summary>
+    protected internal virtual bool KeepsFragments => true;
+
+    /// <summary>The status and headers of the answer, before its length and body.</summary>
+    protected internal virtual void ReceiveResponse(long code, IReadOnlyDictionary<string, List<string>> headers)
+    {
+    }
 
     /// <summary>The announced body length ("Content-Length"), before any data; not called when unknown.</summary>
     protected internal virtual void ReceiveContentLength(long length)
@@ -44,6 +58,12 @@ public abstract class WebReceiver
     {
         if (Interlocked.Exchange(ref _attached, 1) != 0)
             throw new InvalidOperationException("a receiver serves one request only");
+    }
+
+    internal void FeedResponse(long code, IReadOnlyDictionary<string, List<string>> headers)
+    {
+        ResponseCode = code;
+        ReceiveResponse(code, headers);
     }
 
     internal void FeedLength(long length)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;
@@ -25,7 +26,13 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     public const string MethodPost = "POST";
     public const string MethodHead = "HEAD";
 
-    private const int ReadSize = 16 * 1024;
+    private const int ReadSize = 64 * 1024;
+
+    /// <summary>Requests that end at once and send the next one from their end nest no deeper than this on one thread.</summary>
+    private const int MaxInlineDepth = 4;
+
+    [ThreadStatic]
+    private static int t_inlineDepth;
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly object _gate = new();
@@ -227,7 +234,23 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 _cts.CancelAfter(TimeSpan.FromSeconds(_timeout));
         }
         var token = _cts.Token;
-        _ = Task.Run(() => RunAsync(token));
+        if (mainThread is null && Thread.CurrentThread.IsThreadPoolThread && t_inlineDepth < MaxInlineDepth)
+        {
+            // Sent from a transfer thread (the end of another request): start here, no hop to another thread.
+            t_inlineDepth++;
+            try
+            {
+                _ = RunAsync(token);
+            }
+            finally
+            {
+                t_inlineDepth--;
+            }
+        }
+        else
+        {
+            _ = Task.Run(() => RunAsync(token));
+        }
         return this;
     }
 
@@ -327,6 +350,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             outcome.HttpError = true;
             outcome.Error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {outcome.Code} {response.ReasonPhrase}".TrimEnd();
         }
+        AnnounceResponse(outcome.Code, outcome.Headers);
         if (response.Content.Headers.ContentLength is { } length)
             AnnounceLength(length);
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
@@ -360,11 +384,21 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             outcome.Code = 206;
         }
         outcome.Headers["Content-Length"] = new List<string> { count.ToString(CultureInfo.InvariantCulture) };
+        if (outcome.Code == 206)
+            outcome.Headers["Content-Range"] = new List<string> { string.Create(CultureInfo.InvariantCulture, $"bytes {first}-{first + count - 1}/{total}") };
+        AnnounceResponse(outcome.Code, outcome.Headers);
         if (_method == MethodHead)
             return;
         stream.Position = first;
         AnnounceLength(count);
         await PumpAsync(stream, count, token).ConfigureAwait(false);
+    }
+
+    private void AnnounceResponse(long code, Dictionary<string, List<string>> headers)
+    {
+        var receiver = _receiver!;
+        var seen = new Dictionary<string, List<string>>(headers, StringComparer.OrdinalIgnoreCase);
+        Deliver(receiver, () => receiver.FeedResponse(code, seen));
     }
 
     private void AnnounceLength(long length)
@@ -378,10 +412,23 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     {
         var receiver = _receiver!;
         var onTransferThread = receiver.ReceivesOnTransferThread || _mainThread is null;
-        var buffer = new byte[ReadSize];
+        var buffer = ArrayPool<byte>.Shared.Rent(ReadSize);
+        try
+        {
+            await PumpAsync(body, limit, receiver, onTransferThread, buffer, token).ConfigureAwait(false);
+        }
+        finally
+        {
+            // Every receiver is done with the buffer here: those called elsewhere were handed copies.
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task PumpAsync(Stream body, long limit, WebReceiver receiver, bool onTransferThread, byte[] buffer, CancellationToken token)
+    {
         while (limit > 0)
         {
-            var n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit)), token).ConfigureAwait(false);
+            var n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(ReadSize, limit)), token).ConfigureAwait(false);
             if (n <= 0)
                 break;
             limit -= n;
@@ -393,7 +440,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 break;
             if (onTransferThread)
             {
-                var data = receiver is BufferReceiver ? buffer : buffer.AsSpan(0, n).ToArray();
+                var data = receiver is BufferReceiver || !receiver.KeepsFragments ? buffer : buffer.AsSpan(0, n).ToArray();
                 if (!receiver.ReceiveData(data, n))
                 {
                     _stoppedByReceiver = true;

@@ -132,6 +132,8 @@ public sealed class AppMain : Behaviour
             AppConst.IsLanguage = Bool("IsLanguage");
         if (Has("StartupTimeout"))
             AppConst.StartupTimeout = ReadTimeout(Str("StartupTimeout"));
+        if (Has("UpdatePublicKey"))
+            AppConst.UpdatePublicKey = Str("UpdatePublicKey");
 
         var code = NativeBridge.NativeCallNoArgs("GetChannelCode");
         if (!string.IsNullOrEmpty(code) && code != "null")

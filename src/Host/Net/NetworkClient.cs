@@ -388,9 +388,10 @@ public sealed class NetworkClient : ISocketClient
                     }
                     finally
                     {
-                        // Messages cut from one receive are queued together, under one lock.
+                        // Messages cut from one receive are queued together, under one lock; a full queue holds the next receive back.
                         _events.AddRange(cut);
                         cut.Clear();
+                        _events.WaitForRoom(() => !IsReplaced(attempt) && IsCurrent(socket));
                     }
                 }
                 catch (Exception ex)

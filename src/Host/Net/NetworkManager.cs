@@ -62,10 +62,16 @@ public sealed class NetworkManager : Manager
     /// <summary>Calls the scripts' "Network.Unload" when they define it.</summary>
     public void Unload() => Util.CallLuaMethod("Network", "Unload", false);
 
+    /// <summary>
+    /// The time one frame gives the scripts' socket events. What is left waits, in order, for the
+    /// next frame; with the connection's queue full its receiving thread waits too.
+    /// </summary>
+    public static TimeSpan DrainBudget = TimeSpan.FromMilliseconds(8);
+
     protected override void Update()
     {
         socket?.Update();
-        mEvents.Drain(s_dispatch);
+        mEvents.Drain(s_dispatch, DrainBudget);
     }
 
     private static readonly Action<SocketEvent> s_dispatch = static e =>

@@ -3,6 +3,7 @@ using Pesk.Engine.Bundles;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Platform;
 using Pesk.Host.App;
+using Pesk.Host.Update;
 using Pesk.Lua;
 
 namespace Pesk.Host.Scripting;
@@ -85,8 +86,7 @@ public sealed class LuaLoader : LuaFileLoader
         if (zipMap.TryGetValue(bundleName, out var open) && open.IsAlive)
             return open;
         Bundle? bundle = null;
-        var dataFile = Util.DataPath + "/" + bundleName;
-        if (File.Exists(dataFile))
+        if (InstalledContent.Find(bundleName) is { } dataFile)
             bundle = LoadBundleFromPath(dataFile);
         bundle ??= LoadBundleFromPath(PlatformFacts.Current.StreamingAssetsPath + "/" + bundleName);
         if (bundle is null)

@@ -5,6 +5,8 @@ using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
 using Pesk.Lua;
+using Pesk.Lua.Modules;
+using Pesk.Lua.Support;
 
 namespace Pesk.Host.Scripting;
 
@@ -44,7 +46,7 @@ public sealed class LuaManager : Manager
     private void Init()
     {
         loader = new LuaLoader();
-        lua = new LuaState(new LuaStateOptions { Loader = loader });
+        lua = new LuaState(ProtocolModules.Use(new LuaStateOptions { Loader = loader }));
         ScriptBindings.RegisterAll(lua);
         if (AppConst.UpdateMode)
         {
@@ -63,7 +65,7 @@ public sealed class LuaManager : Manager
         if (lua is null || loader is null)
             return;
         OpenZipFiles();
-        lua.DoString(LuaHostSupport.Code, LuaHostSupport.ChunkName);
+        lua.DoString(EmbeddedLua.Read(typeof(LuaManager).Assembly, "HostSupport.lua"), "=[pesk-host]");
         lua.DoFile("Main.lua");
         levelLoaded?.Dispose();
         levelLoaded = lua.GetFunction("OnLevelWasLoaded");
@@ -77,7 +79,8 @@ public sealed class LuaManager : Manager
 
     private void OpenZipFiles()
     {
-        if (loader is null || !loader.beZip || !Directory.Exists(Util.DataPath))
+        // Without a data folder the bundles come from the package.
+        if (loader is null || !loader.beZip)
             return;
         var first = loader.LoadLuaBundle(AppConst.InitLuaBundle);
         var list = first?.LoadAsset<TextAsset>(AppConst.LuaBundleFile);

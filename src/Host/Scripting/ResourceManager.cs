@@ -6,6 +6,7 @@ using Pesk.Engine.Mathematics;
 using Pesk.Engine.Platform;
 using Pesk.Engine.Templates;
 using Pesk.Host.App;
+using Pesk.Host.Update;
 
 namespace Pesk.Host.Scripting;
 
@@ -50,9 +51,9 @@ public sealed class ResourceManager : Manager
         {
             var path = Util.DataPath + "/StreamingAssets";
             EngineLog.Info("ResourceManager.UpdateMainifest.path:::" + path);
-            if (File.Exists(path))
+            if (InstalledContent.Find("StreamingAssets") is { } installed)
             {
-                InitManifest(path);
+                InitManifest(installed);
                 return;
             }
             LoadPackageManifest();
@@ -148,8 +149,7 @@ public sealed class ResourceManager : Manager
         {
             LoadDependencies(abname);
             Bundle? bundle = null;
-            var dataFile = Util.DataPath + "/" + abname;
-            if (File.Exists(dataFile))
+            if (InstalledContent.Find(abname) is { } dataFile)
                 bundle = GameManager.LoadAndDecode(dataFile);
             bundle ??= GameManager.LoadFromFile(PlatformFacts.Current.StreamingAssetsPath + "/" + abname);
             if (bundle is null)

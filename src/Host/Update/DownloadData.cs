@@ -23,7 +23,7 @@ public sealed class DownloadData
     /// <summary>Bytes received by the current attempt.</summary>
     public int DownloadSize;
 
-    /// <summary>Body of the last successful attempt, while its outcome is raised; none afterwards.</summary>
+    /// <summary>Body of the last successful attempt while its outcome is raised (empty when it went to the <see cref="Writer"/>); none afterwards.</summary>
     public byte[]? Buff;
 
     private readonly int m_retryCount;
@@ -71,6 +71,21 @@ public sealed class DownloadData
 
     public string GetSaveFileStr() => m_saveFileStr ??= m_saveFiles is { Length: > 0 } files ? string.Concat(files) : "null";
 
+    /// <summary>Where the range's bytes go as they arrive; none: each attempt keeps its body whole.</summary>
+    public IRangeWriter? Writer { get; set; }
+
+    /// <summary>Lengths of the files of the range, in order; none without positions.</summary>
+    public long[]? FileLengths()
+    {
+        if (m_startPos is null || m_endPos is null)
+            return null;
+        var n = Math.Min(m_startPos.Length, m_endPos.Length);
+        var lengths = new long[n];
+        for (var i = 0; i < n; i++)
+            lengths[i] = (long)m_endPos[i] - m_startPos[i] + 1;
+        return lengths;
+    }
+
     /// <summary>A request over the whole range, or none (with a failure line) when <paramref name="host"/> is empty.</summary>
     public Request? CreateRequest(string host, string fileName)
     {
@@ -86,8 +101,9 @@ public sealed class DownloadData
         var request = m_endPos is { Length: > 0 } && m_startPos is { Length: > 0 }
             ? new HttpRequest(host, fileName, m_startPos[0], m_endPos[^1], this)
             : new HttpRequest(host, fileName, 0, 0, this);
+        request.Writer = Writer;
         if (m_md5 is not null)
-            request.PrepareOnWorker = FileHashes;
+            request.FileLengths = FileLengths();
         request.OnReceiveData += OnProgress;
         request.OnSuccess += OnSuccess;
         request.OnFailed += OnFailed;
@@ -96,15 +112,18 @@ public sealed class DownloadData
 
     private void OnProgress(Request request, string filePath, int size, object? userData) => DownloadSize += size;
 
+    /// <summary>Checks the body file by file (on the thread the attempt ended on); a range that passes has its files put in place.</summary>
     private void OnSuccess(Request request, string filePath, byte[] buff, object? userData)
     {
-        Buff = buff;
-        if (!CoversFiles(buff))
+        if (request.BodyHashes is null && !CoversFiles(buff))
+        {
+            Writer?.Discard();
             return;
+        }
         if (m_md5 is not null)
         {
-            var hashes = request.Prepared as string[] ?? FileHashes(buff);
-            for (var i = 0; i < hashes.Length; i++)
+            var hashes = request.BodyHashes ?? FileHashes(buff);
+            for (var i = 0; i < hashes.Length && i < m_md5.Length; i++)
             {
                 if (!string.Equals(hashes[i], m_md5[i], StringComparison.OrdinalIgnoreCase))
                 {
@@ -114,11 +133,13 @@ public sealed class DownloadData
                         m_currentRetryCount = 2 * m_retryCount - 1;
                     else
                         m_currentRetryCount = 3 * m_retryCount - 1;
+                    Writer?.Discard();
                     Fail("md5 check failed");
                     return;
                 }
             }
         }
+        Writer?.Keep();
         Status = DownloadStatus.SUCCESS;
     }
 
@@ -143,7 +164,11 @@ public sealed class DownloadData
         return hashes.ToArray();
     }
 
-    private void OnFailed(Request request, string filePath, string reason, object? userData) => Fail(reason);
+    private void OnFailed(Request request, string filePath, string reason, object? userData)
+    {
+        Writer?.Discard();
+        Fail(reason);
+    }
 
     private void Fail(string reason)
     {

@@ -7,7 +7,8 @@ namespace Pesk.Host.Update;
 /// <summary>
 /// The ranged download engine: fetches a list of update files, each from its own address, up to
 /// <see cref="MaxDownload"/> at a time, each file in up to five ranges (<see cref="DownloadTask"/>).
-/// One step per frame; when it ends, <see cref="failedList"/> holds the files that failed.
+/// The next file starts on the thread the last one ended on, at once; the routine's step once
+/// per frame shows the progress. When it ends, <see cref="failedList"/> holds the files that failed.
 /// </summary>
 public sealed class DownloadFilesTask : BaseEnumerator
 {
@@ -20,6 +21,9 @@ public sealed class DownloadFilesTask : BaseEnumerator
     public long currentSize;
 
     private bool m_loggedExcess;
+    private int m_next;
+    private long m_doneSize;
+    private bool m_stopped;
 
     /// <summary>Files in flight; lock it to walk it.</summary>
     public readonly List<DownloadTask> downloading = new();
@@ -36,75 +40,83 @@ public sealed class DownloadFilesTask : BaseEnumerator
 
     public override IEnumerator DoTask()
     {
-        long doneSize = 0;
         m_loggedExcess = false;
         lock (downloading)
+        {
             downloading.Clear();
+            m_doneSize = 0;
+            m_next = 0;
+            m_stopped = false;
+        }
         lock (failedList)
             failedList.Clear();
         if (updateFiles.Count == 0)
             yield break;
-        var index = 0;
         try
         {
-            Start(updateFiles[index]);
+            lock (downloading)
+                StartMore();
             while (true)
             {
-                while (Count(downloading) < MaxDownload && index < updateFiles.Count - 1)
-                {
-                    index++;
-                    Start(updateFiles[index]);
-                }
-                long running = 0;
+                bool done;
                 lock (downloading)
                 {
-                    for (var i = downloading.Count - 1; i >= 0; i--)
-                    {
-                        var t = downloading[i];
-                        if (t.finish)
-                        {
-                            downloading.RemoveAt(i);
-                            if (t.error is not null)
-                            {
-                                lock (failedList)
-                                    failedList.Add(t);
-                            }
-                            doneSize += t.length;
-                        }
-                        else
-                        {
-                            running += t.current;
-                        }
-                    }
+                    long running = 0;
+                    foreach (var t in downloading)
+                        running += t.current;
+                    currentSize = m_doneSize + running;
+                    done = downloading.Count == 0 && m_next >= updateFiles.Count;
                 }
-                currentSize = doneSize + running;
                 Progress();
+                if (done)
+                    yield break;
                 yield return null;
-                if (Count(downloading) == 0)
-                {
-                    index++;
-                    if (index >= updateFiles.Count)
-                        yield break;
-                    Start(updateFiles[index]);
-                }
             }
         }
         finally
         {
-            // A stopped routine leaves no request running.
+            // A stopped routine leaves no request running, and starts no more.
+            DownloadTask[] running;
             lock (downloading)
             {
-                foreach (var t in downloading)
-                    t.Abort();
+                m_stopped = true;
+                running = downloading.ToArray();
             }
+            foreach (var t in running)
+                t.Abort();
+        }
+    }
+
+    /// <summary>Starts files until <see cref="MaxDownload"/> are in flight; call with <see cref="downloading"/> locked.</summary>
+    private void StartMore()
+    {
+        while (!m_stopped && downloading.Count < MaxDownload && m_next < updateFiles.Count)
+            Start(updateFiles[m_next++]);
+    }
+
+    /// <summary>A file ended (on whatever thread it ended on): count it and start the next.</summary>
+    private void OnEnded(DownloadTask task)
+    {
+        lock (downloading)
+        {
+            // A stopped download keeps its list as it was.
+            if (m_stopped || !downloading.Remove(task))
+                return;
+            m_doneSize += task.length;
+            if (task.error is not null)
+            {
+                lock (failedList)
+                    failedList.Add(task);
+            }
+            StartMore();
         }
     }
 
     private void Start(FileEntity entity)
     {
         var task = new DownloadTask();
-        lock (downloading)
-            downloading.Add(task);
+        downloading.Add(task);
+        task.Ended += OnEnded;
         var target = entity.filePath;
         if (string.IsNullOrEmpty(target) || (!string.IsNullOrEmpty(entity.fileName) && !SafePath.IsSafeRelative(entity.fileName)))
         {
@@ -132,11 +144,5 @@ public sealed class DownloadFilesTask : BaseEnumerator
         LoadingStage.UpdateProgress(percent, description);
         UpdateManager.Instance.percent = percent;
         UpdateManager.Instance.description = description;
-    }
-
-    private static int Count(List<DownloadTask> list)
-    {
-        lock (list)
-            return list.Count;
     }
 }

@@ -3,10 +3,13 @@ using Pesk.Engine.Http;
 
 namespace Pesk.Host.Update;
 
-/// <summary>One byte range of a <see cref="DownloadTask"/>, streamed in 4096-byte fragments and handed to its task to write.</summary>
+/// <summary>
+/// One byte range of a <see cref="DownloadTask"/>, streamed in fragments that its task writes into
+/// place on this range's transfer thread before the next are read.
+/// </summary>
 public sealed class DownloadSubTask
 {
-    public const int FragmentSize = 4096;
+    public const int FragmentSize = 65536;
 
     /// <summary>Offset in the body of the next byte received (a 200 answer starts at 0, a 206 answer at <see cref="from"/>).</summary>
     private long m_bodyPos;
@@ -37,6 +40,9 @@ public sealed class DownloadSubTask
 
     public string? error { get; set; }
 
+    /// <summary>Position of this range among its file's ranges.</summary>
+    internal int index { get; init; }
+
     /// <summary>True when the range ended with every one of its bytes received.</summary>
     internal bool succeeded { get; private set; }
 
@@ -47,6 +53,12 @@ public sealed class DownloadSubTask
     /// <summary>Starts the request for this range.</summary>
     public void DoDownload()
     {
+        if (task is { IsStopped: true })
+        {
+            error = "Aborted";
+            task.OnFinish(this);
+            return;
+        }
         try
         {
             var r = new HttpClientRequest(url, HttpMethod.Get, OnResponse)
@@ -59,7 +71,8 @@ public sealed class DownloadSubTask
                 r.SetRangeHeader(from, to);
             r.SetHeader("Cache-Control", "no-cache");
             request = r;
-            r.Send();
+            // No runtime: the fragments are written on the transfer's thread as they come.
+            r.Send(null);
         }
         catch (Exception ex)
         {
@@ -116,8 +129,12 @@ public sealed class DownloadSubTask
             }
         }
         var fragments = Keep(r.GetStreamedFragments());
-        if (task is not null)
-            task.Write(from, to, current, fragments);
+        if (task is not null && fragments.Count > 0 && !task.Write(this, current, fragments))
+        {
+            error ??= "Aborted";
+            r.Abort();
+            return;
+        }
         foreach (var f in fragments)
             current += f.Length;
         if (!IsWhole && current >= RangeLength && !m_tookAll)

@@ -1,16 +1,16 @@
-using System.Collections.Concurrent;
 using System.Globalization;
-using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 using Pesk.Engine.Http;
 using Pesk.Engine.Logging;
-using Pesk.Host.App;
 
 namespace Pesk.Host.Update;
 
 /// <summary>
-/// One file of the ranged download: asks for its length, fetches it in up to five ranges, and
-/// writes the received fragments on a worker thread into a temporary file beside the target,
-/// which is moved to the target once every byte is in (and matches the MD5, when one was given).
+/// One file of the ranged download: asks for its length with a one-byte range, fetches it in up
+/// to five ranges, and writes each range's bytes into place in a temporary file beside the
+/// target on the range's own transfer thread as they arrive, taking the file's MD5 on the way.
+/// Once every byte is in (and matches the MD5, when one was given) the file is moved to the
+/// target; a failed or stopped file leaves nothing behind. Everything runs off the main thread.
 /// </summary>
 public sealed class DownloadTask
 {
@@ -24,25 +24,26 @@ public sealed class DownloadTask
     /// <summary>Longest time for the length request and for each range.</summary>
     public static TimeSpan RequestTimeout = HttpClientRequest.DefaultTimeout;
 
+    private const string Locked = "该文件无法写入,可能已经被锁定了";
+
+    private readonly object m_sync = new();
     private readonly List<DownloadSubTask> subTasks = new();
-    private readonly ConcurrentQueue<WriteData> queue = new();
     private readonly List<string?> subTaskErrors = new();
+    private readonly TaskCompletionSource m_ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private HttpClientRequest? request;
     private string? m_md5;
     private long m_length;
     private long m_current;
     private volatile bool m_finish;
     private volatile string? m_error;
-    private volatile bool subTaskFinish;
     private volatile bool m_stopped;
     private volatile bool m_gaveUp;
     private bool isStartSubTask;
-    private bool pathExsit;
-
-    /// <summary>Wakes the writer: a record was queued, the ranges ended, or the task was stopped.</summary>
-    private readonly SemaphoreSlim m_signal = new(0);
-    private int m_signalled;
-    private Task? m_writer;
+    private SafeFileHandle? m_file;
+    private FileHashCursor? m_hash;
+    private int m_writeFailures;
+    private int m_writing;
+    private int m_endRaised;
 
     public string url { get; private set; } = "";
 
@@ -54,22 +55,22 @@ public sealed class DownloadTask
     /// <summary>Why the file failed; none while there is no failure.</summary>
     public string? error => m_error;
 
-    /// <summary>Length from the first answer's "content-length"; 0 when missing or not a number.</summary>
+    /// <summary>Length from the length probe (the total of its "content-range", or its "content-length"); 0 when unknown.</summary>
     public long length => Interlocked.Read(ref m_length);
 
-    /// <summary>Bytes received so far by all ranges.</summary>
+    /// <summary>Bytes received and written so far by all ranges.</summary>
     public long current => Interlocked.Read(ref m_current);
 
     private string TempPath => path + TempSuffix;
 
-    /// <summary>The writer of the received fragments: none before the ranges start, completed once it has ended.</summary>
-    internal Task? Writer => Volatile.Read(ref m_writer);
+    /// <summary>Completes once the file has ended: every range over, the file moved or removed.</summary>
+    internal Task? Writer => m_ended.Task;
 
-    /// <summary>Received runs of fragments not yet on disk.</summary>
-    internal int QueuedRecords => queue.Count;
+    /// <summary>Received bytes being written at this moment.</summary>
+    internal int QueuedRecords => Volatile.Read(ref m_writing);
 
-    /// <summary>A received run of fragments of one range; written at <see cref="from"/> + <see cref="current"/>.</summary>
-    public sealed record WriteData(long from, long to, long current, List<byte[]> fragments);
+    /// <summary>Raised once, on the thread the file ends on, after <see cref="finish"/> is set.</summary>
+    internal event Action<DownloadTask>? Ended;
 
     /// <summary>Starts fetching <paramref name="url"/> into <paramref name="path"/>.</summary>
     public void Download(string url, string path) => Download(url, path, null);
@@ -84,19 +85,22 @@ public sealed class DownloadTask
         {
             var r = new HttpClientRequest(this.url, HttpMethod.Get, OnLengthResponse)
             {
-                // Streaming brings the callback as soon as the headers are in; the body is not read.
+                // Streaming brings the callback as soon as the headers are in.
                 UseStreaming = true,
                 StreamFragmentSize = DownloadSubTask.FragmentSize,
                 Timeout = RequestTimeout,
             };
+            // One byte: the answer's Content-Range carries the length, and no body crosses the wire for nothing.
+            r.SetRangeHeader(0, 0);
             r.SetHeader("Cache-Control", "no-cache");
             request = r;
-            r.Send();
+            // No runtime: every callback runs on the transfer's thread.
+            r.Send(null);
         }
         catch (Exception ex)
         {
-            Fail(ex.Message);
             EngineLog.Error("下载文件失败:" + ex);
+            Fail(ex.Message);
         }
     }
 
@@ -111,10 +115,15 @@ public sealed class DownloadTask
     /// <summary>Stops every request; the file ends failed and its temporary file is removed.</summary>
     internal void Abort()
     {
-        if (m_finish)
-            return;
-        m_stopped = true;
-        if (!isStartSubTask)
+        bool started;
+        lock (m_sync)
+        {
+            if (m_finish)
+                return;
+            m_stopped = true;
+            started = isStartSubTask;
+        }
+        if (!started)
         {
             // Only the length request runs: nothing was written.
             request?.Abort();
@@ -122,14 +131,15 @@ public sealed class DownloadTask
             return;
         }
         AbortRequests();
-        Signal();
     }
+
+    internal bool IsStopped => m_stopped || m_gaveUp;
 
     private void AbortRequests()
     {
         request?.Abort();
         DownloadSubTask[] running;
-        lock (subTasks)
+        lock (m_sync)
             running = subTasks.ToArray();
         foreach (var s in running)
             s.Abort();
@@ -139,49 +149,90 @@ public sealed class DownloadTask
     {
         if (r.State is not (HttpRequestState.Processing or HttpRequestState.Finished))
         {
-            if (isStartSubTask)
+            lock (m_sync)
             {
-                EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "error = {0}, isStartSubTask = {1}", m_error, true));
-                return;
+                if (isStartSubTask)
+                {
+                    if (r.State != HttpRequestState.Aborted)
+                        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "error = {0}, isStartSubTask = {1}", m_error, true));
+                    return;
+                }
             }
             if (m_finish)
                 return;
-            Fail(r.Exception?.Message ?? r.State.ToString());
+            SetError(r.Exception?.Message ?? r.State.ToString());
             EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "error = {0}, isStartSubTask = {1}", m_error, false));
+            End();
             return;
         }
-        if (isStartSubTask || m_finish)
+        r.GetStreamedFragments();
+        lock (m_sync)
         {
-            // Fragments that arrived before the abort took effect.
-            r.GetStreamedFragments();
-            return;
+            if (isStartSubTask || m_finish || m_stopped)
+                return;
+            isStartSubTask = true;
         }
+        List<DownloadSubTask> created = [];
         try
         {
-            r.GetStreamedFragments();
-            if (response is null || !response.IsSuccess)
+            if (!TryReadLength(response, out var total, out var failure))
             {
-                var text = response is null
-                    ? "no answer"
-                    : string.Format(CultureInfo.InvariantCulture, "HTTP/{0}.{1} {2} {3}", response.Version.Major, response.Version.Minor, response.StatusCode, response.Message).TrimEnd();
                 r.Abort();
-                Fail(text);
+                SetError(failure);
                 EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "error = {0}, isStartSubTask = {1}", m_error, false));
-                return;
             }
-            var header = response.GetFirstHeaderValue("content-length");
-            Interlocked.Exchange(ref m_length,
-                long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0);
-            r.Abort();
-            SubTaskDownload();
-            StartWriter();
+            else
+            {
+                Interlocked.Exchange(ref m_length, total);
+                // A 200 answer brings the whole file: it is not read. A 206 answer of one byte ends by itself, and its connection is kept.
+                if (response!.StatusCode != 206)
+                    r.Abort();
+                created = SubTaskDownload();
+            }
         }
         catch (Exception ex)
         {
             EngineLog.Error("下载文件失败:" + ex);
-            if (!isStartSubTask)
-                Fail(ex.Message);
+            SetError(ex.Message);
         }
+        if (created.Count == 0)
+        {
+            Close();
+            Discard(TempPath);
+            End();
+            return;
+        }
+        foreach (var s in created)
+            s.DoDownload();
+    }
+
+    /// <summary>The file's length from the probe's answer: the total of a 206 (or 416) "Content-Range", or a 200's "content-length"; 0 when unknown.</summary>
+    private static bool TryReadLength(HttpClientResponse? response, out long total, out string failure)
+    {
+        total = 0;
+        failure = "";
+        if (response is null)
+        {
+            failure = "no answer";
+            return false;
+        }
+        if (response.StatusCode is 206 or 416)
+        {
+            // "bytes 0-0/1234", or "bytes */0" for an empty file.
+            var range = response.GetFirstHeaderValue("content-range");
+            var slash = range?.LastIndexOf('/') ?? -1;
+            if (slash >= 0 && long.TryParse(range.AsSpan(slash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+                total = n;
+            if (response.StatusCode == 206 || total == 0)
+                return true;
+        }
+        if (!response.IsSuccess)
+        {
+            failure = string.Format(CultureInfo.InvariantCulture, "HTTP/{0}.{1} {2} {3}", response.Version.Major, response.Version.Minor, response.StatusCode, response.Message).TrimEnd();
+            return false;
+        }
+        total = long.TryParse(response.GetFirstHeaderValue("content-length"), NumberStyles.None, CultureInfo.InvariantCulture, out var length) ? length : 0;
+        return true;
     }
 
     /// <summary>The ranges of a file of <paramref name="length"/> bytes: whole mebibytes decide the count (1 to 5), the last range takes the remainder.</summary>
@@ -201,64 +252,132 @@ public sealed class DownloadTask
         return ranges;
     }
 
-    private void SubTaskDownload()
+    /// <summary>Opens the temporary file and makes the ranges; none when the file cannot be opened or the task was stopped meanwhile.</summary>
+    private List<DownloadSubTask> SubTaskDownload()
     {
-        if (isStartSubTask)
-            return;
-        isStartSubTask = true;
         var temp = TempPath;
-        try
+        SafeFileHandle file;
+        while (true)
         {
-            if (File.Exists(temp))
-                File.Delete(temp);
+            if (m_stopped)
+            {
+                SetError("Aborted\n");
+                return [];
+            }
+            try
+            {
+                file = NewFile.Open(temp, FileAccess.ReadWrite);
+                break;
+            }
+            catch (Exception ex)
+            {
+                if (!WriteFailed(ex))
+                    return [];
+            }
         }
-        catch (Exception ex)
-        {
-            EngineLog.Error("下载文件失败:" + ex);
-        }
-        if (File.Exists(temp))
-            EngineLog.Error("文件不应该存在了!!!!!!!!!!!!!" + temp);
+        var ranges = SplitRanges(length);
         var created = new List<DownloadSubTask>();
-        foreach (var (from, to) in SplitRanges(length))
-            created.Add(new DownloadSubTask(this, url, from, to));
-        lock (subTasks)
+        for (var i = 0; i < ranges.Count; i++)
+            created.Add(new DownloadSubTask(this, url, ranges[i].from, ranges[i].to) { index = i });
+        lock (m_sync)
+        {
+            m_file = file;
+            m_hash = new FileHashCursor(file, ranges);
+            if (m_stopped)
+            {
+                SetError("Aborted\n");
+                return [];
+            }
             subTasks.AddRange(created);
-        foreach (var s in created)
-            s.DoDownload();
+        }
+        return created;
     }
 
-    /// <summary>Queues fragments of the range starting at <paramref name="from"/>; <paramref name="subCurrent"/> bytes of it came before them.</summary>
-    internal void Write(long from, long to, long subCurrent, List<byte[]> fragments)
+    /// <summary>Counts a failed write (logged); false once more than <see cref="MaxWriteFailedTimes"/> failed, and the file gives up.</summary>
+    private bool WriteFailed(Exception ex)
     {
-        long added = 0;
-        foreach (var f in fragments)
-            added += f.Length;
-        Interlocked.Add(ref m_current, added);
-        if (fragments.Count > 0)
+        var failures = Interlocked.Increment(ref m_writeFailures);
+        if (failures == 1)
+            EngineLog.Error("写入失败:" + ex);
+        if (failures <= MaxWriteFailedTimes)
         {
-            queue.Enqueue(new WriteData(from, to, subCurrent, fragments));
-            Signal();
+            Thread.Sleep(1);
+            return true;
+        }
+        if (!m_gaveUp)
+        {
+            m_gaveUp = true;
+            EngineLog.Error("写入失败:" + ex);
+            EngineLog.Error(Locked);
+            m_error = Locked;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Writes fragments of the range <paramref name="sub"/> into place, <paramref name="subCurrent"/>
+    /// bytes into it, on the calling (transfer) thread. False when the file gave up or was stopped.
+    /// </summary>
+    internal bool Write(DownloadSubTask sub, long subCurrent, List<byte[]> fragments)
+    {
+        var file = m_file;
+        if (file is null || IsStopped)
+            return false;
+        Interlocked.Increment(ref m_writing);
+        try
+        {
+            var at = subCurrent;
+            foreach (var f in fragments)
+            {
+                while (true)
+                {
+                    try
+                    {
+                        RandomAccess.Write(file, f, sub.from + at);
+                        break;
+                    }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        if (!WriteFailed(ex))
+                        {
+                            AbortRequests();
+                            return false;
+                        }
+                    }
+                }
+                m_hash?.Written(sub.index, at, f);
+                at += f.Length;
+                Interlocked.Add(ref m_current, f.Length);
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        {
+            // The hash could not read back what was written, or the file was closed by a stop.
+            if (!IsStopped)
+            {
+                EngineLog.Error("写入失败:" + ex);
+                SetError(ex.Message);
+                AbortRequests();
+            }
+            return false;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref m_writing);
         }
     }
 
     internal void OnFinish(DownloadSubTask subTask)
     {
-        bool last;
-        lock (subTasks)
+        lock (m_sync)
         {
             if (!subTasks.Remove(subTask))
                 return;
             if (!subTask.succeeded)
                 subTaskErrors.Add(subTask.error ?? "range failed");
-            last = subTasks.Count == 0;
-        }
-        if (!last)
-            return;
-        if (m_gaveUp || m_finish)
-        {
-            // The writer ended already (gave up, or stopped); its error stands.
-            subTaskFinish = true;
-            return;
+            if (subTasks.Count > 0)
+                return;
         }
         var text = "";
         foreach (var e in subTaskErrors)
@@ -266,167 +385,43 @@ public sealed class DownloadTask
             if (e is not null)
                 text += e + "\n";
         }
-        if (text.Length > 0)
-            SetError(text);
+        if (m_gaveUp)
+        {
+            // The write failures decided already.
+        }
         else if (m_stopped)
+        {
             SetError("Aborted\n");
-        subTaskFinish = true;
-        Signal();
-    }
-
-    private void StartWriter()
-    {
-        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Volatile.Write(ref m_writer, ended.Task);
-        async void Run(object? _)
-        {
-            try
-            {
-                await ProcessWrite().ConfigureAwait(false);
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Error("写入失败:" + ex);
-                SetError(ex.Message);
-                Discard(TempPath);
-                m_finish = true;
-            }
-            finally
-            {
-                ended.TrySetResult();
-            }
         }
-
-        if (!ThreadManager.QueueUserWorkItem(Run, null))
-            Run(null);
-    }
-
-    private void Signal()
-    {
-        if (Interlocked.Exchange(ref m_signalled, 1) == 0)
-            m_signal.Release();
-    }
-
-    /// <summary>
-    /// Writes the queued records in order, one open of the file each, and sleeps on the signal in
-    /// between. Ends when every range has ended and every record is on disk, when the task is
-    /// stopped, or after too many failed writes.
-    /// </summary>
-    private async Task ProcessWrite()
-    {
-        var failed = 0;
-        var temp = TempPath;
-        while (true)
+        else if (text.Length > 0)
         {
-            // Ranges end after their last fragments were queued, so this order sees every record.
-            var ranEnd = subTaskFinish;
-            var writeFailed = false;
-            while (!m_stopped && queue.TryPeek(out var record))
-            {
-                if (!TryWrite(temp, record))
-                {
-                    failed++;
-                    writeFailed = true;
-                    break;
-                }
-                queue.TryDequeue(out _);
-            }
-            if (m_stopped)
-            {
-                queue.Clear();
-                SetError("Aborted\n");
-                Discard(temp);
-                m_finish = true;
-                return;
-            }
-            if (ranEnd && queue.IsEmpty)
-            {
-                Complete(temp);
-                return;
-            }
-            if (failed > MaxWriteFailedTimes)
-            {
-                const string locked = "该文件无法写入,可能已经被锁定了";
-                EngineLog.Error(locked);
-                m_gaveUp = true;
-                m_error = locked;
-                queue.Clear();
-                AbortRequests();
-                Discard(temp);
-                m_finish = true;
-                return;
-            }
-            if (writeFailed)
-            {
-                // A failed write is tried again after a short pause.
-                await Task.Delay(1).ConfigureAwait(false);
-                continue;
-            }
-            if (!queue.IsEmpty || subTaskFinish)
-                continue;
-            await m_signal.WaitAsync().ConfigureAwait(false);
-            Interlocked.Exchange(ref m_signalled, 0);
+            SetError(text);
         }
-    }
-
-    /// <summary>Writes one record into place; false (logged) when the file cannot be written.</summary>
-    private bool TryWrite(string temp, WriteData record)
-    {
-        try
-        {
-            if (!pathExsit)
-            {
-                var folder = Path.GetDirectoryName(Path.GetFullPath(temp));
-                if (!string.IsNullOrEmpty(folder))
-                    Directory.CreateDirectory(folder);
-                pathExsit = true;
-            }
-            using var file = new FileStream(temp, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            if (!file.CanWrite || !file.CanSeek)
-            {
-                EngineLog.Error("CanWrite=" + file.CanWrite + ",CanSeek=" + file.CanSeek + ",CanSeek=" + file.CanSeek);
-                return false;
-            }
-            var size = length;
-            if (size > 0 && file.Length != size)
-                file.SetLength(size);
-            file.Seek(record.from + record.current, SeekOrigin.Begin);
-            foreach (var f in record.fragments)
-                file.Write(f, 0, f.Length);
-            file.Flush();
-            return true;
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Error("写入失败:" + ex);
-            return false;
-        }
+        Complete();
     }
 
     /// <summary>Checks the written file and moves it under its own name; a failed file leaves nothing behind.</summary>
-    private void Complete(string temp)
+    private void Complete()
     {
+        var temp = TempPath;
         try
         {
             if (m_error is null)
             {
-                if (!File.Exists(temp))
-                {
-                    // An empty body queues nothing.
-                    Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(temp))!);
-                    File.WriteAllBytes(temp, []);
-                }
-                var written = new FileInfo(temp).Length;
+                var written = RandomAccess.GetLength(m_file!);
                 var size = length;
                 if (size > 0 && written != size)
-                    m_error = string.Format(CultureInfo.InvariantCulture, "size mismatch: {0} bytes, expected {1}", written, size);
+                {
+                    SetError(string.Format(CultureInfo.InvariantCulture, "size mismatch: {0} bytes, expected {1}", written, size));
+                }
                 else if (m_md5 is { } expected)
                 {
-                    var actual = Md5Of(temp);
+                    var actual = m_hash!.Digest();
                     if (!string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase))
-                        m_error = "md5 mismatch: " + actual + ", expected " + expected;
+                        SetError("md5 mismatch: " + actual + ", expected " + expected);
                 }
             }
+            Close();
             if (m_error is null)
                 File.Move(temp, path, true);
             else
@@ -435,18 +430,19 @@ public sealed class DownloadTask
         catch (Exception ex)
         {
             EngineLog.Error("写入失败:" + ex);
-            m_error ??= ex.Message;
+            SetError(ex.Message);
+            Close();
             Discard(temp);
         }
-        if (m_error is not null)
+        if (m_error is not null && !m_stopped)
             EngineLog.Error("下载文件失败:" + path + " " + m_error);
-        m_finish = true;
+        End();
     }
 
-    private static string Md5Of(string file)
+    private void Close()
     {
-        using var stream = File.OpenRead(file);
-        return Convert.ToHexStringLower(MD5.HashData(stream));
+        m_hash?.Dispose();
+        m_file?.Dispose();
     }
 
     private static void Discard(string temp)
@@ -465,7 +461,23 @@ public sealed class DownloadTask
     private void Fail(string reason)
     {
         SetError(reason);
+        End();
+    }
+
+    private void End()
+    {
+        if (Interlocked.Exchange(ref m_endRaised, 1) != 0)
+            return;
         m_finish = true;
+        m_ended.TrySetResult();
+        try
+        {
+            Ended?.Invoke(this);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
     }
 
     /// <summary>Keeps the first error: a later one (an abort racing the end of the ranges) does not replace it.</summary>

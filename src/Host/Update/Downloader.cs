@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
 
@@ -6,8 +7,14 @@ namespace Pesk.Host.Update;
 /// <summary>
 /// Downloads a list of files that lie back to back in one server file ("the integration file")
 /// with byte-range requests: several at a time, neighbouring small files merged into one range,
-/// each file checked against its MD5, failed ranges retried with a cache-busting query. Driven by
-/// its owner's <see cref="Update"/> once per frame on the main thread; never throws to callers.
+/// each file checked against its MD5, failed ranges retried with a cache-busting query.
+/// <para>
+/// Each attempt is judged on the transfer thread it ends on, and the next one starts from
+/// there at once, so the requests in flight stay at the concurrency level whatever the frame
+/// rate. What the owner sees (the events of <see cref="DownloaderConfig"/>) is raised on the
+/// main thread by <see cref="Update"/>, once per frame, in the order the ranges ended. Never
+/// throws to callers.
+/// </para>
 /// </summary>
 public sealed class Downloader
 {
@@ -18,17 +25,22 @@ public sealed class Downloader
     public static int MaxMergeCount = 1048576;
 
     private readonly DownloaderConfig m_config;
+    private readonly object m_gate = new();
     private int m_downloadSize;
-    private bool m_isDownloading;
-    private bool m_isDone;
+    private volatile bool m_isDownloading;
+    private volatile bool m_isDone;
+    private bool m_completeRaised;
     private int m_errorCount;
     private int m_successCount;
     private readonly Dictionary<object, DownloadData> m_dataDic = new();
     private readonly Queue<DownloadData> m_waitQueue = new();
     private readonly Queue<DownloadData> m_retryQueue = new();
     private readonly List<Request> m_downloadingList = new();
-    private readonly List<Request> m_addList = new();
-    private readonly List<Request> m_removeList = new();
+    private readonly List<Request> m_polled = new();
+
+    /// <summary>Outcomes waiting for the owner's next frame.</summary>
+    private readonly ConcurrentQueue<Action> m_outcomes = new();
+
     private int m_concurrentCount = 10;
 
     public Downloader(DownloaderConfig config)
@@ -48,6 +60,7 @@ public sealed class Downloader
         m_isDownloading = false;
     }
 
+    /// <summary>Every range has finished or failed (the completion may still wait for the next <see cref="Update"/>).</summary>
     public bool IsDone => m_isDone;
 
     public bool IsDownloading => m_isDownloading;
@@ -56,16 +69,23 @@ public sealed class Downloader
     public int RangeCount => m_dataDic.Count;
 
     /// <summary>Bytes received by the attempts that succeeded or are in flight.</summary>
-    public int DownloadSize => m_downloadSize;
+    public int DownloadSize => Volatile.Read(ref m_downloadSize);
 
-    /// <summary>Requests in flight (as of the last per-frame step).</summary>
-    public int DownloadingCount => m_downloadingList.Count;
+    /// <summary>Requests in flight.</summary>
+    public int DownloadingCount
+    {
+        get
+        {
+            lock (m_gate)
+                return m_downloadingList.Count;
+        }
+    }
 
     internal IEnumerable<DownloadData> Ranges => m_dataDic.Values;
 
     /// <summary>
-    /// Bytes of range bodies held: received by the attempts in flight, plus whatever an owner
-    /// adds for bodies it keeps after <see cref="DownloaderConfig.OnFileComplete"/> (files still to write).
+    /// Bytes of range bodies held in memory: received by the attempts in flight that keep their
+    /// body whole, plus whatever the range writers hold in their buffers.
     /// </summary>
     internal ByteMeter Held { get; } = new();
 
@@ -79,58 +99,57 @@ public sealed class Downloader
 
     public void Start()
     {
-        m_isDownloading = true;
-        if (m_dataDic.Count == 0)
+        lock (m_gate)
         {
-            CheckIsDone();
-            return;
+            m_isDownloading = true;
+            if (m_dataDic.Count == 0)
+            {
+                CheckIsDone();
+                return;
+            }
+            for (var i = 0; i < m_concurrentCount; i++)
+                StartNextRequest();
         }
-        for (var i = 0; i < m_concurrentCount; i++)
-            StartNextRequest();
     }
 
+    /// <summary>Stops every request; nothing more is raised.</summary>
     public void Stop()
     {
-        var wasDownloading = m_isDownloading;
-        m_isDownloading = false;
-        foreach (var r in m_addList)
-            Stop(r, wasDownloading);
-        foreach (var r in m_downloadingList)
+        Request[] running;
+        lock (m_gate)
         {
-            if (r is not null)
-                Stop(r, wasDownloading);
+            var wasDownloading = m_isDownloading;
+            m_isDownloading = false;
+            running = m_downloadingList.ToArray();
+            m_downloadingList.Clear();
+            if (!wasDownloading)
+                return;
+        }
+        foreach (var r in running)
+        {
+            r.Stop();
+            // A stopped attempt never reports: its bytes are dropped here.
+            if (r.Writer is null && !r.HasOutcome && r.UserData is DownloadData data)
+                Held.Remove(data.DownloadSize);
         }
     }
 
-    private void Stop(Request request, bool release)
-    {
-        request.Stop();
-        // A stopped attempt never reports: its bytes are dropped here.
-        if (release && !request.HasOutcome && request.UserData is DownloadData data)
-            Held.Remove(data.DownloadSize);
-    }
-
+    /// <summary>The owner's per-frame step: progress, then the outcomes that arrived since the last one.</summary>
     public void Update()
     {
-        if (!m_isDownloading || m_isDone)
+        if (!m_isDownloading || m_completeRaised)
             return;
-        if (m_addList.Count > 0)
+        lock (m_gate)
         {
-            m_downloadingList.AddRange(m_addList);
-            m_addList.Clear();
+            m_polled.Clear();
+            m_polled.AddRange(m_downloadingList);
         }
-        if (m_removeList.Count > 0)
-        {
-            foreach (var r in m_removeList)
-            {
-                r.Dispose();
-                m_downloadingList.Remove(r);
-            }
-            m_removeList.Clear();
-        }
-        foreach (var r in m_downloadingList)
-            r?.Update();
-        m_config.OnProgressProc(m_downloadSize);
+        foreach (var r in m_polled)
+            r.Update();
+        m_polled.Clear();
+        m_config.OnProgressProc(Volatile.Read(ref m_downloadSize));
+        while (m_isDownloading && m_outcomes.TryDequeue(out var raise))
+            raise();
     }
 
     private static bool CanMerge(DownloaderConfig config)
@@ -185,6 +204,7 @@ public sealed class Downloader
         start.Clear();
         end.Clear();
         names.Clear();
+        data.Writer = m_config.RangeWriter?.Invoke(data);
         m_dataDic.Add(data, data);
         m_waitQueue.Enqueue(data);
     }
@@ -205,12 +225,14 @@ public sealed class Downloader
                 data.SetMd5([md5s[i]]);
             if (starts is not null && ends is not null && i < starts.Length && i < ends.Length)
                 data.SetPos([starts[i]], [ends[i]], [names[i]]);
+            data.Writer = m_config.RangeWriter?.Invoke(data);
             if (!m_dataDic.TryAdd(names[i] ?? "", data))
                 m_dataDic.Add(data, data);
             m_waitQueue.Enqueue(data);
         }
     }
 
+    /// <summary>Starts the next attempt, a retry first; call with the gate held.</summary>
     private void StartNextRequest()
     {
         while (m_isDownloading)
@@ -237,7 +259,8 @@ public sealed class Downloader
                 // No attempt can be made: the range fails at once, so the download still completes.
                 data.Status = DownloadStatus.FAILED;
                 m_errorCount++;
-                m_config.OnFileErrorProc("", m_config.integrationFileName, data.FailedReason.ToString(), data);
+                var reason = data.FailedReason.ToString();
+                m_outcomes.Enqueue(() => m_config.OnFileErrorProc("", m_config.integrationFileName, reason, data));
                 if (CheckIsDone())
                     return;
                 continue;
@@ -245,7 +268,7 @@ public sealed class Downloader
             request.OnReceiveData += OnReceiveData;
             request.OnSuccess += OnSuccess;
             request.OnFailed += OnFailed;
-            m_addList.Add(request);
+            m_downloadingList.Add(request);
             request.Start(isRetry);
             return;
         }
@@ -253,15 +276,17 @@ public sealed class Downloader
 
     private void OnReceiveData(Request request, string filePath, int size, object? userData)
     {
-        m_downloadSize += size;
-        Held.Add(size);
+        Interlocked.Add(ref m_downloadSize, size);
+        if (request.Writer is null)
+            Held.Add(size);
     }
 
-    private void OnSuccess(Request request, string filePath, byte[] buff, object? userData) => OnProcess(request, filePath, userData);
+    private void OnSuccess(Request request, string filePath, byte[] buff, object? userData) => OnProcess(request, filePath, buff, userData);
 
-    private void OnFailed(Request request, string filePath, string reason, object? userData) => OnProcess(request, filePath, userData);
+    private void OnFailed(Request request, string filePath, string reason, object? userData) => OnProcess(request, filePath, null, userData);
 
-    private void OnProcess(Request request, string filePath, object? userData)
+    /// <summary>An attempt ended (on its transfer thread): count it, queue what the owner sees, start the next.</summary>
+    private void OnProcess(Request request, string filePath, byte[]? buff, object? userData)
     {
         if (userData is not DownloadData data)
         {
@@ -269,38 +294,62 @@ public sealed class Downloader
             return;
         }
         // The attempt's receiver is done with; a successful body is counted again by whoever keeps it.
-        Held.Remove(data.DownloadSize);
-        switch (data.Status)
+        if (request.Writer is null)
+            Held.Remove(data.DownloadSize);
+        lock (m_gate)
         {
-            case DownloadStatus.FAILED:
-                m_errorCount++;
-                m_downloadSize -= data.DownloadSize;
-                m_config.OnFileErrorProc(request.Url, filePath, data.FailedReason.ToString(), data);
-                break;
-            case DownloadStatus.SUCCESS:
-                m_successCount++;
-                m_config.OnFileCompleteProc(filePath, data.Buff!, data);
-                break;
-            default:
-                m_downloadSize -= data.DownloadSize;
-                m_retryQueue.Enqueue(data);
-                break;
+            m_downloadingList.Remove(request);
+            request.Dispose();
+            if (!m_isDownloading)
+                return;
+            switch (data.Status)
+            {
+                case DownloadStatus.FAILED:
+                {
+                    m_errorCount++;
+                    Interlocked.Add(ref m_downloadSize, -data.DownloadSize);
+                    var url = request.Url;
+                    var reason = data.FailedReason.ToString();
+                    m_outcomes.Enqueue(() => m_config.OnFileErrorProc(url, filePath, reason, data));
+                    break;
+                }
+                case DownloadStatus.SUCCESS:
+                {
+                    m_successCount++;
+                    var body = buff ?? [];
+                    m_outcomes.Enqueue(() =>
+                    {
+                        // The range holds its body only while the handlers run.
+                        data.Buff = body;
+                        m_config.OnFileCompleteProc(filePath, body, data);
+                        data.Buff = null;
+                    });
+                    break;
+                }
+                default:
+                    Interlocked.Add(ref m_downloadSize, -data.DownloadSize);
+                    m_retryQueue.Enqueue(data);
+                    break;
+            }
+            if (!CheckIsDone())
+                StartNextRequest();
         }
-        // The body was handed to the handlers (or failed its check): the range keeps none of it.
-        data.Buff = null;
-        m_removeList.Add(request);
-        if (!CheckIsDone())
-            StartNextRequest();
     }
 
-    /// <summary>True once every range has finished or failed; raises the completion then.</summary>
+    /// <summary>True once every range has finished or failed; queues the completion then. Call with the gate held.</summary>
     private bool CheckIsDone()
     {
         if (m_isDone)
             return true;
-        m_isDone = m_errorCount + m_successCount == m_dataDic.Count;
-        if (m_isDone)
-            m_config.OnCompleteProc(m_errorCount == 0);
-        return m_isDone;
+        if (m_errorCount + m_successCount != m_dataDic.Count)
+            return false;
+        m_isDone = true;
+        var success = m_errorCount == 0;
+        m_outcomes.Enqueue(() =>
+        {
+            m_completeRaised = true;
+            m_config.OnCompleteProc(success);
+        });
+        return true;
     }
 }

@@ -24,6 +24,13 @@ public sealed class DownloaderConfig
     /// <summary>Merge neighbouring files into one range.</summary>
     public bool isMergeFile = true;
 
+    /// <summary>
+    /// Makes the writer each range streams its bytes to (none for a range: that range keeps its
+    /// body whole). Without it every body is kept in memory and handed to <see cref="OnFileComplete"/>;
+    /// with it the event gets an empty body: the files are in place already.
+    /// </summary>
+    public Func<DownloadData, IRangeWriter?>? RangeWriter;
+
     public DownloaderConfig(string httpHost, int retryCount, string[] fileNames)
     {
         LOG.Assert(!string.IsNullOrEmpty(httpHost) && fileNames is { Length: > 0 }, "httpurl and fileNames can not be empty or null!");

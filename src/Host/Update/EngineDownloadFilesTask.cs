@@ -8,8 +8,9 @@ namespace Pesk.Host.Update;
 
 /// <summary>
 /// Fetches update files one after another, each whole from its own URL, then retries the failed
-/// ones in up to <see cref="AppConst.dowloadRetryTimes"/> further rounds. The caller reads
-/// <see cref="failedList"/> once the task has ended.
+/// ones in up to <see cref="AppConst.dowloadRetryTimes"/> further rounds. One file at a time, the
+/// next started on the thread the last one ended on, the moment it ends; the routine shows the
+/// progress once per frame. The caller reads <see cref="failedList"/> once the task has ended.
 /// </summary>
 public sealed class EngineDownloadFilesTask : BaseEnumerator
 {
@@ -34,57 +35,53 @@ public sealed class EngineDownloadFilesTask : BaseEnumerator
     {
         lock (_sync)
             failedList.Clear();
-        foreach (var entity in updateFiles)
-        {
-            DeleteExisting(entity);
-            yield return DownloadFile(entity);
-            UpdateProcess(currentSize);
-        }
+        yield return Fetch(updateFiles);
         var roundsLeft = AppConst.dowloadRetryTimes;
         var failedCount = FailedCount();
         while (failedCount > 0 && roundsLeft > 0)
         {
             EngineLog.Warning("retryTimes = " + roundsLeft + "failedCount" + failedCount);
             yield return new WaitForSeconds(0.5f);
-            List<EngineDownloadTask> round;
+            List<FileEntity> round;
             lock (_sync)
             {
-                round = failedList.ToList();
+                round = failedList.Select(t => t.fileEntity!).ToList();
                 failedList.Clear();
             }
-            foreach (var failed in round)
-            {
-                var entity = failed.fileEntity!;
-                DeleteExisting(entity);
-                yield return DownloadFile(entity);
-                UpdateProcess(currentSize);
-            }
+            yield return Fetch(round);
             failedCount = FailedCount();
             roundsLeft--;
         }
     }
 
-    public IEnumerator DownloadFile(FileEntity entity)
+    /// <summary>The stepped routine that fetches one file.</summary>
+    public IEnumerator DownloadFile(FileEntity entity) => Fetch([entity]);
+
+    /// <summary>Fetches <paramref name="entities"/> one after another off the main thread; the routine shows the progress each frame until the last has ended.</summary>
+    private IEnumerator Fetch(List<FileEntity> entities)
     {
-        var prod = AppConst.Environment == "PROD";
-        var task = new EngineDownloadTask();
-        task.Download(entity);
-        if (!prod)
-            LOG.Log("DownloadFile start download " + entity.filePath);
-        if (!task.isDone)
-            yield return task.DoTask();
-        task.CheckError();
-        if (!prod)
-            LOG.Log("DownloadFile end download " + entity.filePath + " isError = " + task.isError);
-        var failed = task.isError || !task.ProcessWrite();
-        if (failed)
+        var run = new Chain(this, entities);
+        try
         {
-            lock (_sync)
-                failedList.Add(task);
+            run.Next();
+            var shown = -1L;
+            while (!run.Done)
+            {
+                var now = Interlocked.Read(ref currentSize);
+                if (now != shown)
+                {
+                    shown = now;
+                    UpdateProcess(now);
+                }
+                yield return null;
+            }
+            UpdateProcess(Interlocked.Read(ref currentSize));
         }
-        currentSize += task.downloadSize;
-        task.Dispose();
-        yield return null;
+        finally
+        {
+            // A stopped routine leaves no request running, and starts no more.
+            run.Stop();
+        }
     }
 
     public void UpdateProcess(long currentSize)
@@ -106,12 +103,115 @@ public sealed class EngineDownloadFilesTask : BaseEnumerator
     {
         try
         {
-            if (!string.IsNullOrEmpty(entity.filePath) && File.Exists(entity.filePath))
+            // Nothing to do for a file that is not there.
+            if (!string.IsNullOrEmpty(entity.filePath))
                 File.Delete(entity.filePath);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // nor in a folder that is not there
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             EngineLog.Warning("cannot delete " + entity.filePath + ": " + ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// One pass over a list, one transfer at a time: each file's transfer starts, on the previous
+    /// one's thread, the moment the previous transfer has ended; that file is put in place while
+    /// the next one transfers.
+    /// </summary>
+    private sealed class Chain(EngineDownloadFilesTask owner, List<FileEntity> entities)
+    {
+        private readonly object m_gate = new();
+        private int m_index;
+        private EngineDownloadTask? m_running;
+        private bool m_stopped;
+        private bool m_allStarted;
+        private int m_committing;
+        private volatile bool m_done;
+
+        /// <summary>Every file has been fetched and put in place (or listed as failed).</summary>
+        public bool Done => m_done;
+
+        /// <summary>Starts the next file; files whose attempt ends at once are handled here, in a loop.</summary>
+        public void Next()
+        {
+            while (true)
+            {
+                EngineDownloadTask task;
+                lock (m_gate)
+                {
+                    if (m_stopped || m_index >= entities.Count)
+                    {
+                        m_running = null;
+                        m_allStarted = true;
+                        m_done = m_committing == 0;
+                        return;
+                    }
+                    var entity = entities[m_index++];
+                    DeleteExisting(entity);
+                    task = new EngineDownloadTask { Ended = Finished };
+                    m_running = task;
+                    task.Download(entity);
+                    if (AppConst.Environment != "PROD")
+                        LOG.Log("DownloadFile start download " + entity.filePath);
+                    if (!task.isDone)
+                        return;
+                    m_committing++;
+                }
+                Commit(task);
+            }
+        }
+
+        public void Stop()
+        {
+            EngineDownloadTask? running;
+            lock (m_gate)
+            {
+                m_stopped = true;
+                running = m_running;
+            }
+            running?.Dispose();
+        }
+
+        private void Finished(EngineDownloadTask task)
+        {
+            lock (m_gate)
+            {
+                if (m_stopped)
+                    return;
+                m_committing++;
+            }
+            Next();
+            Commit(task);
+        }
+
+        private void Commit(EngineDownloadTask task)
+        {
+            try
+            {
+                task.CheckError();
+                if (AppConst.Environment != "PROD")
+                    LOG.Log("DownloadFile end download " + task.path + " isError = " + task.isError);
+                var failed = task.isError || !task.ProcessWrite();
+                if (failed)
+                {
+                    lock (owner._sync)
+                        owner.failedList.Add(task);
+                }
+                Interlocked.Add(ref owner.currentSize, task.downloadSize);
+                task.Dispose();
+            }
+            finally
+            {
+                lock (m_gate)
+                {
+                    m_committing--;
+                    m_done = m_allStarted && m_committing == 0;
+                }
+            }
         }
     }
 }

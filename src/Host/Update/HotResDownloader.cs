@@ -10,16 +10,16 @@ namespace Pesk.Host.Update;
 
 /// <summary>
 /// Downloads the archives of an update from the hot-resource server's integration file with a
-/// <see cref="Downloader"/>, writes each one to the save folder under its listed name (through a
-/// temporary file, so no name ever holds half an archive) and shows the progress on the loading
-/// screen. Serves one download; use a fresh component for the next.
+/// <see cref="Downloader"/>, streams each range into the save folder as it arrives (on the
+/// transfer threads, through temporary files moved under the listed names once their MD5s match,
+/// so no name ever holds half an archive and no body sits whole in memory) and shows the
+/// progress on the loading screen. Serves one download; use a fresh component for the next.
 /// </summary>
 public sealed class HotResDownloader : Behaviour
 {
     public const string ObjectName = "HotResDownloader";
     public const string IntegrationFileName = "res_bundle_data.dat";
     public const int RetryCount = 3;
-    private const string TempSuffix = ".download";
 
     private List<FileEntity> m_downloadFiles = new();
 
@@ -36,13 +36,8 @@ public sealed class HotResDownloader : Behaviour
     private long m_currentSize;
     private int m_concurrentCount = Downloader.ConcurrentCount;
     private volatile bool m_writeFailed;
+    private readonly ByteMeter m_held = new();
     private bool m_loggedExcess;
-
-    /// <summary>Ranges whose files are still being written on the worker pool.</summary>
-    private int m_pendingWrites;
-
-    /// <summary>The downloader's outcome, kept until the last write has ended.</summary>
-    private bool? m_downloadResult;
 
     public bool IsSuccess { get; set; }
 
@@ -54,11 +49,11 @@ public sealed class HotResDownloader : Behaviour
 
     internal Downloader? Downloader => m_downloader;
 
-    /// <summary>Bytes of range bodies held now: in flight and waiting to be written.</summary>
-    public long HeldBytes => m_downloader?.HeldBytes ?? 0;
+    /// <summary>Bytes of range bodies held in memory now: the write buffers of the ranges in flight.</summary>
+    public long HeldBytes => m_held.Current;
 
     /// <summary>The most bytes of range bodies held at once during the download.</summary>
-    public long PeakHeldBytes => m_downloader?.PeakHeldBytes ?? 0;
+    public long PeakHeldBytes => m_held.Peak;
 
     public static HotResDownloader Get() => Get(Runtime.Current.CreateObject(ObjectName));
 
@@ -91,12 +86,7 @@ public sealed class HotResDownloader : Behaviour
 
     public void Stop() => m_downloader?.Stop();
 
-    protected override void Update()
-    {
-        m_downloader?.Update();
-        if (m_downloadResult is { } result && !m_isDone && Volatile.Read(ref m_pendingWrites) == 0)
-            Finish(result);
-    }
+    protected override void Update() => m_downloader?.Update();
 
     protected override void OnDestroy() => Stop();
 
@@ -105,22 +95,35 @@ public sealed class HotResDownloader : Behaviour
         try
         {
             Directory.CreateDirectory(m_saveFilePath);
-            var n = m_downloadFiles.Count;
+            m_allSize = 0;
+            m_currentSize = 0;
+            m_loggedExcess = false;
+            // An entry whose range cannot hold it fails here, by name, before any request.
+            var files = new List<FileEntity>(m_downloadFiles.Count);
+            foreach (var e in m_downloadFiles)
+            {
+                if (RangeProblem(e) is { } problem)
+                {
+                    m_writeFailed = true;
+                    e.error = problem;
+                    LOG.Error("OnFileError {0}: {1}", e.fileName, problem);
+                    continue;
+                }
+                files.Add(e);
+                m_allSize += e.size;
+            }
+            var n = files.Count;
             var names = new string[n];
             var md5s = new string[n];
             var starts = new uint[n];
             var ends = new uint[n];
-            m_allSize = 0;
-            m_currentSize = 0;
-            m_loggedExcess = false;
             for (var i = 0; i < n; i++)
             {
-                var e = m_downloadFiles[i];
+                var e = files[i];
                 names[i] = e.fileName;
                 md5s[i] = e.md5;
                 starts[i] = e.startPos;
                 ends[i] = e.endPos;
-                m_allSize += e.size;
             }
             var config = new DownloaderConfig(m_hotResUrl, RetryCount, names) { integrationFileName = IntegrationFileName };
             config.SetMD5(md5s);
@@ -131,6 +134,7 @@ public sealed class HotResDownloader : Behaviour
             config.OnProgress += OnProgressFun;
             config.OnFileError += OnFileErrorFun;
             config.isMergeFile = AppConst.downloadMergeFile == 1;
+            config.RangeWriter = MakeWriter;
             m_startTime = (float)Runtime.Time.RealtimeSinceStartup;
             m_allSizeStr = Util.ToByteUnitFormat(m_allSize);
             m_downloader = new Downloader(config);
@@ -144,104 +148,29 @@ public sealed class HotResDownloader : Behaviour
         }
     }
 
-    /// <summary>
-    /// Writes the range's files on the worker pool; the download completes once every write has
-    /// ended. With as many ranges waiting to be written as run at once, the range is written here,
-    /// so bodies waiting for the disk stay bounded by the concurrency level.
-    /// </summary>
+    /// <summary>Why an entry's byte range in the integration file cannot be fetched: reversed, or not as long as the file; none when it can.</summary>
+    internal static string? RangeProblem(FileEntity e)
+    {
+        if (e.endPos < e.startPos)
+            return $"byte range {e.startPos}-{e.endPos} of {IntegrationFileName} is reversed";
+        var length = (long)e.endPos - e.startPos + 1;
+        if (e.size <= 0)
+            return $"listed size {e.size} is empty";
+        if (length != e.size)
+            return $"byte range {e.startPos}-{e.endPos} holds {length} bytes, the list says {e.size}";
+        return null;
+    }
+
+    private IRangeWriter? MakeWriter(DownloadData data)
+    {
+        if (data.SaveFiles is not { } names || data.FileLengths() is not { } lengths || lengths.Length != names.Length)
+            return null;
+        return new RangeFileWriter(m_saveFilePath, names, lengths, m_held, () => m_writeFailed = true);
+    }
+
+    /// <summary>The range's files are in place already: its writer moved them there when their MD5s matched.</summary>
     private void OnFileCompleteFun(string fileName, byte[] buff, DownloadData data)
     {
-        var held = m_downloader?.Held;
-        held?.Add(buff.Length);
-        var pending = Interlocked.Increment(ref m_pendingWrites);
-        try
-        {
-            if (pending > Math.Max(1, m_concurrentCount) || !ThreadManager.QueueUserWorkItem(_ => WriteRange(data, buff, held), null))
-                WriteRange(data, buff, held);
-        }
-        catch (Exception ex)
-        {
-            m_writeFailed = true;
-            held?.Remove(buff.Length);
-            Interlocked.Decrement(ref m_pendingWrites);
-            LOG.Error("OnFileCompleteFun 写入失败: {0}", ex.Message);
-        }
-    }
-
-    private void WriteRange(DownloadData data, byte[] buff, ByteMeter? held)
-    {
-        try
-        {
-            var starts = data.StartPos!;
-            var ends = data.EndPos!;
-            var files = data.SaveFiles!;
-            var offset = 0;
-            for (var i = 0; i < files.Length; i++)
-            {
-                var count = (int)(ends[i] - starts[i] + 1);
-                SaveToFile(files[i], buff, offset, count);
-                offset += count;
-            }
-        }
-        catch (Exception ex)
-        {
-            m_writeFailed = true;
-            LOG.Error("OnFileCompleteFun 写入失败: {0}", ex.Message);
-        }
-        finally
-        {
-            held?.Remove(buff.Length);
-            Interlocked.Decrement(ref m_pendingWrites);
-        }
-    }
-
-    private void SaveToFile(string saveFileName, byte[] buff, int startPos, int count)
-    {
-        if (!SafePath.TryJoin(m_saveFilePath, saveFileName, out var path))
-        {
-            m_writeFailed = true;
-            LOG.Error("写入失败: {0}", "name leads outside the save folder: " + saveFileName);
-            return;
-        }
-        var temp = path + TempSuffix;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var stream = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
-            try
-            {
-                stream.Write(buff, startPos, count);
-                stream.Flush();
-            }
-            catch (Exception ex)
-            {
-                m_writeFailed = true;
-                EngineLog.Error("写入失败2:" + ex);
-                stream.Dispose();
-                TryDelete(temp);
-                return;
-            }
-            stream.Dispose();
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception ex)
-        {
-            m_writeFailed = true;
-            LOG.Error("写入失败: {0}", ex.Message);
-            TryDelete(temp);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception)
-        {
-            // nothing more to do: the final name was never written
-        }
     }
 
     private void OnFileErrorFun(string url, string fileName, string reason, DownloadData data) =>
@@ -264,13 +193,6 @@ public sealed class HotResDownloader : Behaviour
     }
 
     private void OnCompleteFun(bool isSucces)
-    {
-        m_downloadResult = isSucces;
-        if (Volatile.Read(ref m_pendingWrites) == 0)
-            Finish(isSucces);
-    }
-
-    private void Finish(bool isSucces)
     {
         if (m_isDone)
             return;

@@ -1,13 +1,12 @@
-using Pesk.Engine.Core;
-using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
 
 namespace Pesk.Host.Update;
 
 /// <summary>
 /// One HTTP attempt of a <see cref="Downloader"/> on one file of the server, optionally a byte
-/// range of it. Success and failure are raised through the main-thread dispatcher, never from
-/// inside a poll; received bytes are raised directly.
+/// range of it. Received bytes, success and failure are raised on the thread the attempt ends
+/// on (a transfer thread), so the next attempt can start at once; the downloader hands what
+/// its owner sees to the main thread.
 /// </summary>
 public abstract class Request
 {
@@ -29,8 +28,7 @@ public abstract class Request
     protected string m_filePath;
     protected object? m_userData;
 
-    /// <summary>Whose main-thread queue raises the outcome: the runtime current when the request was made.</summary>
-    private readonly Runtime? m_runtime = Runtime.CurrentOrNull;
+    private int m_outcome;
 
     protected Request(string host, string filePath)
     {
@@ -52,22 +50,22 @@ public abstract class Request
 
     public event OnReceiveDataEvent? OnReceiveData;
 
-    /// <summary>
-    /// Work on a successful body done on the worker pool before the success is raised (the MD5
-    /// of each file of a range); its result is <see cref="Prepared"/>. Must not touch engine objects.
-    /// </summary>
-    public Func<byte[], object?>? PrepareOnWorker { get; set; }
+    /// <summary>Where the body goes as it arrives instead of a buffer; none: the body is kept whole.</summary>
+    public IRangeWriter? Writer { get; set; }
 
-    /// <summary>What <see cref="PrepareOnWorker"/> gave for the body of this attempt.</summary>
-    public object? Prepared { get; private set; }
+    /// <summary>The MD5 of each file of the range (see <see cref="FileLengths"/>), taken while the bytes arrived; none when the body was kept whole.</summary>
+    public string[]? BodyHashes { get; protected set; }
+
+    /// <summary>Lengths of the files the range holds, in order, for <see cref="BodyHashes"/>; none: not hashed.</summary>
+    public long[]? FileLengths { get; set; }
 
     public string Url => m_url;
 
     /// <summary>The range (or other owner) this attempt serves.</summary>
     internal object? UserData => m_userData;
 
-    /// <summary>True once the attempt succeeded or failed (its outcome may still wait on the dispatcher).</summary>
-    internal bool HasOutcome { get; private set; }
+    /// <summary>True once the attempt succeeded or failed.</summary>
+    internal bool HasOutcome => Volatile.Read(ref m_outcome) != 0;
 
     public uint StartPos => m_startPos;
 
@@ -97,61 +95,29 @@ public abstract class Request
         }
     }
 
+    /// <summary>Raises the success once; a later success or failure of the same attempt is dropped.</summary>
     public void OnSuccessProc(byte[] buff)
     {
-        HasOutcome = true;
-        var handlers = OnSuccess;
-        if (handlers is null)
+        if (Interlocked.Exchange(ref m_outcome, 1) != 0)
             return;
-        var prepare = PrepareOnWorker;
-        if (prepare is null)
-        {
-            Post(() => handlers(this, m_filePath, buff, m_userData));
-            return;
-        }
-        ThreadManager.QueueUserWorkItem(_ =>
-        {
-            try
-            {
-                Prepared = prepare(buff);
-            }
-            catch (Exception ex)
-            {
-                LOG.Error("{0}", ex);
-            }
-            Post(() => handlers(this, m_filePath, buff, m_userData));
-        }, null);
-    }
-
-    public void OnFailedProc(string reason)
-    {
-        HasOutcome = true;
-        var handlers = OnFailed;
-        if (handlers is null)
-            return;
-        Post(() => handlers(this, m_filePath, reason, m_userData));
-    }
-
-    private void Post(Action raise)
-    {
-        void Guarded()
-        {
-            try
-            {
-                raise();
-            }
-            catch (Exception ex)
-            {
-                LOG.Error("{0}", ex);
-            }
-        }
-
         try
         {
-            if (m_runtime is not null)
-                m_runtime.Post(Guarded);
-            else
-                Guarded();
+            OnSuccess?.Invoke(this, m_filePath, buff, m_userData);
+        }
+        catch (Exception ex)
+        {
+            LOG.Error("{0}", ex);
+        }
+    }
+
+    /// <summary>Raises the failure once; a later success or failure of the same attempt is dropped.</summary>
+    public void OnFailedProc(string reason)
+    {
+        if (Interlocked.Exchange(ref m_outcome, 1) != 0)
+            return;
+        try
+        {
+            OnFailed?.Invoke(this, m_filePath, reason, m_userData);
         }
         catch (Exception ex)
         {

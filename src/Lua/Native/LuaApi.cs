@@ -79,7 +79,9 @@ public static unsafe partial class LuaApi
     [LibraryImport(Library), SuppressGCTransition] public static partial int lua_rawequal(nint L, int idx1, int idx2);
     /// <summary>Converts numbers in place, which allocates: not for table keys during traversal.</summary>
     [LibraryImport(Library)] public static partial byte* lua_tolstring(nint L, int idx, nuint* len);
-    [LibraryImport(Library)] public static partial nuint lua_objlen(nint L, int idx);
+    /// <summary><c>lua_tolstring</c> for a value that is a string (it converts nothing, so it runs no collection step).</summary>
+    [LibraryImport(Library, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tolstring_of_string(nint L, int idx, nuint* len);
+    [LibraryImport(Library), SuppressGCTransition] public static partial nuint lua_objlen(nint L, int idx);
     [LibraryImport(Library)] public static partial nint lua_tothread(nint L, int idx);
 
     // pushing
@@ -95,11 +97,12 @@ public static unsafe partial class LuaApi
 
     // tables (raw access only: no metamethods, no errors)
     [LibraryImport(Library)] public static partial void lua_createtable(nint L, int narr, int nrec);
-    [LibraryImport(Library)] public static partial void lua_rawget(nint L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_rawget(nint L, int idx);
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_rawgeti(nint L, int idx, int n);
-    [LibraryImport(Library)] public static partial void lua_rawset(nint L, int idx);
+    /// <summary>May grow the table, but runs no collection step.</summary>
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_rawset(nint L, int idx);
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_rawseti(nint L, int idx, int n);
-    [LibraryImport(Library)] public static partial int lua_next(nint L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_next(nint L, int idx);
     [LibraryImport(Library)] public static partial int lua_getmetatable(nint L, int idx);
     [LibraryImport(Library)] public static partial int lua_setmetatable(nint L, int idx);
 

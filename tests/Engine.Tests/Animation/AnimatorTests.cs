@@ -4,12 +4,12 @@ using Pesk.Engine.Animation;
 using Pesk.Engine.Assets;
 using Pesk.Engine.Bundles;
 using Pesk.Engine.Core;
-using Pesk.Engine.Logging;
 using Pesk.Engine.Mathematics;
 using Pesk.Engine.Rendering;
 using Pesk.Engine.Templates;
 using Pesk.Engine.Tests.Support;
 using Pesk.Engine.UI;
+using Pesk.Testing.Logging;
 
 namespace Pesk.Engine.Tests.Animation;
 
@@ -130,26 +130,17 @@ public sealed class AnimatorTests
         var overlay = controller.AddLayer("Overlay");
         overlay.AddState(new AnimatorState("Glow", Clip("glow", 2, loop: true)));
         var (rt, animator, _) = Stage(controller);
-        var warnings = new List<string>();
-        LogCallback hook = (text, _, type) => { if (type == LogType.Warning) lock (warnings) warnings.Add(text); };
-        EngineLog.MessageReceivedThreaded += hook;
-        try
+        using (var log = new LogCapture())
         {
+            Run(rt, 0.5);
+            animator.Play("Swim");
+            Assert.Equal(0.5f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+            animator.Play("Swim", 0, 0.25f);
+            Assert.Equal(0.25f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
 
-        Run(rt, 0.5);
-        animator.Play("Swim");
-        Assert.Equal(0.5f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
-        animator.Play("Swim", 0, 0.25f);
-        Assert.Equal(0.25f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
-
-        animator.Play("Nope");
-        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Base Layer.Swim"));
-        lock (warnings)
-            Assert.Contains(warnings, w => w.Contains("'Nope'"));
-        }
-        finally
-        {
-            EngineLog.MessageReceivedThreaded -= hook;
+            animator.Play("Nope");
+            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Base Layer.Swim"));
+            Assert.Contains(log.Warnings, w => w.Contains("'Nope'"));
         }
 
         // -1 looks in every layer; a layer index only in that layer.

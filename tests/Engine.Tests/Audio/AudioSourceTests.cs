@@ -1,7 +1,7 @@
 using Pesk.Engine.Assets;
 using Pesk.Engine.Audio;
 using Pesk.Engine.Core;
-using Pesk.Engine.Logging;
+using Pesk.Testing.Logging;
 
 namespace Pesk.Engine.Tests.Audio;
 
@@ -21,41 +21,28 @@ public sealed class AudioSourceTests
     [Fact]
     public void Without_a_sound_device_audio_is_off_with_one_line_and_the_model_still_plays()
     {
-        var lines = new List<string>();
-        void OnLog(string m, string s, LogType t)
-        {
-            if (m.StartsWith("Audio is off", StringComparison.Ordinal))
-                lock (lines)
-                    lines.Add(m);
-        }
-        EngineLog.MessageReceivedThreaded += OnLog;
-        try
-        {
-            var (rt, source) = Setup();
-            var other = rt.CreateObject("other").AddComponent<AudioSource>();
-            source.Clip = Clip("one-second", 1f);
-            source.Play();
-            other.PlayOneShot(Clip("short", 0.5f));
-            rt.Audio.SwitchOff("no sound card");
-            Assert.False(rt.Audio.IsAudioOn);
-            Assert.Single(lines);
+        using var log = new LogCapture();
+        string[] Lines() => log.Messages().Where(m => m.StartsWith("Audio is off", StringComparison.Ordinal)).ToArray();
+        var (rt, source) = Setup();
+        var other = rt.CreateObject("other").AddComponent<AudioSource>();
+        source.Clip = Clip("one-second", 1f);
+        source.Play();
+        other.PlayOneShot(Clip("short", 0.5f));
+        rt.Audio.SwitchOff("no sound card");
+        Assert.False(rt.Audio.IsAudioOn);
+        Assert.Single(Lines());
 
-            Assert.True(source.IsPlaying);
-            Assert.Equal(1f, source.Clip.Length);
-            rt.Tick(0.25);
-            rt.Tick(0.25);
-            Assert.Equal(0.5f, source.Time, 4);
-            Assert.True(source.IsPlaying);
-            rt.Tick(0.25);
-            rt.Tick(0.25);
-            rt.Tick(0.25);
-            Assert.False(source.IsPlaying);
-            Assert.Equal(0f, source.Time);
-        }
-        finally
-        {
-            EngineLog.MessageReceivedThreaded -= OnLog;
-        }
+        Assert.True(source.IsPlaying);
+        Assert.Equal(1f, source.Clip.Length);
+        rt.Tick(0.25);
+        rt.Tick(0.25);
+        Assert.Equal(0.5f, source.Time, 4);
+        Assert.True(source.IsPlaying);
+        rt.Tick(0.25);
+        rt.Tick(0.25);
+        rt.Tick(0.25);
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0f, source.Time);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Pesk.Engine.Bundles;
 using Pesk.Engine.Mathematics;
 using Pesk.Engine.Templates;
 using Pesk.Engine.Tests.Support;
+using Pesk.Testing.Logging;
 
 namespace Pesk.Engine.Tests.Bundles;
 
@@ -125,13 +126,13 @@ public sealed class BundleTests : IDisposable
         var name = Unique("prefabs_loading");
         var path = WriteFile(Sample(name));
         var copy = WriteFile(Sample(name), "copy-of-it");
-        using var log = new TestMedia.ErrorLog();
+        using var log = new LogCapture();
 
         var first = Bundle.LoadFromFile(path)!;
         Assert.Same(first, Bundle.GetLoaded(name));
         Assert.Null(Bundle.LoadFromFile(copy));
         Assert.Null(Bundle.LoadFromMemory(File.ReadAllBytes(path)[12..]));
-        var refusals = log.Matching($"'{name}'");
+        var refusals = log.ErrorsContaining($"'{name}'");
         Assert.Equal(2, refusals.Count);
         Assert.All(refusals, r => Assert.Contains("already open", r));
         Assert.Contains(copy, refusals[0]);
@@ -156,10 +157,10 @@ public sealed class BundleTests : IDisposable
         Assert.False(bundle.IsAlive);
         Assert.True(kept.IsAlive);
         Assert.True(kept.Texture.IsAlive);
-        using (var log = new TestMedia.ErrorLog())
+        using (var log = new LogCapture())
         {
             Assert.Null(bundle.LoadAsset<TextAsset>("readme"));
-            Assert.Single(log.Matching($"Bundle '{name}' was unloaded"));
+            Assert.Single(log.ErrorsContaining($"Bundle '{name}' was unloaded"));
         }
         bundle.Unload(true);
         Assert.True(kept.IsAlive);
@@ -223,9 +224,9 @@ public sealed class BundleTests : IDisposable
         Assert.Contains(path, error);
         Assert.Contains(expected, error);
 
-        using var log = new TestMedia.ErrorLog();
+        using var log = new LogCapture();
         Assert.Null(Bundle.LoadFromFile(path));
-        Assert.Single(log.Matching(path));
+        Assert.Single(log.ErrorsContaining(path));
         if (File.ReadAllBytes(path).Length >= 12)
             Assert.Null(Bundle.LoadFromMemory(File.ReadAllBytes(path)[12..]));
 
@@ -247,7 +248,7 @@ public sealed class BundleTests : IDisposable
         var path = Path.Combine(_dir.FullName, name);
         File.WriteAllBytes(path, bytes);
         var bundle = Bundle.LoadFromFile(path)!;
-        using var log = new TestMedia.ErrorLog();
+        using var log = new LogCapture();
 
         Assert.Null(bundle.LoadAsset<Asset>("mystery"));
         Assert.Null(bundle.LoadAsset<Texture2D>("notpng"));
@@ -256,8 +257,8 @@ public sealed class BundleTests : IDisposable
         Assert.Null(bundle.LoadAsset<AudioClip>("badwav"));
         Assert.Equal("ok", bundle.LoadAsset<TextAsset>("fine")!.Text);
         foreach (var asset in new[] { "mystery", "notpng", "badsprite", "badmat", "badwav" })
-            Assert.Single(log.Matching($"Bundle '{name}': asset '{asset}'"));
-        Assert.Contains("unknown kind 'hologram'", log.Matching("'mystery'")[0]);
+            Assert.Single(log.ErrorsContaining($"Bundle '{name}': asset '{asset}'"));
+        Assert.Contains("unknown kind 'hologram'", log.ErrorsContaining("'mystery'")[0]);
         Assert.Single(bundle.LoadAllAssets<TextAsset>());
         bundle.Unload(true);
     }
@@ -277,9 +278,9 @@ public sealed class BundleTests : IDisposable
         File.WriteAllBytes(path, bytes);
 
         var bundle = Bundle.LoadFromFile(path)!;
-        using var log = new TestMedia.ErrorLog();
+        using var log = new LogCapture();
         Assert.Null(bundle.LoadAsset<TextAsset>("long"));
-        Assert.Single(log.Matching($"Bundle '{name}': asset 'long'"));
+        Assert.Single(log.ErrorsContaining($"Bundle '{name}': asset 'long'"));
         Assert.Equal("s", bundle.LoadAsset<TextAsset>("short")!.Text);
         bundle.Unload(false);
     }
@@ -353,7 +354,7 @@ public sealed class BundleTests : IDisposable
             .AddTexture("panel", TestMedia.Png(20, 10))
             .AddSprite("panel", "panel", new Rect(0, 0, 20, 10), new Vector2(0.5f, 0.5f), 100f, new Vector4(4, 4, 4, 4))
             .AddSprite("self", "self", new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f)).ToBundleData())!;
-        using var log = new TestMedia.ErrorLog();
+        using var log = new LogCapture();
 
         var texture = bundle.LoadAsset<Texture2D>("panel");
         var sprite = bundle.LoadAsset<Sprite>("panel");
@@ -364,7 +365,7 @@ public sealed class BundleTests : IDisposable
 
         // A sprite whose texture is only itself is an error, not an endless loop.
         Assert.Null(bundle.LoadAsset<Sprite>("self"));
-        Assert.Single(log.Matching("'self' (sprite) refers to itself"));
+        Assert.Single(log.ErrorsContaining("'self' (sprite) refers to itself"));
         bundle.Unload(true);
     }
 }

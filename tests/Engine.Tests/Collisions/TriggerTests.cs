@@ -3,6 +3,7 @@ using Pesk.Engine.Collisions;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Mathematics;
+using Pesk.Testing.Logging;
 
 namespace Pesk.Engine.Tests.Collisions;
 
@@ -172,26 +173,12 @@ public sealed class TriggerTests
         s.A.SceneObject.AddComponent<Thrower>();
         var extra = s.A.SceneObject.AddComponent<Recorder>();
         s.ObjB.Transform.Position = Vector3.Zero;
-        var errors = new List<string>();
-        void OnLog(string m, string st, LogType t)
-        {
-            if (t == LogType.Exception)
-                lock (errors)
-                    errors.Add(m);
-        }
-        EngineLog.MessageReceivedThreaded += OnLog;
-        try
-        {
+        var log = new LogCapture();
+        using (log)
             s.Frame();
-        }
-        finally
-        {
-            EngineLog.MessageReceivedThreaded -= OnLog;
-        }
         Assert.Equal(["enter b"], extra.Take());
         Assert.Equal(["enter a"], s.B.Take());
-        lock (errors)
-            Assert.Contains(errors, m => m.Contains("boom"));
+        Assert.Contains(log.Messages(LogType.Exception), m => m.Contains("boom"));
     }
 
     [Fact]

@@ -2,23 +2,18 @@ using System.Net;
 using System.Net.Sockets;
 using Pesk.Engine.Core;
 using Pesk.Engine.Http;
-using Pesk.Engine.Tests.Support;
 using Pesk.Engine.Web;
+using Pesk.Testing;
+using Pesk.Testing.Http;
+using Pesk.Testing.Net;
 
 namespace Pesk.Engine.Tests.Http;
 
-public sealed class HttpClientRequestTests : IClassFixture<HttpClientRequestTests.Server>
+public sealed class HttpClientRequestTests : IClassFixture<SampleHttpServer>
 {
-    public sealed class Server : IDisposable
-    {
-        public TestHttpServer Http { get; } = new();
-
-        public void Dispose() => Http.Dispose();
-    }
-
     private readonly TestHttpServer _server;
 
-    public HttpClientRequestTests(Server server) => _server = server.Http;
+    public HttpClientRequestTests(SampleHttpServer server) => _server = server.Http;
 
     [Fact]
     public void Post_form_completes_on_the_Main_thread_in_one_frame()
@@ -85,7 +80,7 @@ public sealed class HttpClientRequestTests : IClassFixture<HttpClientRequestTest
     [Fact]
     public void Failed_ends_carry_their_state()
     {
-        var refused = new HttpClientRequest($"http://127.0.0.1:{TestHttpServer.FreePort()}/x").Send(null);
+        var refused = new HttpClientRequest($"http://127.0.0.1:{TestPorts.Unused()}/x").Send(null);
 
         var slow = new HttpClientRequest(_server.Url("/slow")) { Timeout = TimeSpan.FromSeconds(1) }.Send(null);
 

@@ -6,6 +6,7 @@ using Pesk.Engine.Mathematics;
 using Pesk.Engine.Rendering;
 using Pesk.Engine.Tests.UI;
 using Pesk.Engine.UI;
+using Pesk.Testing.UI;
 
 namespace Pesk.Engine.Tests.Rendering;
 
@@ -115,16 +116,8 @@ public sealed class DrawListReuseTests
             return t.SceneObject.AddComponent<Canvas>();
         }
 
-        private RectTransform Box(string name, float x, float y, float w, float h, Transform parent)
-        {
-            var t = new RectTransform();
-            Runtime.CreateObject(name, t, parent);
-            t.AnchorMin = t.AnchorMax = Vector2.Zero;
-            t.Pivot = Vector2.Zero;
-            t.AnchoredPosition = new Vector2(x, y);
-            t.SizeDelta = new Vector2(w, h);
-            return t;
-        }
+        private RectTransform Box(string name, float x, float y, float w, float h, Transform parent) =>
+            UiBuilder.Box(Runtime, name, x, y, w, h, parent);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Pesk.Engine.Logging;
+using Pesk.Testing.Logging;
 
 namespace Pesk.Engine.Tests.Storage;
 
@@ -86,31 +87,17 @@ public sealed class PreferencesTests : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
         File.WriteAllText(StorePath, content);
-        var errors = new List<string>();
-        void OnLog(string message, string stack, LogType type)
-        {
-            if (type == LogType.Error && message.Contains(StorePath))
-                lock (errors)
-                    errors.Add(message);
-        }
-        EngineLog.MessageReceivedThreaded += OnLog;
-        try
-        {
-            var prefs = new Pesk.Engine.Storage.Preferences(StorePath);
-            Assert.Empty(prefs.Keys);
-            var single = Assert.Single(errors);
-            Assert.Contains("corrupt", single);
-            Assert.Equal(content, File.ReadAllText(StorePath + ".corrupt"));
-            Assert.False(File.Exists(StorePath));
+        using var log = new LogCapture();
+        var prefs = new Pesk.Engine.Storage.Preferences(StorePath);
+        Assert.Empty(prefs.Keys);
+        var single = Assert.Single(log.Messages(LogType.Error), m => m.Contains(StorePath));
+        Assert.Contains("corrupt", single);
+        Assert.Equal(content, File.ReadAllText(StorePath + ".corrupt"));
+        Assert.False(File.Exists(StorePath));
 
-            prefs.SetInt("fresh", 1);
-            Assert.True(prefs.Save());
-            Assert.Equal(1, new Pesk.Engine.Storage.Preferences(StorePath).GetInt("fresh"));
-        }
-        finally
-        {
-            EngineLog.MessageReceivedThreaded -= OnLog;
-        }
+        prefs.SetInt("fresh", 1);
+        Assert.True(prefs.Save());
+        Assert.Equal(1, new Pesk.Engine.Storage.Preferences(StorePath).GetInt("fresh"));
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using Pesk.Engine.Logging;
 
 namespace Pesk.Engine.Tests.Support;
 
@@ -109,28 +108,5 @@ public static class TestMedia
         var bytes = s.ToArray();
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), bytes.Length - 8);
         return bytes;
-    }
-
-    /// <summary>Collects engine log errors while it lives.</summary>
-    public sealed class ErrorLog : IDisposable
-    {
-        private readonly List<string> _errors = new();
-
-        public ErrorLog() => EngineLog.MessageReceivedThreaded += OnLog;
-
-        public IReadOnlyList<string> Matching(string text)
-        {
-            lock (_errors)
-                return _errors.Where(e => e.Contains(text, StringComparison.Ordinal)).ToList();
-        }
-
-        private void OnLog(string message, string stack, LogType type)
-        {
-            if (type is LogType.Error or LogType.Exception)
-                lock (_errors)
-                    _errors.Add(message);
-        }
-
-        public void Dispose() => EngineLog.MessageReceivedThreaded -= OnLog;
     }
 }

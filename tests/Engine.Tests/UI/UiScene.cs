@@ -4,6 +4,7 @@ using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Core;
 using Pesk.Engine.Rendering;
 using Pesk.Engine.UI;
+using Pesk.Testing.UI;
 
 namespace Pesk.Engine.Tests.UI;
 
@@ -28,28 +29,11 @@ internal sealed class UiScene
     public Canvas Canvas { get; }
 
     /// <summary>A rectangle anchored at the lower left of <paramref name="parent"/>, lower-left corner at (x, y).</summary>
-    public RectTransform Box(string name, float x, float y, float w, float h, Transform? parent = null)
-    {
-        var t = new RectTransform();
-        Runtime.CreateObject(name, t, parent ?? Root);
-        t.AnchorMin = t.AnchorMax = Vector2.Zero;
-        t.Pivot = Vector2.Zero;
-        t.AnchoredPosition = new Vector2(x, y);
-        t.SizeDelta = new Vector2(w, h);
-        return t;
-    }
+    public RectTransform Box(string name, float x, float y, float w, float h, Transform? parent = null) =>
+        UiBuilder.Box(Runtime, name, x, y, w, h, parent ?? Root);
 
-    public RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var t = new RectTransform();
-        Runtime.CreateObject(name, t, parent);
-        t.AnchorMin = anchorMin;
-        t.AnchorMax = anchorMax;
-        t.Pivot = pivot;
-        t.AnchoredPosition = position;
-        t.SizeDelta = size;
-        return t;
-    }
+    public RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size) =>
+        UiBuilder.Rect(Runtime, name, parent, anchorMin, anchorMax, pivot, position, size);
 
     public EventSystem AddEventSystem() => Runtime.CreateObject("EventSystem").AddComponent<EventSystem>();
 

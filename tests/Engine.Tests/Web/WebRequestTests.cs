@@ -1,23 +1,18 @@
 using System.Collections;
 using System.Text;
 using Pesk.Engine.Core;
-using Pesk.Engine.Tests.Support;
 using Pesk.Engine.Web;
+using Pesk.Testing;
+using Pesk.Testing.Http;
+using Pesk.Testing.Net;
 
 namespace Pesk.Engine.Tests.Web;
 
-public sealed class WebRequestTests : IClassFixture<WebRequestTests.Server>
+public sealed class WebRequestTests : IClassFixture<SampleHttpServer>
 {
-    public sealed class Server : IDisposable
-    {
-        public TestHttpServer Http { get; } = new();
-
-        public void Dispose() => Http.Dispose();
-    }
-
     private readonly TestHttpServer _server;
 
-    public WebRequestTests(Server server) => _server = server.Http;
+    public WebRequestTests(SampleHttpServer server) => _server = server.Http;
 
     private static WebRequest Run(WebRequest request)
     {
@@ -86,7 +81,7 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Server>
     [MemberData(nameof(Failures))]
     public void Failures_set_their_flags_code_and_text(string name, string path, bool network, bool http, long code, string error)
     {
-        var url = path == "refused" ? $"http://127.0.0.1:{TestHttpServer.FreePort()}/x" : _server.Url(path);
+        var url = path == "refused" ? $"http://127.0.0.1:{TestPorts.Unused()}/x" : _server.Url(path);
         var request = WebRequest.Get(url);
         request.Timeout = 1;
         Run(request);

@@ -6,6 +6,8 @@ using Pesk.Host.Platform;
 using Pesk.Host.Scripting;
 using Pesk.Host.Tests.Support;
 using Pesk.Host.Update;
+using Pesk.Testing.Http;
+using Pesk.Testing.Net;
 
 namespace Pesk.Host.Tests.App;
 

@@ -5,6 +5,8 @@ using Pesk.Engine.UI;
 using Pesk.Host.App;
 using Pesk.Host.Tests.Support;
 using Pesk.Host.Update;
+using Pesk.Testing.Http;
+using Pesk.Testing.Net;
 
 namespace Pesk.Host.Tests.App;
 

@@ -2,7 +2,7 @@ using Pesk.Engine.Logging;
 using Pesk.Engine.Mathematics;
 using Pesk.Engine.UI;
 using Pesk.Host.Diagnostics;
-using Pesk.Host.Tests.Scripting;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Diagnostics;
 

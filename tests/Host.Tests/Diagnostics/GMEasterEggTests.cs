@@ -1,5 +1,5 @@
 using Pesk.Host.Diagnostics;
-using Pesk.Host.Tests.Scripting;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Diagnostics;
 

@@ -9,6 +9,7 @@ using Pesk.Engine.Mathematics;
 using Pesk.Engine.Rendering;
 using Pesk.Engine.UI;
 using Pesk.Host.Diagnostics;
+using Pesk.Testing.Logging;
 
 namespace Pesk.Host.Tests.Diagnostics;
 

@@ -1,8 +1,8 @@
 using Pesk.Engine.Assets;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Rendering;
-using Pesk.Host.Tests.Scripting;
 using Pesk.Lua;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Fish;
 

@@ -6,7 +6,7 @@ using Pesk.Engine.Logging;
 using Pesk.Engine.Templates;
 using Pesk.Engine.UI;
 using Pesk.Host.Fish;
-using Pesk.Host.Tests.Scripting;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Fish;
 

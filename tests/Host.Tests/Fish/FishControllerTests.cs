@@ -2,7 +2,7 @@ using System.Numerics;
 using Pesk.Engine.Collisions;
 using Pesk.Engine.Core;
 using Pesk.Host.Fish;
-using Pesk.Host.Tests.Scripting;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Fish;
 

@@ -3,6 +3,7 @@ using Pesk.Engine.Core;
 using Pesk.Engine.Rendering;
 using Pesk.Host.App;
 using Pesk.Host.Fish;
+using Pesk.Testing.Logging;
 
 namespace Pesk.Host.Tests.Fish;
 

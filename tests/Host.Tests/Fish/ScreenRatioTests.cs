@@ -4,7 +4,7 @@ using Pesk.Engine.Mathematics;
 using Pesk.Engine.Rendering;
 using Pesk.Engine.UI;
 using Pesk.Host.Fish;
-using Pesk.Host.Tests.Scripting;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Fish;
 

@@ -3,6 +3,8 @@ using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Net;
 using Pesk.Host.Platform;
+using Pesk.Testing.Logging;
+using Pesk.Testing.Net;
 
 namespace Pesk.Host.Tests.Net;
 
@@ -268,7 +270,7 @@ public sealed class NetworkClientTests : IDisposable
     [Fact]
     public void RefusedConnection_Gives102()
     {
-        _client.ConnectServer("127.0.0.1", TestGameServer.RefusingPort());
+        _client.ConnectServer("127.0.0.1", TestPorts.Unused());
         Assert.Equal(Protocal.Exception, Assert.Single(Take(_client, 1)).Code);
         Assert.True(_log.Contains(LogType.Error, "OnConnect asr "));
         Assert.False(_client.IsConnected());

@@ -3,6 +3,7 @@ using Pesk.Host.Diagnostics;
 using Pesk.Host.Net;
 using Pesk.Host.Scripting;
 using Pesk.Host.Tests.Support;
+using Pesk.Testing.Net;
 
 namespace Pesk.Host.Tests.Net;
 

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Pesk.Engine.Logging;
 using Pesk.Host.Platform;
+using Pesk.Testing.Logging;
 
 namespace Pesk.Host.Tests.Platform;
 

@@ -2,8 +2,8 @@ using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Platform;
 using Pesk.Host.Scripting;
-using Pesk.Host.Tests.Scripting;
 using Pesk.Lua;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Platform;
 

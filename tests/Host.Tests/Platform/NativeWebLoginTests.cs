@@ -2,9 +2,10 @@ using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Platform;
 using Pesk.Host.Scripting;
-using Pesk.Host.Tests.Scripting;
 using Pesk.Host.Tests.Support;
 using Pesk.Lua;
+using Pesk.Testing.Http;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Platform;
 

@@ -4,6 +4,8 @@ using Pesk.Host.Diagnostics;
 using Pesk.Host.Platform;
 using Pesk.Host.Scripting;
 using Pesk.Host.Tests.Support;
+using Pesk.Testing.Http;
+using Pesk.Testing.Net;
 
 namespace Pesk.Host.Tests.Platform;
 

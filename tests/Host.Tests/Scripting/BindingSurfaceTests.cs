@@ -1,5 +1,6 @@
 using Pesk.Engine.Logging;
 using Pesk.Host.App;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Scripting;
 

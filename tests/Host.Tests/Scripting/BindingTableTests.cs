@@ -1,6 +1,7 @@
 using System.Reflection;
 using Pesk.Host.App;
 using Pesk.Lua;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Scripting;
 

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Core;
-using Pesk.Engine.Logging;
 using Pesk.Engine.Templates;
 using Pesk.Engine.UI;
 using Pesk.Host.App;
 using Pesk.Host.Scripting;
 using Pesk.Lua;
+using Pesk.Testing.Logging;
+using Pesk.Testing.Scripting;
+using Pesk.Testing.UI;
 
 namespace Pesk.Host.Tests.Scripting;
 
@@ -41,23 +43,14 @@ internal sealed class BridgeStage : IDisposable
 
     public Canvas Canvas { get; }
 
-    public IEnumerable<string> Errors => Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message);
+    public IEnumerable<string> Errors => Log.Errors;
 
-    public void Run(string code) =>
-        Assert.True(Lua.DoString(code, "=test"), "script failed: " + string.Join("\n", Errors));
+    public void Run(string code) => Lua.Run(code, why: LoggedErrors);
 
-    public T? Eval<T>(string expression)
-    {
-        Run("__result = " + expression);
-        return Lua.GetGlobal<T>("__result");
-    }
+    public T? Eval<T>(string expression) => Lua.Eval<T>(expression, LoggedErrors);
 
-    /// <summary>Runs <paramref name="code"/> inside pcall and returns the error message (null when it did not fail).</summary>
-    public string? ErrorOf(string code)
-    {
-        Run("__ok, __err = pcall(function() " + code + "\nend)");
-        return Lua.GetGlobal<bool>("__ok") ? null : Lua.GetGlobal<string>("__err");
-    }
+    /// <summary>Runs <paramref name="code"/> inside pcall (on line 1 of chunk "test") and returns the error message (null when it did not fail).</summary>
+    public string? ErrorOf(string code) => Lua.ErrorOf(code, line: 1, why: LoggedErrors);
 
     public void Set<T>(string name, T value) => Lua.SetGlobal(name, value);
 
@@ -75,12 +68,7 @@ internal sealed class BridgeStage : IDisposable
     /// <summary>A rectangle with an image (so the pointer hits it), lower-left corner at (x, y) of its parent.</summary>
     public RectTransform Box(string name, float x, float y, float w, float h, Transform? parent = null)
     {
-        var t = new RectTransform();
-        Runtime.CreateObject(name, t, parent ?? Root);
-        t.AnchorMin = t.AnchorMax = Vector2.Zero;
-        t.Pivot = Vector2.Zero;
-        t.AnchoredPosition = new Vector2(x, y);
-        t.SizeDelta = new Vector2(w, h);
+        var t = UiBuilder.Box(Runtime, name, x, y, w, h, parent ?? Root);
         t.SceneObject.AddComponent<Image>();
         return t;
     }
@@ -140,4 +128,6 @@ internal sealed class BridgeStage : IDisposable
         AppFacade.Reset();
         _rig.Dispose();
     }
+
+    private string LoggedErrors() => string.Join("\n", Errors);
 }

@@ -5,6 +5,7 @@ using Pesk.Engine.UI;
 using Pesk.Host.Paths;
 using Pesk.Host.UI;
 using Pesk.Host.Update;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Scripting;
 

@@ -4,6 +4,8 @@ using Pesk.Host.App;
 using Pesk.Host.Paths;
 using Pesk.Host.Scripting;
 using Pesk.Lua;
+using Pesk.Testing.Net;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Scripting;
 
@@ -144,7 +146,7 @@ public sealed class CallbackScriptTests : IDisposable
     public void The_version_check_completion_is_a_script_function()
     {
         // No update server listens there: the check fails at once.
-        AppConst.UpdateUrl = "http://127.0.0.1:" + Support.TestPorts.Unused() + "/game_manager/GMServlet";
+        AppConst.UpdateUrl = "http://127.0.0.1:" + TestPorts.Unused() + "/game_manager/GMServlet";
         try
         {
             _rig.Run("""

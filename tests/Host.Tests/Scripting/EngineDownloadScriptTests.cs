@@ -1,4 +1,5 @@
-using Pesk.Host.Tests.Support;
+using Pesk.Testing.Http;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Scripting;
 

@@ -2,8 +2,10 @@ using Pesk.Engine.Logging;
 using Pesk.Engine.Platform;
 using Pesk.Host.App;
 using Pesk.Host.Scripting;
-using Pesk.Host.Tests.Support;
 using Pesk.Host.Update;
+using Pesk.Testing;
+using Pesk.Testing.Http;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Scripting;
 
@@ -17,7 +19,7 @@ public sealed class EngineFacilityScriptTests : IDisposable
     private readonly PlatformFacts _previousFacts = PlatformFacts.Current;
     private readonly ScriptRig _rig = new();
     private readonly List<int> _scenes = new();
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "pesk-enginetypes-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("pesk-enginetypes-");
 
     public void Dispose()
     {
@@ -25,8 +27,7 @@ public sealed class EngineFacilityScriptTests : IDisposable
             SceneLoadOperation.Unregister(index);
         _rig.Dispose();
         PlatformFacts.Current = _previousFacts;
-        if (Directory.Exists(_data))
-            Directory.Delete(_data, recursive: true);
+        _folder.Dispose();
     }
 
     [Fact]
@@ -160,12 +161,12 @@ public sealed class EngineFacilityScriptTests : IDisposable
     [Fact]
     public void File_helpers_read_inside_the_data_folder_and_refuse_paths_that_leave_it()
     {
-        var package = Path.Combine(_data, "package");
+        var package = _folder.Combine("package");
         Directory.CreateDirectory(Path.Combine(package, "cfg", "deep"));
         File.WriteAllText(Path.Combine(package, "cfg", "a.txt"), "alpha");
         File.WriteAllBytes(Path.Combine(package, "cfg", "b.bin"), [0, 1, 255]);
-        File.WriteAllText(Path.Combine(_data, "secret.txt"), "outside");
-        PlatformFacts.Current = new PlatformFacts { StreamingAssetsPath = package, PersistentDataPath = Path.Combine(_data, "w") };
+        File.WriteAllText(_folder.Combine("secret.txt"), "outside");
+        PlatformFacts.Current = new PlatformFacts { StreamingAssetsPath = package, PersistentDataPath = _folder.Combine("w") };
         AppConst.UpdateMode = false;
 
         _rig.Run("""
@@ -185,7 +186,7 @@ public sealed class EngineFacilityScriptTests : IDisposable
         Assert.Equal("cfg/a.txt", _rig.Eval<string>("txt"));
         Assert.Equal("cfg/deep", _rig.Eval<string>("dirs"));
 
-        var outside = Path.Combine(_data, "secret.txt");
+        var outside = _folder.Combine("secret.txt");
         foreach (var refused in new[] { "../secret.txt", outside, "cfg/../../secret.txt" })
         {
             Assert.True(_rig.Eval<bool>($"System.File.ReadAllText([[{refused}]]) == nil and not System.File.Exists([[{refused}]])"), refused);

@@ -3,6 +3,7 @@ using Pesk.Host.App;
 using Pesk.Host.Scripting;
 using Pesk.Host.UI;
 using Pesk.Lua;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Scripting;
 

@@ -1,6 +1,7 @@
 using Pesk.Engine.Audio;
 using Pesk.Host.App;
 using Pesk.Host.Scripting;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Scripting;
 

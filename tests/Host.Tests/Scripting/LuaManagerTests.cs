@@ -3,6 +3,7 @@ using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Scripting;
 using Pesk.Host.Tests.Support;
+using Pesk.Testing.Logging;
 
 namespace Pesk.Host.Tests.Scripting;
 

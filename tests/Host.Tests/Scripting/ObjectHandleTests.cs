@@ -1,3 +1,5 @@
+using Pesk.Testing.Scripting;
+
 namespace Pesk.Host.Tests.Scripting;
 
 public sealed class ObjectHandleTests : IDisposable

@@ -45,7 +45,7 @@ public sealed class ResourceManagerTests : IDisposable
     private void WriteManifest(string folder, Dictionary<string, IReadOnlyList<string>> deps) =>
         BundleWriter.ForManifest(new BundleManifest(deps)).WriteFile(Path.Combine(folder, "StreamingAssets"), Header);
 
-    private static byte[] Png(int w, int h) => PngCodec.Encode(w, h, new byte[w * h * 4]);
+    private static byte[] Png(int w, int h) => ImageCodec.EncodePng(w, h, new byte[w * h * 4]);
 
     [Fact]
     public void Bundles_are_named_from_the_path_and_opened_once_with_their_dependencies()

@@ -1,4 +1,5 @@
 using Pesk.Host.Update;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Scripting;
 

@@ -5,6 +5,7 @@ using Pesk.Engine.Platform;
 using Pesk.Engine.Rendering;
 using Pesk.Host.Fish;
 using Pesk.Host.Scripting;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Scripting;
 

@@ -9,6 +9,9 @@ using Pesk.Engine.UI;
 using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
 using Pesk.Host.Scripting;
+using Pesk.Host.Tests.Support;
+using Pesk.Testing;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Scripting;
 
@@ -18,22 +21,22 @@ public sealed class UtilCoreTests : IDisposable
     private readonly ScriptRig _rig = new();
     private readonly PlatformFacts _savedFacts = PlatformFacts.Current;
     private readonly CultureInfo _savedCulture = CultureInfo.CurrentCulture;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "pesk-util-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("pesk-util-");
     private readonly string _package;
 
     public UtilCoreTests()
     {
-        _package = Path.Combine(_root, "app", "StreamingAssets");
+        _package = _folder.Combine("app", "StreamingAssets");
         Directory.CreateDirectory(_package);
         PlatformFacts.Current = new PlatformFacts
         {
             Platform = RuntimePlatform.LinuxPlayer,
-            DataPath = Path.Combine(_root, "app"),
+            DataPath = _folder.Combine("app"),
             StreamingAssetsPath = _package,
-            PersistentDataPath = Path.Combine(_root, "data"),
+            PersistentDataPath = _folder.Combine("data"),
         };
         AppConst.UpdateMode = false;
-        _rig.Lua.SetGlobal("root", _root);
+        _rig.Lua.SetGlobal("root", _folder.Root);
     }
 
     public void Dispose()
@@ -41,7 +44,7 @@ public sealed class UtilCoreTests : IDisposable
         CultureInfo.CurrentCulture = _savedCulture;
         PlatformFacts.Current = _savedFacts;
         _rig.Dispose();
-        Directory.Delete(_root, recursive: true);
+        _folder.Dispose();
     }
 
     private string Text(string expression) => _rig.Eval<string>(expression)!;
@@ -163,7 +166,7 @@ public sealed class UtilCoreTests : IDisposable
     [Fact]
     public void File_reads_distinguish_missing_files_from_failures()
     {
-        File.WriteAllText(Path.Combine(_root, "a.txt"), "héllo");
+        File.WriteAllText(_folder.Combine("a.txt"), "héllo");
         _rig.Run("""
             exists = Pesk.Util.IsFileExist(root .. '/a.txt')
             noPath = Pesk.Util.IsFileExist('') or Pesk.Util.IsFileExist(nil) or Pesk.Util.IsFileExist(root .. '/none')
@@ -188,7 +191,7 @@ public sealed class UtilCoreTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_package, "cfg"));
         File.WriteAllText(Path.Combine(_package, "cfg", "x.bin"), "data");
-        File.WriteAllText(Path.Combine(_root, "app", "secret.txt"), "outside");
+        File.WriteAllText(_folder.Combine("app", "secret.txt"), "outside");
         _rig.Run("""
             inside = Pesk.Util.LoadData('cfg/x.bin')
             missing = Pesk.Util.LoadData('cfg/none.bin') == nil
@@ -208,10 +211,10 @@ public sealed class UtilCoreTests : IDisposable
     public void Folders_are_made_with_parents_and_deleted_only_when_empty()
     {
         _rig.Run("Pesk.Util.CreateDir(root .. '/d/e/f'); Pesk.Util.CreateDir(root .. '/d/e/f'); Pesk.Util.DeleteDir(root .. '/d/e/f'); Pesk.Util.DeleteDir(root .. '/never')");
-        Assert.True(Directory.Exists(Path.Combine(_root, "d", "e")));
-        Assert.False(Directory.Exists(Path.Combine(_root, "d", "e", "f")));
+        Assert.True(Directory.Exists(_folder.Combine("d", "e")));
+        Assert.False(Directory.Exists(_folder.Combine("d", "e", "f")));
         Assert.Contains("IOException", _rig.ErrorOf("Pesk.Util.DeleteDir(root .. '/d')"));
-        Assert.True(Directory.Exists(Path.Combine(_root, "d", "e")));
+        Assert.True(Directory.Exists(_folder.Combine("d", "e")));
     }
 
     [Fact]
@@ -294,14 +297,14 @@ public sealed class UtilCoreTests : IDisposable
     public void Textures_go_to_png_files_and_back()
     {
         var tex = Texture2D.FromPixels("t", 2, 1, [255, 0, 0, 255, 0, 0, 255, 128]);
-        var folder = Path.Combine(_root, "shots") + "/";
+        var folder = _folder.Combine("shots") + "/";
         Util.Texture2DEncodeToPNG(tex, folder, "a.png");
-        Util.Texture2DEncodeToPNG(tex, Path.Combine(_root, "flat"), "b.png");
+        Util.Texture2DEncodeToPNG(tex, _folder.Combine("flat"), "b.png");
         Assert.True(File.Exists(Path.Combine(folder, "a.png")));
-        Assert.True(File.Exists(Path.Combine(_root, "flatb.png")));
+        Assert.True(File.Exists(_folder.Combine("flatb.png")));
         Assert.True(Util.SaveTexture2D(tex, "pics/c.png"));
         Assert.False(Util.SaveTexture2D(tex, "../escape.png"));
-        Assert.False(File.Exists(Path.Combine(_root, "app", "escape.png")));
+        Assert.False(File.Exists(_folder.Combine("app", "escape.png")));
 
         var back = Util.GeTexByData(File.ReadAllBytes(Path.Combine(_package, "pics", "c.png")));
         Assert.Equal(tex.Pixels, back.Pixels);
@@ -323,6 +326,44 @@ public sealed class UtilCoreTests : IDisposable
         Assert.Equal(FilterMode.Point, back.Filter);
         var sprite = Util.Texture2Sprite(back);
         Assert.Equal((0f, 0f, 2f, 1f, 0.5f, 0.5f), (sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height, sprite.Pivot.X, sprite.Pivot.Y));
+    }
+
+    /// <summary>The decoder's fixtures (every colour type, interlaced ones among them) and the sample game's art, each also damaged.</summary>
+    public static TheoryData<string, bool> PngFiles()
+    {
+        var data = new TheoryData<string, bool>();
+        var root = PanelPackage.RepoRoot;
+        var files = Directory.GetFiles(Path.Combine(root, "tests", "Engine.Tests", "Assets", "Png"), "*.png")
+            .Concat(Directory.GetFiles(Path.Combine(root, "content", "arts"), "*.png", SearchOption.AllDirectories));
+        foreach (var file in files.Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).Order(StringComparer.Ordinal))
+        {
+            data.Add(file, false);
+            data.Add(file, true);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PngFiles))]
+    public void A_png_reads_the_same_through_GeTexByData_and_as_a_texture(string file, bool damaged)
+    {
+        var png = File.ReadAllBytes(Path.Combine(PanelPackage.RepoRoot, file));
+        if (damaged)
+            png[^1] ^= 1; // the CRC of IEND
+        var byData = Util.GeTexByData(png);
+        var texture = Texture2D.FromPng(Path.GetFileName(file), png);
+        if (!damaged)
+        {
+            Assert.Equal((texture.Width, texture.Height), (byData.Width, byData.Height));
+            // Turning a texture made from PNG bytes decodes them first.
+            Assert.Equal(Util.RotateTexture(byData).Pixels, Util.RotateTexture(texture).Pixels);
+            Assert.False(_rig.Log.Contains(LogType.Error, "GeTexByData"));
+            return;
+        }
+        var e = Assert.Throws<InvalidDataException>(() => Util.RotateTexture(texture));
+        Assert.Contains("'IEND'", e.Message);
+        Assert.Equal((2, 2), (byData.Width, byData.Height));
+        Assert.True(_rig.Log.Contains(LogType.Error, "GeTexByData: not a readable image: " + e.Message));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pesk.Engine.Rendering;
 using Pesk.Engine.UI;
 using Pesk.Host.Scripting;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Scripting;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pesk.Engine.Core;
 using Pesk.Engine.Templates;
 using Pesk.Host.Scripting;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Scripting;
 

@@ -2,6 +2,7 @@ using Pesk.Engine.Core;
 using Pesk.Engine.Rendering;
 using Pesk.Engine.UI;
 using Pesk.Host.Scripting;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Scripting;
 

@@ -1,5 +1,6 @@
 using Pesk.Engine.Assets;
 using Pesk.Host.Scripting;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Host.Tests.Scripting;
 

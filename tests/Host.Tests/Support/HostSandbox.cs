@@ -6,6 +6,7 @@ using Pesk.Engine.Templates;
 using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
 using Pesk.Host.Platform;
+using Pesk.Testing;
 
 namespace Pesk.Host.Tests.Support;
 
@@ -16,20 +17,20 @@ namespace Pesk.Host.Tests.Support;
 public sealed class HostSandbox : IDisposable
 {
     private readonly PlatformFacts _previousFacts = PlatformFacts.Current;
+    private readonly TempFolder _folder = new("pesk-test-");
 
     public HostSandbox(RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
     {
-        Root = Path.Combine(Path.GetTempPath(), "pesk-test-" + Guid.NewGuid().ToString("N"));
-        Package = Path.Combine(Root, "app", "StreamingAssets");
-        Data = Path.Combine(Root, "data");
-        Builtin = Path.Combine(Root, "builtin");
+        Package = _folder.Combine("app", "StreamingAssets");
+        Data = _folder.Combine("data");
+        Builtin = _folder.Combine("builtin");
         Directory.CreateDirectory(Package);
         Directory.CreateDirectory(Data);
         Directory.CreateDirectory(Path.Combine(Builtin, "Prefabs"));
         PlatformFacts.Current = new PlatformFacts
         {
             Platform = platform,
-            DataPath = Path.Combine(Root, "app"),
+            DataPath = _folder.Combine("app"),
             StreamingAssetsPath = Package,
             PersistentDataPath = Data,
             DeviceModel = "Test Device Model",
@@ -44,7 +45,7 @@ public sealed class HostSandbox : IDisposable
         File.WriteAllText(Path.Combine(Builtin, "Prefabs", "EventSystem.json"), """{ "name": "EventSystem" }""");
     }
 
-    public string Root { get; }
+    public string Root => _folder.Root;
 
     public string Package { get; }
 
@@ -118,12 +119,6 @@ public sealed class HostSandbox : IDisposable
         Runtime.Shutdown();
         ResetStatics();
         PlatformFacts.Current = _previousFacts;
-        try
-        {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

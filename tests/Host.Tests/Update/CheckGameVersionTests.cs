@@ -3,8 +3,9 @@ using Pesk.Engine.Platform;
 using Pesk.Host.App;
 using Pesk.Host.Platform;
 using Pesk.Host.Scripting;
-using Pesk.Host.Tests.Support;
 using Pesk.Host.Update;
+using Pesk.Testing.Http;
+using Pesk.Testing.Net;
 
 namespace Pesk.Host.Tests.Update;
 

@@ -1,5 +1,6 @@
-using Pesk.Host.Tests.Support;
 using Pesk.Host.Update;
+using Pesk.Testing.Http;
+using Pesk.Testing.Net;
 
 namespace Pesk.Host.Tests.Update;
 
@@ -93,10 +94,10 @@ public sealed class DownloadFilesTaskTests : IDisposable
         Assert.Equal(1f, UpdateManager.Instance.percent);
         Assert.Equal("10.9M/10.9M", UpdateManager.Instance.description);
 
-        // The length probe asks for the whole file; the ranges follow the split.
-        Assert.Equal(["bytes=0-1048575", "bytes=1048576-2097151", "bytes=2097152-3145727", "none"],
+        // The length probe asks for one byte; the ranges follow the split.
+        Assert.Equal(["bytes=0-0", "bytes=0-1048575", "bytes=1048576-2097151", "bytes=2097152-3145727"],
             RangesAsked(release, release.Entries[2].fileName).Order(StringComparer.Ordinal).ToList());
-        Assert.Equal(["bytes=0-2", "none"], RangesAsked(release, release.Entries[0].fileName).Order(StringComparer.Ordinal).ToList());
+        Assert.Equal(["bytes=0-0", "bytes=0-2"], RangesAsked(release, release.Entries[0].fileName).Order(StringComparer.Ordinal).ToList());
     }
 
     [Fact]
@@ -140,7 +141,7 @@ public sealed class DownloadFilesTaskTests : IDisposable
             {
                 ("range500", "bytes=1048576-2097151") => new TestResponse(500, [], new Dictionary<string, string>()),
                 ("shifted", "bytes=1048576-2097151") => new TestResponse(206, bytes[..MiB], new Dictionary<string, string> { ["Content-Range"] = $"bytes 0-{MiB - 1}/{bytes.Length}" }),
-                ("probe404", null) => TestResponse.NotFound,
+                ("probe404", "bytes=0-0") => TestResponse.NotFound,
                 ("short", "bytes=2097152-3145727") => new TestResponse(206, bytes[2097152..2097252], new Dictionary<string, string>()),
                 _ => null,
             };
@@ -179,7 +180,8 @@ public sealed class DownloadFilesTaskTests : IDisposable
         using var release = new RangeRelease(5000, 700);
         var bad = release.Entries[0].fileName;
         ServeArchives(release, (req, bytes) => req.PathWithoutQuery == "/res/" + bad && req.Range == "bytes=0-4999"
-            ? new TestResponse(206, bytes[..sent], new Dictionary<string, string> { ["Content-Range"] = "bytes 0-4999/5000" }, DeclaredLength: announced)
+            ? new TestResponse(206, bytes[..(announced ?? sent)], new Dictionary<string, string> { ["Content-Range"] = "bytes 0-4999/5000" })
+                { Fault = announced is null ? HttpFault.None : HttpFault.ShortBody, FaultAt = sent }
             : null);
         var files = Targets(release);
         // Without a digest to compare, only the range's own count can refuse the file.

@@ -1,6 +1,7 @@
 using Pesk.Host.App;
 using Pesk.Host.Tests.Support;
 using Pesk.Host.Update;
+using Pesk.Testing.Http;
 
 namespace Pesk.Host.Tests.Update;
 

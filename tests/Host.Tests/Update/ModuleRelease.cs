@@ -1,8 +1,8 @@
 using Pesk.Engine.Core;
 using Pesk.Host.App;
 using Pesk.Host.Scripting;
-using Pesk.Host.Tests.Support;
 using Pesk.Host.Update;
+using Pesk.Testing.Http;
 
 namespace Pesk.Host.Tests.Update;
 

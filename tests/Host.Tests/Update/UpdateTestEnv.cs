@@ -3,11 +3,13 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Pesk.Engine.Core;
-using Pesk.Engine.Logging;
 using Pesk.Engine.Platform;
 using Pesk.Host.App;
 using Pesk.Host.Scripting;
 using Pesk.Host.Update;
+using Pesk.Testing;
+using Pesk.Testing.Hosting;
+using Pesk.Testing.Logging;
 
 namespace Pesk.Host.Tests.Update;
 
@@ -17,41 +19,24 @@ namespace Pesk.Host.Tests.Update;
 /// </summary>
 internal sealed class UpdateTestEnv : IDisposable
 {
-    private readonly PlatformFacts _savedFacts = PlatformFacts.Current;
     private readonly int _savedWorkers = ThreadManager.MaxWorkerThreads;
-    private readonly bool _savedConsole = EngineLog.ConsoleOutput;
-    private readonly List<string> _log = new();
+    private readonly UpdateSandbox _sandbox;
+    private readonly LogCapture _log = new();
 
     public UpdateTestEnv(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, bool updateMode = true)
     {
-        Root = Path.Combine(Path.GetTempPath(), "pesk-update-" + Guid.NewGuid().ToString("N"));
-        Package = Path.Combine(Root, "app", "StreamingAssets");
-        Persistent = Path.Combine(Root, "persist");
-        Directory.CreateDirectory(Package);
-        Directory.CreateDirectory(Persistent);
-        PlatformFacts.Current = new PlatformFacts
-        {
-            Platform = platform,
-            DataPath = Path.Combine(Root, "app"),
-            StreamingAssetsPath = Package,
-            PersistentDataPath = Persistent,
-        };
-        AppConst.ResetToDefaults();
-        AppConst.UpdateMode = updateMode;
-        UpdateManager._instance = null;
+        _sandbox = new UpdateSandbox("pesk-update-", platform, updateMode);
         ThreadManager.MaxWorkerThreads = 10;
         FirstRunHooks.ReloadManifest = null;
         FirstRunHooks.SaveLocalVersion = null;
-        EngineLog.ConsoleOutput = false;
-        EngineLog.MessageReceivedThreaded += OnLog;
         Runtime = new Runtime();
     }
 
-    public string Root { get; }
+    public string Root => _sandbox.Root;
 
-    public string Package { get; }
+    public string Package => _sandbox.Package;
 
-    public string Persistent { get; }
+    public string Persistent => _sandbox.Persistent;
 
     public string DataPath => Util.DataPath;
 
@@ -59,41 +44,12 @@ internal sealed class UpdateTestEnv : IDisposable
 
     public Runtime Runtime { get; }
 
-    public List<string> Log
-    {
-        get
-        {
-            lock (_log)
-                return _log.ToList();
-        }
-    }
-
-    private void OnLog(string message, string stackTrace, LogType type)
-    {
-        lock (_log)
-            _log.Add(message);
-    }
+    public List<string> Log => _log.Messages().ToList();
 
     /// <summary>Starts the routine and runs frames until it ends; fails after a wall-clock limit.</summary>
-    public int Run(IEnumerator routine, double limitSeconds = 30)
-    {
-        var r = Runtime.StartRoutine(null, routine);
-        return RunUntil(() => r.IsDone, limitSeconds);
-    }
+    public int Run(IEnumerator routine, double limitSeconds = 30) => Frames.RunRoutine(Runtime, routine, limitSeconds);
 
-    public int RunUntil(Func<bool> done, double limitSeconds = 30)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
-        var frames = 0;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"routine still running after {limitSeconds} s");
-            Runtime.Tick(1.0 / 30);
-            frames++;
-            Thread.Yield();
-        }
-        return frames;
-    }
+    public int RunUntil(Func<bool> done, double limitSeconds = 30) => Frames.TickUntil(Runtime, done, limitSeconds, 1.0 / 30, pauseMs: 0);
 
     public static FileEntity Entry(string name, string check = "c", int module = 0, long size = 10, string md5 = "") =>
         new() { fileName = name, check = check, module = module, size = size, md5 = md5 };
@@ -129,21 +85,11 @@ internal sealed class UpdateTestEnv : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageReceivedThreaded -= OnLog;
-        EngineLog.ConsoleOutput = _savedConsole;
-        PlatformFacts.Current = _savedFacts;
+        _log.Dispose();
         ThreadManager.MaxWorkerThreads = _savedWorkers;
-        AppConst.ResetToDefaults();
-        UpdateManager._instance = null;
         FirstRunHooks.ReloadManifest = null;
         FirstRunHooks.SaveLocalVersion = null;
         HttpDldFile.s_output = null;
-        try
-        {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
-        }
+        _sandbox.Dispose();
     }
 }

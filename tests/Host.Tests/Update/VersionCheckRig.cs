@@ -11,6 +11,7 @@ using Pesk.Host.Platform;
 using Pesk.Host.Scripting;
 using Pesk.Host.Tests.Support;
 using Pesk.Host.Update;
+using Pesk.Testing.Http;
 
 namespace Pesk.Host.Tests.Update;
 

@@ -2,8 +2,8 @@ using System.Text;
 using Pesk.Engine.Core;
 using Pesk.Engine.Platform;
 using Pesk.Host.App;
-using Pesk.Host.Tests.Support;
 using Pesk.Host.Update;
+using Pesk.Testing.Http;
 
 namespace Pesk.Host.Tests.Update;
 

@@ -9,8 +9,9 @@ namespace Pesk.ContentBuild.Build;
 /// directly in it: PNG images as a texture plus sprites (see <see cref="SpriteSheet"/>), WAV files
 /// as sounds and TrueType/OpenType files as fonts, each named by its file name without
 /// extension; JSON files whose names end in one of <see cref="JsonKinds"/> as that asset kind,
-/// named by the file name without the ending; any other file as a text asset named by its
-/// whole file name.
+/// named by the file name without the ending; <c>.proto</c> files as the text asset
+/// <c>NAME.pb</c>, their descriptor set (see <see cref="ProtoCompiler"/>); any other file as a text
+/// asset named by its whole file name.
 /// </summary>
 internal static class ResourceScanner
 {
@@ -80,6 +81,11 @@ internal static class ResourceScanner
                 break;
             case ".ttf" or ".otf":
                 plan.Add(bundle, stem, AssetKind.Font, show, w => w.AddFont(stem, bytes));
+                break;
+            case ".proto":
+                var descriptors = ProtoCompiler.Compile(content.Full(relative), show);
+                var set = stem + ".pb";
+                plan.Add(bundle, set, AssetKind.Text, show, w => w.AddText(set, descriptors));
                 break;
             default:
                 plan.Add(bundle, file, AssetKind.Text, show, w => w.AddText(file, bytes));
