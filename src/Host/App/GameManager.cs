@@ -52,39 +52,8 @@ public sealed class GameManager : Manager
         EngineLog.Info("~GameManager was destroyed");
     }
 
-    /// <summary>The whole-package check, then the notice or the hand-over; a refresh that fails is logged and start-up goes on.</summary>
+    /// <summary>The whole-package check, then the notice or the hand-over.</summary>
     public IEnumerator Init()
-    {
-        var refresh = RefreshDataFolder();
-        while (true)
-        {
-            bool more;
-            try
-            {
-                more = refresh.MoveNext();
-            }
-            catch (Exception ex)
-            {
-                // LocalVersion stays as it was, so the next start tries again.
-                EngineLog.Error("整包更新: the data folder " + Util.DataPath + " could not be refreshed (" + ex.GetType().Name + ": " + ex.Message + "); going on with what is there");
-                break;
-            }
-            if (!more)
-                break;
-            yield return refresh.Current;
-        }
-
-        if (!AppConst.UpdateCheck)
-        {
-            OnInitialize();
-            yield break;
-        }
-        yield return null;
-        RequestStopServerState();
-    }
-
-    /// <summary>After a new app version: the data folder emptied (or kept on GFPC), the version files copied or extracted, LocalVersion stored.</summary>
-    private IEnumerator RefreshDataFolder()
     {
         var stored = CryptoPrefs.GetString("LocalVersion", "");
         var current = AppConst.AppVersion;
@@ -150,6 +119,14 @@ public sealed class GameManager : Manager
                 StoreVersion(current);
             }
         }
+
+        if (!AppConst.UpdateCheck)
+        {
+            OnInitialize();
+            yield break;
+        }
+        yield return null;
+        RequestStopServerState();
     }
 
     /// <summary>Empties the data folder for a new app version (or only makes it, on the kept-folder channel); false, logged, when that fails.</summary>

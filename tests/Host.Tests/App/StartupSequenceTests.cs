@@ -311,7 +311,7 @@ public sealed class StartupSequenceTests : IDisposable
         File.WriteAllText(DataFolder, "not a folder");
         StartGameManager();
         Assert.True(_box.TickUntil(() => GameManager.initialize), "start-up stayed on the first scene");
-        Assert.Contains("整包更新: the data folder " + DataFolder + " could not be refreshed (IOException", _box.LogText());
+        Assert.Contains("整包检测: the data folder cannot be written", _box.LogText());
         Assert.Equal("", CryptoPrefs.GetString("LocalVersion", ""));
 
         File.Delete(DataFolder);

@@ -234,7 +234,7 @@ public sealed class BindingTableTests : IDisposable
     [Theory]
     [InlineData("Pesk.AppConst", "local o = Pesk.AppConst.New(); o.GameIp = '10.1.2.3'; assert(Pesk.AppConst.GameIp == '10.1.2.3'); assert(o.AppVersion == Pesk.AppConst.AppVersion)")]
     [InlineData("Pesk.Util", "assert(Pesk.Util.New().IP2String(0x0100007F) == '127.0.0.1')")]
-    [InlineData("Pesk.UEncrypt", "local u = Pesk.UEncrypt.New(); u.DESprivateKey = 'k'; assert(Pesk.UEncrypt.DESprivateKey == 'k')")]
+    [InlineData("Pesk.UEncrypt", "local u = Pesk.UEncrypt.New(); u.DESprivateKey = 'k'; local seen = Pesk.UEncrypt.DESprivateKey; u.DESprivateKey = ''; assert(seen == 'k')")]
     [InlineData("Pesk.DESEncrypt", "local d = Pesk.DESEncrypt.New(); assert(d.decrypt(d.encrypt('fish')) == 'fish')")]
     public void New_of_a_static_class_gives_the_type_whose_members_it_reaches(string path, string code)
     {
