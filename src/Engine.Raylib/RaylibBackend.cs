@@ -1,3 +1,8 @@
+// Engine.Raylib: the desktop backend over Raylib-cs: window, input, the draw list's renderer,
+// fonts and glyph atlases, textures, sound device, display check. Uses the engine (Backend, Core,
+// Input, Rendering, UI, Assets, Audio, Mathematics, Logging) and Raylib-cs; nothing of Lua or the
+// host. Only src/Desktop references it.
+
 using System.Diagnostics;
 using System.Numerics;
 using Pesk.Engine.Audio;

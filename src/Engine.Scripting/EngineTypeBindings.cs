@@ -1,3 +1,7 @@
+// Engine.Scripting: the engine types' script surface, the Engine and System tables, one file per
+// area. Uses the engine and Pesk.Lua; what it needs of the host comes in EngineTypeOptions, so it
+// never references the host.
+
 using Pesk.Engine.Logging;
 using Pesk.Lua;
 

@@ -10,6 +10,7 @@ public sealed class WindowTests
         if (!File.Exists("/usr/bin/xvfb-run"))
             return; // scripts/setup installs it
         using var f = new TempFolders();
+        f.WriteMain();
         var shot = Path.Combine(f.Root, "shot.png");
         // A display of its own, so that other window tests running at the same time are not disturbed.
         var r = PeskProcess.RunUnderVirtualDisplay(new[] { "--frames", "20", "--package", f.Package, "--data", f.Data, "--screenshot", shot });

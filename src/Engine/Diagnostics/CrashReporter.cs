@@ -1,3 +1,6 @@
+// Engine/Diagnostics: crash reports of the process, one file per uncaught exception in a folder.
+// Uses .NET only.
+
 using System.Globalization;
 using System.Text;
 

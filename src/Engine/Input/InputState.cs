@@ -1,3 +1,6 @@
+// Engine/Input: keys and pointer of the current frame, key codes, and IInputSource, which a
+// backend implements to feed them. Uses nothing else of the engine.
+
 using System.Numerics;
 
 namespace Pesk.Engine.Input;

@@ -1,3 +1,7 @@
+// Engine/Rendering: cameras, renderers, materials' per-renderer properties, sorting layers, render
+// textures and the draw list that a backend draws. Uses the engine's Core, Assets, Mathematics, UI
+// (canvases go into the list) and Logging; no GPU.
+
 using System.Numerics;
 using Pesk.Engine.Assets;
 using Pesk.Engine.Core;

@@ -1,3 +1,8 @@
+// Host/App: the entry and start-up: AppMain (config.txt into AppConst, then LaunchSettings), the
+// facade and its commands, the managers' base classes, GameManager (whole-package check,
+// stop-server notice, version check, hand-over), ThreadManager. Uses the engine, Pesk.Lua and the
+// Host folders Scripting, Update, Net, Platform and Diagnostics.
+
 using System.Collections;
 using System.Globalization;
 using Pesk.Engine.Core;
@@ -77,6 +82,7 @@ public sealed class AppMain : Behaviour
         catch (Exception ex)
         {
             EngineLog.Error("AppMain.LoadConfig err " + ex);
+            LaunchSettings.Apply();
             CheckInit();
         }
     }
@@ -139,6 +145,7 @@ public sealed class AppMain : Behaviour
         if (!string.IsNullOrEmpty(code) && code != "null")
             AppConst.ChannelCode = code;
         ReplaceConfig();
+        LaunchSettings.Apply();
     }
 
     /// <summary>Seconds as decimal text, more than 0; anything else keeps the default, logged.</summary>

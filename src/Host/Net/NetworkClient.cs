@@ -83,7 +83,15 @@ public sealed class NetworkClient : ISocketClient
     {
     }
 
-    public void OnRemove() => Close();
+    /// <summary>Throws the client away: the connection closes and its pending completions raise nothing.</summary>
+    public void OnRemove()
+    {
+        lock (m_locker)
+        {
+            _attempt++;
+            CloseLocked();
+        }
+    }
 
     public void Update()
     {
@@ -363,7 +371,10 @@ public sealed class NetworkClient : ISocketClient
                 }
                 catch (Exception ex)
                 {
-                    // A receive that the client's own close ended is no failure: no trace.
+                    // A connection closed by a newer one, or thrown away, ends quietly; one the
+                    // client's own close ended is no failure: no trace.
+                    if (IsReplaced(attempt))
+                        return;
                     if (!ClosedByClient(attempt))
                         LOG.Warn("OnRead ex = " + ex);
                     OnDisconnected(attempt, DisType.Exception, ex.Message);
@@ -372,6 +383,8 @@ public sealed class NetworkClient : ISocketClient
 
                 if (count <= 0)
                 {
+                    if (IsReplaced(attempt))
+                        return;
                     if (!ClosedByClient(attempt))
                         LOG.Error("SocketClient OnRead bytesRead < 1");
                     OnDisconnected(attempt, DisType.Disconnect, "bytesRead < 1");

@@ -1,3 +1,6 @@
+// Host/Paths: curves, the path file, the path table and the path follower. Uses the engine's Core
+// and Mathematics, Pesk.Lua and the Host folders App, Scripting and Diagnostics.
+
 using System.Numerics;
 using Pesk.Engine.Core;
 using Pesk.Host.App;

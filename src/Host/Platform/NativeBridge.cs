@@ -1,3 +1,7 @@
+// Host/Platform: the native bridge and the desktop native layer, ciphers (DES, AES, RSA),
+// CryptoPrefs, WebPost. Uses the engine (Http, Web, Storage, Platform), Pesk.Lua and the Host
+// folders App, Json, Scripting, Update and Diagnostics.
+
 using System.Collections;
 using System.Net;
 using System.Net.Sockets;

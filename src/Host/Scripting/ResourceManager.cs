@@ -229,6 +229,21 @@ public sealed class ResourceManager : Manager
         }
     }
 
+    /// <summary>
+    /// Unloads every bundle, resident ones too, with what was loaded from them, and reads the
+    /// manifest again: later loads open the bundle files as they are now (a restart of the scripts).
+    /// </summary>
+    internal void ReopenAll()
+    {
+        foreach (var bundle in bundles.Values)
+        {
+            if (bundle.IsAlive)
+                bundle.Unload(true);
+        }
+        bundles.Clear();
+        UpdateMainifest();
+    }
+
     protected override void OnDestroy()
     {
         manifest = null;

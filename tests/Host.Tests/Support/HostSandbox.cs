@@ -6,6 +6,7 @@ using Pesk.Engine.Templates;
 using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
 using Pesk.Host.Platform;
+using Pesk.Host.Scripting;
 using Pesk.Testing;
 
 namespace Pesk.Host.Tests.Support;
@@ -112,6 +113,10 @@ public sealed class HostSandbox : IDisposable
         AppMain.ResetInstance();
         AppFacade.Reset();
         WebPost.Reset();
+        LaunchSettings.Reset();
+        ScriptStatus.Reset();
+        ErrorScreen.Hide();
+        AssertDialog.Clear();
     }
 
     public void Dispose()

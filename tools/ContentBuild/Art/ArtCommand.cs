@@ -1,3 +1,6 @@
+// ContentBuild/Art: generates the sample game's images and sounds under content/. Uses the
+// engine's Assets (PNG and WAV writing) and Mathematics.
+
 using System.Text;
 
 namespace Pesk.ContentBuild.Art;
