@@ -39,6 +39,7 @@ public sealed class WindowTests
         if (!File.Exists("/usr/bin/xvfb-run"))
             return;
         using var f = new TempFolders();
+        f.WriteMain();
         // Without a readable configuration ALSA finds no device and complains at length.
         var r = PeskProcess.RunUnderVirtualDisplay(new[] { "--frames", "10", "--package", f.Package, "--data", f.Data },
             environment: new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = Path.Combine(f.Root, "no-such-alsa.conf") });

@@ -1,5 +1,4 @@
--- The hall screen: title, start button (into the fish tank), the language button (it cycles the
--- seven languages and keeps the choice), the app version, and the question before quitting.
+-- The hall screen: title, start button (into the fish tank), language button, version, quit question.
 Hall = {}
 
 -- One entry per language, in the host's order: Chinese (twice), English, Vietnamese, Thai,

@@ -1,3 +1,7 @@
+// Engine.Raylib/X11: the window's input events read from the X server on a display connection
+// of our own (XInput 2 for buttons, wheel and pointer; core events for keys), through libX11 and
+// libXi. Uses the engine's Input and the backend's KeyMap.
+
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
