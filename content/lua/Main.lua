@@ -23,6 +23,13 @@ end
 -- The host calls these by name when they exist.
 Game = Game or {}
 
+-- Called every frame the back key (Escape) is held; it acts once, on the frame it went down:
+-- it skips the intro, or goes back from where the hall is.
+function Game.CheckApplicationQuit()
+  if not Engine.Input.GetKeyDown(Engine.KeyCode.Escape) then return end
+  if Intro.IsPlaying() then Intro.Finish() else Hall.Back() end
+end
+
 -- A paused app may not come back; the coins are saved now.
 function Game.OnApplicationPause(paused)
   if paused then Engine.Preferences.Save() end

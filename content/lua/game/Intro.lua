@@ -1,4 +1,4 @@
--- The intro clip (arts/video, "intro") on the whole screen before the hall; a click skips it.
+-- The intro clip (arts/video, "intro") on the whole screen before the hall; a click (or Escape) skips it.
 -- Headless runs (script tests included) go straight on: Intro.Play(done, true) plays it anyway.
 Intro = {}
 
@@ -47,6 +47,10 @@ function Intro.Play(done, evenHeadless)
     coroutine.wait(3)
     if Intro.player ~= nil and Intro.player == player and not player.isPrepared then Intro.Finish() end
   end)
+end
+
+function Intro.IsPlaying()
+  return Intro.root ~= nil
 end
 
 -- Ends the intro (once): the screen goes, the hall comes.

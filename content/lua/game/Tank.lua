@@ -202,7 +202,7 @@ function Tank.Enter(background)
   end
 
   Tank.status = child(hud, "Status"):GetComponent("Text")
-  child(hud, "Bet"):GetComponent("Text").text = text("bet") .. ": " .. Tank.Bet
+  child(hud, "Bet/Label"):GetComponent("Text").text = text("bet") .. ": " .. Tank.Bet
   child(hud, "BackButton/Label"):GetComponent("Text").text = text("back")
   child(hud, "BackButton"):GetComponent("Button").onClick:AddListener(function() Tank.Leave() end)
   Pesk.LuaBehaviour.Get(child(hud, "FireArea")).onDown = function() Tank.OnPointerDown() end

@@ -31,6 +31,9 @@ public sealed class NetworkClient : ISocketClient
     private volatile bool isConnecting;
     private int _attempt;
 
+    // The connection attempt that Close() ended; its worker's last receive is no failure.
+    private int _closedByClient = -1;
+
     /// <summary>A client with a queue of its own.</summary>
     public NetworkClient()
         : this(new SocketEventQueue())
@@ -228,7 +231,17 @@ public sealed class NetworkClient : ISocketClient
     public void Close()
     {
         lock (m_locker)
+        {
+            if (m_socket is not null)
+                _closedByClient = _attempt;
             CloseLocked();
+        }
+    }
+
+    private bool ClosedByClient(int attempt)
+    {
+        lock (m_locker)
+            return _closedByClient == attempt;
     }
 
     private static IPAddress[] Resolve(string host)
@@ -358,10 +371,12 @@ public sealed class NetworkClient : ISocketClient
                 }
                 catch (Exception ex)
                 {
-                    // A connection closed by a newer one, or thrown away, ends quietly.
+                    // A connection closed by a newer one, or thrown away, ends quietly; one the
+                    // client's own close ended is no failure: no trace.
                     if (IsReplaced(attempt))
                         return;
-                    LOG.Warn("OnRead ex = " + ex);
+                    if (!ClosedByClient(attempt))
+                        LOG.Warn("OnRead ex = " + ex);
                     OnDisconnected(attempt, DisType.Exception, ex.Message);
                     return;
                 }
@@ -370,7 +385,8 @@ public sealed class NetworkClient : ISocketClient
                 {
                     if (IsReplaced(attempt))
                         return;
-                    LOG.Error("SocketClient OnRead bytesRead < 1");
+                    if (!ClosedByClient(attempt))
+                        LOG.Error("SocketClient OnRead bytesRead < 1");
                     OnDisconnected(attempt, DisType.Disconnect, "bytesRead < 1");
                     return;
                 }
@@ -446,14 +462,20 @@ public sealed class NetworkClient : ISocketClient
     /// <summary>Ends connection <paramref name="attempt"/>; a connection already replaced by a newer one ends quietly.</summary>
     private void OnDisconnected(int attempt, DisType dis, string msg)
     {
+        bool byClient;
         lock (m_locker)
         {
             if (attempt != _attempt)
                 return;
+            byClient = _closedByClient == attempt;
             CloseLocked();
         }
         Raise(dis == DisType.Disconnect ? Protocal.Disconnect : Protocal.Exception, null);
-        LOG.Warn("Time:" + DateTime.Now.ToString(CultureInfo.CurrentCulture) + ",Connection was closed by the server:>" + msg + " Distype:>" + dis);
+        var time = "Time:" + DateTime.Now.ToString(CultureInfo.InvariantCulture);
+        if (byClient)
+            LOG.Log(time + ",Connection was closed by the client:>" + msg + " Distype:>" + dis);
+        else
+            LOG.Warn(time + ",Connection was closed by the server:>" + msg + " Distype:>" + dis);
     }
 
     /// <summary>Whether a newer connection attempt has started since <paramref name="attempt"/>.</summary>

@@ -43,7 +43,8 @@ public sealed class PathMgr
 
     private readonly Dictionary<int, PathData> m_pathDataDic = [];
 
-    private PathMgr()
+    /// <summary>A table of its own; the game's paths are in <see cref="Instance"/>.</summary>
+    public PathMgr()
     {
     }
 

@@ -330,8 +330,12 @@ public sealed partial class NativeBridge : Behaviour
     /// <summary>Exchanges a WeChat or QQ authorization code for tokens; on success the scripts' BridgeSDK.LoginCallback gets the login JSON.</summary>
     public void GetAccessToken(string code)
     {
-        if (Runtime.ActiveSceneName != "main")
+        // The first scene is "Main" on the desktop; the login runs there whatever the case of its name.
+        if (!string.Equals(Runtime.ActiveSceneName, "main", StringComparison.OrdinalIgnoreCase))
+        {
+            EngineLog.Warning("GetAccessToken: ignored in the scene " + Runtime.ActiveSceneName + "; the web login runs in the main scene only");
             return;
+        }
         string url;
         switch (currType)
         {

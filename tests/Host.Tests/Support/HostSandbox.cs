@@ -81,6 +81,21 @@ public sealed class HostSandbox : IDisposable
         return done();
     }
 
+    /// <summary>Runs frames of 1/30 s, a millisecond apart, until <paramref name="done"/> holds or <paramref name="wall"/> of real time has passed.</summary>
+    public bool TickWithin(Func<bool> done, TimeSpan wall)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > wall)
+                return false;
+            Backend.Advance(1.0 / 30);
+            Runtime.Tick(1.0 / 30);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public void Ticks(int frames)
     {
         for (var i = 0; i < frames; i++)
