@@ -41,6 +41,7 @@ function Intro.Play(done, evenHeadless)
   Pesk.Util.VideoLoopPointReached(player, function() Intro.Finish() end)
   Intro.player = player
   player:Play()
+  Pesk.Util.Log("Intro: playing")
 
   -- A clip that cannot start (video off, nothing decodes) does not hold the game up.
   coroutine.start(function()
@@ -56,6 +57,7 @@ end
 -- Ends the intro (once): the screen goes, the hall comes.
 function Intro.Finish()
   if Intro.root ~= nil then
+    Pesk.Util.Log("Intro: ended at " .. string.format("%.2f", Intro.player.time) .. " s")
     Engine.Object.Destroy(Intro.root)
     Intro.root = nil
     Intro.player = nil
