@@ -33,6 +33,7 @@ public sealed unsafe class VideoDecoder : IDisposable
     private bool _disposed;
     private double _lastTime = -1;
     private int _badPackets;
+    private string? _damage;
 
     /// <summary>Opens <paramref name="clip"/>'s picture track.</summary>
     /// <param name="threads">Decoder threads; 0 lets FFmpeg choose (one per processor).</param>
@@ -74,6 +75,9 @@ public sealed unsafe class VideoDecoder : IDisposable
 
     public VideoInfo Info { get; }
 
+    /// <summary>What was wrong with the data read so far (pictures or packets skipped, data that cannot be read further); none while all is well.</summary>
+    public string? Damage => _damage;
+
     /// <summary>
     /// Decodes the next picture into <paramref name="rgba"/> (Width × Height × 4 bytes) with its
     /// time and duration in seconds from the clip's start; false at the end of the clip.
@@ -103,11 +107,12 @@ public sealed unsafe class VideoDecoder : IDisposable
             if (r != AvAbi.ErrorAgain)
             {
                 // A damaged picture (often the last of a cut file): skip it, unless nothing decodes any more.
+                _damage ??= $"video '{_name}' is damaged: a picture could not be decoded: {AvUtil.ErrorText(r)}";
                 if (++_badPackets > MaxBadPackets)
                     throw Fail("could not be decoded", r);
                 continue;
             }
-            if (!Feed(_format, _codec, _packet, _stream, _name, ref _draining, ref _badPackets))
+            if (!Feed(_format, _codec, _packet, _stream, _name, ref _draining, ref _badPackets, ref _damage))
             {
                 time = duration = 0;
                 return false;
@@ -170,7 +175,8 @@ public sealed unsafe class VideoDecoder : IDisposable
                     break;
                 if (r == AvAbi.ErrorAgain)
                 {
-                    if (!Feed(format, codec, packet, index, clip.Name, ref draining, ref bad))
+                    string? damage = null;
+                    if (!Feed(format, codec, packet, index, clip.Name, ref draining, ref bad, ref damage))
                         break;
                     continue;
                 }
@@ -236,7 +242,7 @@ public sealed unsafe class VideoDecoder : IDisposable
 
     // Reads packets until one of the track goes to the decoder; at the end (or a read error) the
     // decoder is told to drain. False when it already was: nothing more comes.
-    private static bool Feed(nint format, nint codec, nint packet, int stream, string name, ref bool draining, ref int bad)
+    private static bool Feed(nint format, nint codec, nint packet, int stream, string name, ref bool draining, ref int bad, ref string? damage)
     {
         if (draining)
             return false;
@@ -248,6 +254,8 @@ public sealed unsafe class VideoDecoder : IDisposable
             if (r < 0)
             {
                 // The end, or data that cannot be read further: what was decoded still plays.
+                if (r != AvAbi.ErrorEndOfFile)
+                    damage ??= $"video '{name}' is damaged: its data cannot be read further: {AvUtil.ErrorText(r)}";
                 AvCodec.avcodec_send_packet(codec, 0);
                 draining = true;
                 return true;
@@ -263,6 +271,7 @@ public sealed unsafe class VideoDecoder : IDisposable
                 bad = 0;
                 return true;
             }
+            damage ??= $"video '{name}' is damaged: a packet could not be decoded: {AvUtil.ErrorText(r)}";
             if (++bad > MaxBadPackets)
                 throw Fail(name, "could not be decoded", r);
         }

@@ -26,6 +26,12 @@ public sealed class VideoStream : IDisposable
     private bool _seekPending;
     private double _seekTarget;
     private VideoDecoder? _decoder;
+    // The worker's pass: its segment, its number since the segment began, and where it ends so far.
+    private int _passSegment;
+    private int _passLoop;
+    private double _passEnd;
+    // The worker reached the end of the current segment and waits for a seek.
+    private bool _ended;
 
     /// <param name="ahead">Frames decoded ahead of the consumer.</param>
     /// <param name="threads">Decoder threads; 0 lets FFmpeg choose.</param>
@@ -90,13 +96,13 @@ public sealed class VideoStream : IDisposable
     /// <summary>
     /// Whether what a consumer at <paramref name="seconds"/> needs is decoded: a frame of the
     /// current segment's pass <paramref name="loop"/> starting after it, a later pass, its end,
-    /// nothing more to come, or every buffer out. Lets tests step exactly; the player never waits.
+    /// nothing more to come (the worker ended or waits at the end), or every buffer out. Lets tests step exactly; the player never waits.
     /// </summary>
     internal bool IsDecodedThrough(double seconds, int loop)
     {
         lock (_lock)
         {
-            if (State == VideoStreamState.Failed || (State == VideoStreamState.Ready && (_decoder is null || _free.Count == 0)))
+            if (State == VideoStreamState.Failed || (State == VideoStreamState.Ready && (_decoder is null || _free.Count == 0 || _ended)))
                 return true;
             foreach (var f in _queue)
             {
@@ -114,6 +120,7 @@ public sealed class VideoStream : IDisposable
         {
             _segment++;
             _seekPending = true;
+            _ended = false;
             _seekTarget = Math.Max(0, seconds);
             DropStale();
             Monitor.PulseAll(_lock);
@@ -193,12 +200,19 @@ public sealed class VideoStream : IDisposable
             _state = (int)VideoStreamState.Ready;
             Decode(decoder);
         }
-        catch (VideoException ex)
+        catch (Exception ex)
         {
+            // Anything the decoder did not foresee ends the stream as an error would, never the process.
+            var message = ex is VideoException ? ex.Message : $"video '{_clip.Name}' failed: {ex.GetType().Name}: {ex.Message}";
             if (State == VideoStreamState.Opening)
             {
-                Error = ex.Message;
+                Error = message;
                 _state = (int)VideoStreamState.Failed;
+            }
+            else if (!_stop)
+            {
+                Error ??= message;
+                Put(new VideoFrame(null, _passEnd, 0, _passSegment, _passLoop, false));
             }
         }
         finally
@@ -211,8 +225,8 @@ public sealed class VideoStream : IDisposable
 
     private void Decode(VideoDecoder decoder)
     {
-        int segment = 0, loop = 0, frames = 0;
-        double skipBefore = 0, end = 0;
+        var frames = 0;
+        double skipBefore = 0;
         var ended = false;
         while (true)
         {
@@ -220,14 +234,16 @@ public sealed class VideoStream : IDisposable
             var seek = false;
             lock (_lock)
             {
+                _ended = ended;
                 while (!_stop && !_seekPending && (ended || _free.Count == 0))
                     Monitor.Wait(_lock);
+                _ended = false;
                 if (_stop)
                     return;
                 if (_seekPending)
                 {
                     _seekPending = false;
-                    segment = _segment;
+                    _passSegment = _segment;
                     skipBefore = _seekTarget;
                     seek = true;
                 }
@@ -246,11 +262,13 @@ public sealed class VideoStream : IDisposable
                 {
                     Error ??= ex.Message;
                     ended = true;
-                    Put(new VideoFrame(null, end, 0, segment, 0, false));
+                    _passLoop = 0;
+                    _passEnd = 0;
+                    Put(new VideoFrame(null, 0, 0, _passSegment, 0, false));
                     continue;
                 }
-                loop = frames = 0;
-                end = 0;
+                _passLoop = frames = 0;
+                _passEnd = 0;
                 ended = false;
                 continue;
             }
@@ -276,11 +294,12 @@ public sealed class VideoStream : IDisposable
             if (got)
             {
                 frames++;
-                end = Math.Max(end, time + duration);
-                Put(new VideoFrame(buffer, time, duration, segment, loop, false));
+                _passEnd = Math.Max(_passEnd, time + duration);
+                Put(new VideoFrame(buffer, time, duration, _passSegment, _passLoop, false));
                 continue;
             }
             Release(buffer);
+            Error ??= decoder.Damage;
             // Start over only after a pass that showed something and met no error.
             var again = _loop && frames > 0 && Error is null;
             if (again)
@@ -295,12 +314,12 @@ public sealed class VideoStream : IDisposable
                     again = false;
                 }
             }
-            Put(new VideoFrame(null, end, 0, segment, loop, again));
+            Put(new VideoFrame(null, _passEnd, 0, _passSegment, _passLoop, again));
             if (again)
             {
-                loop++;
+                _passLoop++;
                 frames = 0;
-                end = skipBefore = 0;
+                _passEnd = skipBefore = 0;
             }
             else
             {

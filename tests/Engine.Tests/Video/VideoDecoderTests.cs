@@ -38,6 +38,7 @@ public sealed class VideoDecoderTests
         }
         Assert.Equal(50, n);
         Assert.False(decoder.ReadFrame(rgba, out _, out _));
+        Assert.Null(decoder.Damage);
     }
 
     [Theory]
@@ -122,6 +123,7 @@ public sealed class VideoDecoderTests
         while (decoder.ReadFrame(rgba, out _, out _))
             Assert.Equal(n++, TestClips.FrameNumber(rgba));
         Assert.InRange(n, 10, 45);
+        Assert.StartsWith("video 'cut' is damaged: ", decoder.Damage);
     }
 
     [Fact]

@@ -216,6 +216,32 @@ public sealed class VideoPlayerTests
     }
 
     [Fact]
+    public void A_clip_cut_short_plays_what_it_holds_then_reports_once_and_stops_even_when_looping()
+    {
+        using var log = new LogCapture(quiet: true);
+        var bytes = File.ReadAllBytes(TestClips.Bars(fastStart: true));
+        using var rig = new VideoRig(VideoClip.FromBytes("cut", bytes[..(bytes.Length * 6 / 10)]));
+        rig.Player.IsLooping = true;
+        rig.Start();
+        rig.Step(0.01);
+        var last = 0;
+        for (var i = 0; i < 80 && rig.Player.IsPlaying; i++)
+        {
+            rig.Step(0.04);
+            Assert.True(rig.Shown >= last, "pictures in order");
+            last = rig.Shown;
+        }
+        Assert.False(rig.Player.IsPlaying);
+        Assert.InRange(last, 10, 45);
+        Assert.Equal((1, 0), (rig.LoopPoints, rig.Finishes));
+        Assert.StartsWith("video 'cut' is damaged: ", Assert.Single(rig.Errors));
+        for (var i = 0; i < 10; i++)
+            rig.Step(0.04);
+        Assert.Single(rig.Errors);
+        Assert.Equal(last, rig.Shown);
+    }
+
+    [Fact]
     public void The_next_Play_opens_a_clip_that_failed_again()
     {
         using var log = new LogCapture(quiet: true);
