@@ -41,6 +41,11 @@ function Intro.Play(done, evenHeadless)
   Pesk.Util.VideoLoopPointReached(player, function() Intro.Finish() end)
   Intro.player = player
   player:Play()
+  if not player.isPlaying then
+    -- Video is off (the log says why): no black screen, straight on.
+    Intro.Finish()
+    return
+  end
   Pesk.Util.Log("Intro: playing")
 
   -- A clip that cannot start (video off, nothing decodes) does not hold the game up.

@@ -7,7 +7,8 @@ namespace Pesk.Engine.Video;
 /// consumer (one thread) takes frames in order and gives each buffer back once it no longer
 /// shows it; the worker waits when every buffer is out. At the end of the clip the worker puts
 /// an end marker and, when <see cref="Loop"/> is set, starts over. A seek starts a new segment:
-/// frames of older segments are dropped. Disposing ends the worker, a blocking read included.
+/// frames of older segments are dropped. Disposing ends the worker, a blocking read included,
+/// without waiting for it.
 /// </summary>
 public sealed class VideoStream : IDisposable
 {
@@ -80,23 +81,14 @@ public sealed class VideoStream : IDisposable
         }
     }
 
-    /// <summary>Frames waiting, end markers included.</summary>
-    public int Queued
-    {
-        get
-        {
-            lock (_lock)
-                return _queue.Count;
-        }
-    }
-
     /// <summary>Whether the worker thread still runs.</summary>
     internal bool IsRunning => _thread.IsAlive;
 
     /// <summary>
     /// Whether what a consumer at <paramref name="seconds"/> needs is decoded: a frame of the
     /// current segment's pass <paramref name="loop"/> starting after it, a later pass, its end,
-    /// nothing more to come (the worker ended or waits at the end), or every buffer out. Lets tests step exactly; the player never waits.
+    /// nothing more to come (the worker ended or waits at the end), or every buffer out. Lets
+    /// tests step exactly; the player never waits.
     /// </summary>
     internal bool IsDecodedThrough(double seconds, int loop)
     {
@@ -167,8 +159,8 @@ public sealed class VideoStream : IDisposable
             _decoder?.Cancel();
             Monitor.PulseAll(_lock);
         }
-        // The worker frees the decoder; a read that FFmpeg cannot interrupt at once ends on its own.
-        _thread.Join(TimeSpan.FromSeconds(2));
+        // Not waited for: the worker frees the decoder itself once FFmpeg gives up its read (at its
+        // next check of the interrupt, a tenth of a second at most for an address).
     }
 
     private void Run()

@@ -292,7 +292,7 @@ public sealed class VideoPlayerTests
         Frames.WaitUntil(() => !server.Requests.IsEmpty);
         Assert.Equal(VideoStreamState.Opening, stream.State);
         rig.Runtime.DestroyImmediate(rig.Player);
-        Assert.False(stream.IsRunning);
+        Frames.WaitUntil(() => !stream.IsRunning, 2);
     }
 
     private sealed class RecordingDevice : IAudioDevice
