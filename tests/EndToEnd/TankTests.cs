@@ -132,7 +132,7 @@ public sealed class TankTests : IClassFixture<TankStage>
     /// <summary>Waits until every shot sent has come back and no bullet, net or coin is left in the tank.</summary>
     private void Settle() =>
         Assert.True(_stage.TickUntil(() => _stage.Count(" sent") == _stage.Count(" echoed")
-            && _stage.Runtime.Find("TankWorld/Shots")!.Transform.Children.Count == 0, 3), "the tank does not settle\n" + _stage.Log());
+            && _stage.Runtime.Find("TankWorld/Shots")!.Transform.Children.Count == 0, 3, paced: true), "the tank does not settle\n" + _stage.Log());
 
     /// <summary>
     /// Shoots until a shot hits and a fish is caught; gives the coins the player then owns. With
@@ -183,10 +183,10 @@ public sealed class TankTests : IClassFixture<TankStage>
         {
             var mark = _stage.Mark();
             Enter();
-            Assert.True(_stage.TickUntil(() => _stage.LinesSince(mark, "Network: connected").Count > 0, 5), _stage.Log());
+            Assert.True(_stage.TickUntil(() => _stage.LinesSince(mark, "Network: connected").Count > 0, 5, paced: true), _stage.Log());
             var counter = _stage.Counter();
             ShootAtAFish();
-            Assert.True(_stage.TickUntil(() => _stage.LinesSince(mark, " echoed").Count > 0, 3), "no echo\n" + _stage.Log());
+            Assert.True(_stage.TickUntil(() => _stage.LinesSince(mark, " echoed").Count > 0, 3, paced: true), "no echo\n" + _stage.Log());
             Assert.Contains(frames, l => l.Contains("frame 14 bytes, echoed"));
             Assert.Equal(counter - Bet, _stage.Counter());
             PlayUntilACatch();
