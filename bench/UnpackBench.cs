@@ -6,7 +6,8 @@ namespace Pesk.Bench;
 
 /// <summary>
 /// Unpacking 200 archives of about 1 MiB with <see cref="DecompressTask"/>, against unzip over the
-/// same archives through xargs with as many processes as the task's worker cap.
+/// same archives through xargs with as many processes as the task's worker cap. The update's own
+/// path, into a stage with every file written out to the disk before the switch, is timed too.
 /// </summary>
 public sealed class UnpackBench : IBenchmark
 {
@@ -44,6 +45,22 @@ public sealed class UnpackBench : IBenchmark
         if (Directory.GetFiles(oursOut).Length != Count || Directory.GetFiles(refOut).Length != Count)
             throw new InvalidOperationException("an output folder lacks files");
 
+        // The start-up update's path: into a stage, each file flushed to the disk (unzip flushes nothing).
+        var staged = double.MaxValue;
+        for (var round = 0; round < 3; round++)
+        {
+            var stage = ContentStage.Begin(oursOut);
+            set.Shell("sync");
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var task = new DecompressTask(set.Entries) { Stage = stage };
+            set.Run(task);
+            staged = Math.Min(staged, clock.Elapsed.TotalNanoseconds);
+            error ??= task.error;
+            stage.Discard();
+        }
+        if (error is not null)
+            throw new InvalidOperationException("unpacking into a stage failed:" + error);
+
         var packed = set.ArchiveBytes / 1048576.0;
         var unpacked = set.ContentBytes / 1048576.0;
         report.Figure("archives", Count, "files");
@@ -52,8 +69,11 @@ public sealed class UnpackBench : IBenchmark
         report.Figure("workers", cap, "threads");
         report.Figure("ours.time", ours / 1e6, "ms");
         report.Figure("ours.throughput", unpacked / (ours / 1e9), "MiB/s");
+        report.Figure("staged.time", staged / 1e6, "ms");
+        report.Figure("staged.throughput", unpacked / (staged / 1e9), "MiB/s");
         report.Figure("unzip.time", reference / 1e6, "ms");
         report.Figure("unzip.throughput", unpacked / (reference / 1e9), "MiB/s");
-        report.Ratio(reference / ours, Target);
+        // The ratio is the update's own path, flushed as it is, against unzip, which flushes nothing.
+        report.Ratio(reference / staged, Target);
     }
 }

@@ -216,10 +216,16 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         var rad = run.Rotation * MathUtil.Deg2Rad;
         var axis = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
         var up = new Vector2(-axis.Y, axis.X);
-        var (cr, cg, cb, ca) = run.Color.ToBytes();
+        var flat = run.Color;
+        var cells = run.GlyphColors;
+        var cellCount = run.GlyphColorCount;
+        var cellBottom = -run.Descent;
+        var cellHeight = run.Ascent + run.Descent;
         float pen = 0;
+        var glyphIndex = -1;
         foreach (var rune in run.Text.EnumerateRunes())
         {
+            glyphIndex++;
             var cp = rune.Value;
             var advance = _fonts.GetAdvance(run.Font, size, cp, run.Bold);
             if (cp >= 32 && !TextChars.IsSpace(cp) && chain.For(cp) is { } face)
@@ -249,16 +255,17 @@ internal sealed unsafe class DrawListRenderer : IDisposable
                     var v1 = (rec.Y + rec.Height + pad) / th;
                     var passes = chain.FakeBold.Contains(face) ? 2 : 1;
                     var boldShift = Math.Max(1f, size / 24f);
+                    var shaded = cells is not null && 4 * glyphIndex + 3 < cellCount;
+                    var c = 4 * glyphIndex;
                     Rlgl.SetTexture(font.Texture.Id);
                     for (var k = 0; k < passes; k++)
                     {
                         var dx = x0 + k * boldShift;
                         Rlgl.Begin(DrawMode.Quads);
-                        Rlgl.Color4ub(cr, cg, cb, ca);
-                        GlyphVertex(run.Origin, axis, up, dx + bottom * slant, bottom, u0, v1);
-                        GlyphVertex(run.Origin, axis, up, dx + top * slant, top, u0, v0);
-                        GlyphVertex(run.Origin, axis, up, dx + w + top * slant, top, u1, v0);
-                        GlyphVertex(run.Origin, axis, up, dx + w + bottom * slant, bottom, u1, v1);
+                        GlyphVertex(run.Origin, axis, up, dx + bottom * slant, bottom, u0, v1, shaded ? CellColor(cells!, c, (dx - pen) / advance, (bottom - cellBottom) / cellHeight) : flat);
+                        GlyphVertex(run.Origin, axis, up, dx + top * slant, top, u0, v0, shaded ? CellColor(cells!, c, (dx - pen) / advance, (top - cellBottom) / cellHeight) : flat);
+                        GlyphVertex(run.Origin, axis, up, dx + w + top * slant, top, u1, v0, shaded ? CellColor(cells!, c, (dx + w - pen) / advance, (top - cellBottom) / cellHeight) : flat);
+                        GlyphVertex(run.Origin, axis, up, dx + w + bottom * slant, bottom, u1, v1, shaded ? CellColor(cells!, c, (dx + w - pen) / advance, (bottom - cellBottom) / cellHeight) : flat);
                         Rlgl.End();
                     }
                     Rlgl.SetTexture(0);
@@ -268,11 +275,23 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         }
     }
 
-    private void GlyphVertex(Vector2 origin, Vector2 axis, Vector2 up, float x, float y, float u, float v)
+    private void GlyphVertex(Vector2 origin, Vector2 axis, Vector2 up, float x, float y, float u, float v, EngineColor color)
     {
         var p = origin + axis * x + up * y;
+        var (r, g, b, a) = color.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, _targetHeight - p.Y);
+    }
+
+    /// <summary>The colour at (<paramref name="s"/>, <paramref name="t"/>) of a cell (0 to 1 across and up) from its corners at <paramref name="first"/>.</summary>
+    private static EngineColor CellColor(EngineColor[] corners, int first, float s, float t)
+    {
+        s = float.IsFinite(s) ? Math.Clamp(s, 0, 1) : 0;
+        t = float.IsFinite(t) ? Math.Clamp(t, 0, 1) : 0;
+        var bottom = EngineColor.Lerp(corners[first], corners[first + 3], s);
+        var top = EngineColor.Lerp(corners[first + 1], corners[first + 2], s);
+        return EngineColor.Lerp(bottom, top, t);
     }
 
     private GlyphAtlas Atlas(FontFace face, float emSize)

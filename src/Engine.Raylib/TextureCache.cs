@@ -94,34 +94,25 @@ internal sealed unsafe class TextureCache : IDisposable
     private static void Upload(Entry e, EngineTexture2D t)
     {
         e.Version = t.Version;
-        RlImage image;
-        if (t.Encoded is { } png)
+        byte[]? pixels = t.Pixels;
+        int width = t.Width, height = t.Height;
+        // Encoded textures go through the engine's one decoder, with its size limit and checks.
+        if (t.Encoded is { } png && !ImageCodec.TryDecode(png, out pixels, out width, out height, out var error))
         {
-            image = RL.LoadImageFromMemory(".png", png);
-            if (image.Data == null || image.Width <= 0)
-            {
-                EngineLog.Error($"texture '{t.Name}' could not be decoded");
-                e.Failed = true;
-                return;
-            }
-        }
-        else if (t.Pixels is { } pixels)
-        {
-            fixed (byte* p = pixels)
-            {
-                var view = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                e.Gpu = RL.LoadTextureFromImage(view);
-            }
-            Finish(e, t);
+            EngineLog.Error($"texture '{t.Name}' could not be decoded: {error}");
+            e.Failed = true;
             return;
         }
-        else
+        if (pixels is null)
         {
             e.Failed = true;
             return;
         }
-        e.Gpu = RL.LoadTextureFromImage(image);
-        RL.UnloadImage(image);
+        fixed (byte* p = pixels)
+        {
+            var view = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            e.Gpu = RL.LoadTextureFromImage(view);
+        }
         Finish(e, t);
     }
 

@@ -1,3 +1,7 @@
+// Engine.Scripting: the engine types' script surface, the Engine and System tables, one file per
+// area. Uses the engine and Pesk.Lua; what it needs of the host comes in EngineTypeOptions, so it
+// never references the host.
+
 using Pesk.Engine.Logging;
 using Pesk.Lua;
 
@@ -35,6 +39,7 @@ public static class EngineTypeBindings
         Run(nameof(UiGraphicsScript), () => UiGraphicsScript.Register(lua));
         Run(nameof(UiLayoutScript), () => UiLayoutScript.Register(lua));
         Run(nameof(ValueTypesScript), () => ValueTypesScript.Register(lua));
+        Run(nameof(VideoScript), () => VideoScript.Register(lua));
         Run(nameof(WebRequestScript), () => WebRequestScript.Register(lua));
     }
 

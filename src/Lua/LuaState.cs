@@ -1,3 +1,7 @@
+// Lua: LuaJIT for the host: states, function handles, tables, type registration, the script
+// loader, a syntax check (LuaSyntax). Uses its own Binding, Native, Objects and Support folders and
+// the engine's Core (destroyed objects) and Logging; knows nothing of the game or the host.
+
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
@@ -735,10 +739,31 @@ public sealed unsafe partial class LuaState : IDisposable
         return results;
     }
 
-    private static void ReportError(nint L)
+    private void ReportError(nint L)
     {
         var message = lua_type(L, -1) == LUA_TSTRING ? lua_tostring(L, -1) : "(error object is a " + TypeName(lua_type(L, -1)) + " value)";
-        EngineLog.Write(message ?? "", LogType.Error, "");
+        ReportScriptError(message ?? "");
+    }
+
+    /// <summary>
+    /// A script error no script caught: one that ended a call from the host, or one that host
+    /// code running in Lua caught and reported through <c>__pesk_error(message)</c>. Raised after
+    /// the error is logged.
+    /// </summary>
+    public event Action<string>? ErrorReported;
+
+    /// <summary>Logs a script error at error level and raises <see cref="ErrorReported"/>.</summary>
+    public void ReportScriptError(string message)
+    {
+        EngineLog.Write(message, LogType.Error, "");
+        try
+        {
+            ErrorReported?.Invoke(message);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
     }
 
     private readonly record struct Closure(int Id);
@@ -791,17 +816,21 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- opening ----------------------------------------------------------------------
 
+    /// <summary>The chunk name of the support script (Support.lua) and of the host's own snippets.</summary>
+    private const string SupportChunk = "=[pesk]";
+
     private void LoadSupport(nint L)
     {
-        var code = Encoding.UTF8.GetBytes(SupportScript.Code);
-        if (luaL_loadbuffer(L, code, SupportScript.ChunkName) != 0)
+        var code = Encoding.UTF8.GetBytes(EmbeddedLua.Read(typeof(LuaState).Assembly, "Support.lua"));
+        if (luaL_loadbuffer(L, code, SupportChunk) != 0)
             throw new InvalidOperationException("support script: " + lua_tostring(L, -1));
         lua_pushlightuserdata(L, (void*)CallbackErrors.Marker);
         lua_pushlightuserdata(L, (void*)Handles.ControlAddress);
         lua_pushnumber(L, ObjectHandles.Magic);
-        lua_createtable(L, 0, 6);
+        lua_createtable(L, 0, 7);
         PushBuiltin(L, "tostring", ToStringCallback);
         PushBuiltin(L, "log", LogCallback);
+        PushBuiltin(L, "report", ReportCallback);
         PushBuiltin(L, "load", LoadCallback);
         lua_pushstring(L, "get");
         CallbackTable.PushAccessorEntry(L);
@@ -835,7 +864,7 @@ public sealed unsafe partial class LuaState : IDisposable
             return;
         }
         EngineLog.Warning("LuaJIT found no room for machine code near its library; the JIT compiler is off for this state");
-        DoString("jit.off() jit.flush()", "=[pesk]");
+        DoString("jit.off() jit.flush()", SupportChunk);
     }
 
     private int SupportField(nint L, string name)
@@ -869,6 +898,12 @@ public sealed unsafe partial class LuaState : IDisposable
     private int LogCallback(nint L)
     {
         EngineLog.Info(lua_tostring(L, 1) ?? "");
+        return 0;
+    }
+
+    private int ReportCallback(nint L)
+    {
+        ReportScriptError(lua_tostring(L, 1) ?? "");
         return 0;
     }
 

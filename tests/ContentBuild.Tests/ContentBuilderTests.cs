@@ -24,7 +24,8 @@ public sealed class ContentBuilderTests : IDisposable
           "components": [ { "type": "Image", "fields": { "sprite": { "asset": "panel" } } } ],
           "children": [
             { "name": "Fish", "components": [ { "type": "Image", "fields": { "sprite": { "asset": "clown_0" } } } ] },
-            { "name": "Sound", "components": [ { "type": "AudioSource", "fields": { "clips": [ { "asset": "click" } ] } } ] } ] }
+            { "name": "Sound", "components": [ { "type": "AudioSource", "fields": { "clip": { "asset": "click" } } },
+                                               { "type": "SerializeListComp", "fields": { "objList": [ { "asset": "clown_0" } ] } } ] } ] }
         """;
 
     public ContentBuilderTests()
@@ -67,7 +68,7 @@ public sealed class ContentBuilderTests : IDisposable
         var rgba = new byte[width * height * 4];
         for (var i = 0; i < rgba.Length; i++)
             rgba[i] = (byte)(i * 7);
-        return PngCodec.Encode(width, height, rgba);
+        return ImageCodec.EncodePng(width, height, rgba);
     }
 
     private void Write(string relative, string text) => WriteBytes(relative, Encoding.UTF8.GetBytes(text));
@@ -338,6 +339,14 @@ public sealed class ContentBuilderTests : IDisposable
         { "config.txt", Config(without: "GameIp"), "config.txt: missing required key(s) GameIp" },
         { "config.txt", """{ "UpdateMode": true }""", "$.UpdateMode: every value is a JSON string" },
         { "paths/two.json", """{ "paths": [ { "id": 7, "pathTime": 2, "points": [[0, 0], [1, 1]] } ] }""", "id already used" },
+        { "lua/game/Clicker.lua", "local n = 0\nfunction Clicker.Click()\n  n = n + 1\n  print(n\nend", "content/lua/game/Clicker.lua:5: ')' expected (to close '(' at line 4) near 'end'" },
+        { "lua/Broken.lua", "x = = 1", "content/lua/Broken.lua:1: unexpected symbol near '='" },
+        { "Prefabs/Loading/Bad.json", """{ "name": "B", "components": [ { "type": "Imag" } ] }""", "Bad.json: $.components[0].type: unknown component type \"Imag\"" },
+        { "Prefabs/Loading/Bad.json", """{ "name": "B", "components": [ { "type": "Image", "fields": { "sprit": { "asset": "panel" } } } ] }""", "Bad.json: $.components[0].fields.sprit: Image has no settable member \"sprit\"" },
+        { "Prefabs/Loading/Bad.json", """{ "name": "B", "components": [ { "type": "Image", "fields": { "sprite": { "asset": "click" } } } ] }""", "Bad.json: $.components[0].fields.sprite: no Sprite asset named \"click\"" },
+        { "Prefabs/Loading/Bad.json", """{ "name": "B", "components": [ { "type": "Text", "fields": { "fontSize": "big" } } ] }""", "Bad.json: $.components[0].fields.fontSize: cannot read the string \"big\" as Int32" },
+        { "Prefabs/Loading/Bad.json", """{ "name": "B", "components": [ { "type": "Button", "fields": { "targetGraphic": { "ref": "Missing" } } } ] }""", "Bad.json: $.components[0].fields.targetGraphic: no object at \"Missing\" in the template" },
+        { "Prefabs/Loading/Bad.json", """{ "name": "B", "children": [ { "name": "C", "components": [ { "type": "LuaBehaviour", "fields": { "luaScriptName": 3 } } ] } ] }""", "Bad.json: $.children[0].components[0].fields.luaScriptName: cannot read the number 3 as String" },
         { "proto/game.proto", "syntax = \"proto3\"; message Shot { int32 id = 1; missing x = 2; }", "proto/game.proto: protoc failed: game.proto:1:49: \"missing\" is not defined." },
     };
 
@@ -354,6 +363,123 @@ public sealed class ContentBuilderTests : IDisposable
 
         Assert.Contains(reason, ex.Message);
         Assert.False(Directory.Exists(_folder.Combine("build")) && Directory.EnumerateFileSystemEntries(_folder.Combine("build")).Any());
+    }
+
+    [Fact]
+    public void Every_broken_script_and_template_is_reported_in_one_build()
+    {
+        Write("lua/A.lua", "if then");
+        Write("lua/game/B.lua", "local t = {\n");
+        Write("Prefabs/Loading/C.json", """{ "name": "C", "components": [ { "type": "NoSuchThing" } ] }""");
+
+        var lines = Assert.Throws<BuildException>(() => Build()).Message.Split('\n');
+
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("content/lua/A.lua:1: unexpected symbol near 'then'", lines[0]);
+        Assert.EndsWith("content/lua/game/B.lua:2: unexpected symbol near '<eof>'", lines[1]);
+        Assert.EndsWith("content/Prefabs/Loading/C.json: $.components[0].type: unknown component type \"NoSuchThing\"", lines[2]);
+    }
+
+    [Fact]
+    public void The_script_tests_folder_is_neither_packed_nor_an_input()
+    {
+        Write("tests/hall_test.lua", "function test_one() end");
+        Write("tests/data/fixture.txt", "x");
+        Build();
+        Assert.DoesNotContain(Directory.GetFiles(Package), f => Path.GetFileName(f).Contains("test"));
+        Assert.False(Directory.Exists(Path.Combine(LooseLua, "tests")));
+
+        Write("tests/hall_test.lua", "function test_two() end");
+        Write("tests/broken_test.lua", "this is not Lua");
+        Assert.True(Build().UpToDate);
+    }
+
+    [Fact]
+    public void A_build_checks_its_templates_while_the_process_has_the_same_bundles_open()
+    {
+        var game = new Engine.Core.Runtime();
+        Build();
+        using var held = new HeldBundles(Open("prefabs_loading_loadingpanel"), Open("arts_ui"));
+        Write("Prefabs/Loading/LoadingPanel.json", LoadingPanel.Replace("\"panel\"", "\"clown_1\""));
+
+        Assert.False(Build().UpToDate);
+
+        Assert.Same(game, Engine.Core.Runtime.Current);
+        Assert.Same(held.Bundles[0], Bundle.GetLoaded("prefabs_loading_loadingpanel"));
+        Assert.True(held.Bundles.All(b => b.IsAlive));
+    }
+
+    private sealed class HeldBundles(params Bundle[] bundles) : IDisposable
+    {
+        public Bundle[] Bundles { get; } = bundles;
+
+        public void Dispose()
+        {
+            foreach (var b in Bundles)
+                b.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void Publishing_refuses_a_package_whose_script_bundle_does_not_compile()
+    {
+        Build();
+        new BundleWriter("lua_common").AddText("Util.lua", "Util = {\n  a = 1\n  b = 2 }").WriteFile(Path.Combine(Package, "lua_common"), Encoding.ASCII.GetBytes(AppConst.BundleKey));
+        var release = Path.Combine(_folder.Root, "release");
+
+        var ex = Assert.Throws<PublishException>(() => Publisher.Publish(new PublishOptions(Package, release)));
+
+        Assert.Equal("lua_common/Util.lua:3: '}' expected (to close '{' at line 1) near 'b'", ex.Message);
+        Assert.False(File.Exists(Path.Combine(release, "hotver.txt")));
+    }
+
+    [Fact]
+    public void The_build_tool_exits_non_zero_printing_the_file_and_line_of_a_broken_script_in_a_copy_of_the_sample()
+    {
+        var sample = Path.Combine(FindRoot(), "content");
+        var copy = Path.Combine(_folder.Root, "sample");
+        foreach (var file in Directory.GetFiles(sample, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(sample, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var hall = Path.Combine(copy, "lua", "game", "Hall.lua");
+        var lines = File.ReadAllLines(hall).ToList();
+        lines.Insert(3, "local broken = (1 +");
+        File.WriteAllLines(hall, lines);
+
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = _folder.Root };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Pesk.ContentBuild.dll"), "build", "--content", "sample", "--out", "out/package" })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+
+        Assert.Equal(1, p.ExitCode);
+        Assert.StartsWith("build: sample/lua/game/Hall.lua:7: unexpected symbol near 'local'", stderr.Result);
+        Assert.False(Directory.Exists(Path.Combine(_folder.Root, "out", "package")));
+    }
+
+    [Fact]
+    public void The_template_reference_in_the_script_authors_page_lists_every_component_as_it_is()
+    {
+        var page = File.ReadAllText(Path.Combine(FindRoot(), "docs", "scripting.md"));
+        var table = ComponentReference.Markdown();
+        Assert.Contains("| `Image` | ", table);
+        Assert.Contains("`sprite` Sprite { \"asset\": name }", table);
+        Assert.Contains("| `LuaBehaviour` | `data` text; `luaScriptName` text |", table);
+        Assert.True(page.Contains(table, StringComparison.Ordinal),
+            "docs/scripting.md lists other components or fields than the engine and host have; paste the output of `ContentBuild components` over its table");
+    }
+
+    private static string FindRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Pesk.sln")))
+            dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("Pesk.sln not found");
     }
 
     [Fact]
@@ -417,6 +543,72 @@ public sealed class ContentBuilderTests : IDisposable
             list.Select(e => e.fileName));
         foreach (var e in list)
             Assert.Equal(Util.md5file(Path.Combine(Package, e.fileName[..^4])), e.check);
+    }
+
+    [Theory]
+    [InlineData("""{ "arts_tank2": 2 }""", new[] { "arts_tank2" })]
+    [InlineData("""{ "arts/tank2": 2 }""", new[] { "arts_tank2" })]
+    [InlineData("""{ "Prefabs/Tank2": 2, "arts/tank2": 2 }""", new[] { "arts_tank2", "prefabs_tank2_tank2" })]
+    public void Module_rules_name_bundles_or_content_folders_and_their_bundles_are_published_not_shipped(string rules, string[] moduleBundles)
+    {
+        WriteBytes("arts/tank2/tank2_bg.png", Png(8, 8));
+        Write("Prefabs/Tank2/Tank2.json", """{ "name": "Tank2", "components": [ { "type": "Image", "fields": { "sprite": { "asset": "tank2_bg" } } } ] }""");
+        Write("modules.json", rules);
+
+        Build();
+
+        var modules = Publisher.ModuleFolderOf(Package);
+        Assert.Equal(moduleBundles, Directory.GetFiles(modules).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (var name in moduleBundles)
+            Assert.False(File.Exists(Path.Combine(Package, name)), name + " is shipped");
+        Assert.DoesNotContain(VersionList.Decode(File.ReadAllBytes(Path.Combine(Package, "hotver.txt"))), e => e.fileName.StartsWith("arts_tank2", StringComparison.Ordinal));
+        var release = Publisher.Publish(new PublishOptions(Package, Path.Combine(_folder.Root, "release")));
+        foreach (var e in release.Entries)
+            Assert.Equal(moduleBundles.Contains(e.fileName[..^4]) ? 2 : 0, e.module);
+        // The template of the module still finds its art through the shipped manifest.
+        var bundle = Open("StreamingAssets");
+        try
+        {
+            Assert.Contains("arts_tank2", bundle.LoadAsset<BundleManifest>(BundleManifest.AssetName)!.GetAllDependencies("prefabs_tank2_tank2"));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "arts_tank3": 2 }""", "the rule \"arts_tank3\" matches no bundle")]
+    [InlineData("""{ "arts/tank3": 2 }""", "the rule \"arts/tank3\" matches no bundle")]
+    [InlineData("""{ "lua": 2 }""", "cannot be an optional module")]
+    public void A_module_rule_that_matches_nothing_fails_the_build(string rules, string reason)
+    {
+        Write("modules.json", rules);
+        var ex = Assert.Throws<BuildException>(() => Build());
+        Assert.Contains(reason, ex.Message);
+        Assert.False(Directory.Exists(Package));
+        Assert.Equal(1, BuildCommand.Run(["--content", Content, "--out", Package]));
+    }
+
+    [Fact]
+    public void An_update_key_goes_into_the_package_configuration_and_is_an_input_of_the_build()
+    {
+        var keys = _folder.Combine("keys");
+        UpdateKeys.Generate(keys);
+        var pub = Path.Combine(keys, "update.pub");
+
+        ContentBuilder.Build(new BuildOptions(Content, Package, pub));
+
+        var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Package, "config.txt")))!.AsObject();
+        Assert.Equal(File.ReadAllText(pub).Trim(), config["UpdatePublicKey"]!.GetValue<string>());
+        Assert.Equal("x", config["GameIp"]!.GetValue<string>());
+        Assert.True(ContentBuilder.Build(new BuildOptions(Content, Package, pub)).UpToDate);
+        Assert.False(ContentBuilder.Build(new BuildOptions(Content, Package)).UpToDate);
+        Assert.False(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Package, "config.txt")))!.AsObject().ContainsKey("UpdatePublicKey"));
+
+        File.WriteAllText(pub, "not a key");
+        var ex = Assert.Throws<BuildException>(() => ContentBuilder.Build(new BuildOptions(Content, Package, pub)));
+        Assert.Contains("UpdatePublicKey is not base64", ex.Message);
     }
 
     [Fact]

@@ -121,7 +121,9 @@ public sealed class PublisherTests : IDisposable
 
     [Theory]
     [InlineData("{ \"arts/room2\": 0 }", "mask 0")]
-    [InlineData("{ \"../elsewhere\": 1 }", "not a folder of the package")]
+    [InlineData("{ \"../elsewhere\": 1 }", "not a folder or file of the package")]
+    [InlineData("{ \"arts/room3\": 2 }", "module rule \"arts/room3\" matches no file")]
+    [InlineData("{ \"arts_fish\": 2 }", "module rule \"arts_fish\" matches no file")]
     [InlineData("[1, 2]", "cannot read the module rules")]
     public void Bad_module_rules_are_refused(string rules, string reason)
     {

@@ -64,6 +64,28 @@ public sealed class HotResTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_throttled_server_sends_the_same_bytes_and_ranges_no_faster_than_its_rate()
+    {
+        var big = Path.Combine(ReleaseDir, "big.bin");
+        var bytes = new byte[96 * 1024];
+        new Random(7).NextBytes(bytes);
+        File.WriteAllBytes(big, bytes);
+        await using var slow = await RunningServer.StartAsync(new DevServerOptions { ReleaseDir = ReleaseDir, ThrottleKBps = 128 });
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var whole = await slow.Http.GetByteArrayAsync("hotres/big.bin");
+        var elapsed = clock.Elapsed;
+        var request = new HttpRequestMessage(HttpMethod.Get, "hotres/big.bin") { Headers = { Range = new RangeHeaderValue(1000, 1999) } };
+        using var ranged = await slow.Http.SendAsync(request);
+
+        Assert.Equal(bytes, whole);
+        // 96 KiB at 128 KiB/s cannot take less than three quarters of a second.
+        Assert.True(elapsed >= TimeSpan.FromSeconds(0.7), elapsed.ToString());
+        Assert.Equal(HttpStatusCode.PartialContent, ranged.StatusCode);
+        Assert.Equal(bytes[1000..2000], await ranged.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
     public async Task Each_listed_range_of_the_integration_file_is_exactly_its_archive()
     {
         Assert.Equal(3, _release.Entries.Count);

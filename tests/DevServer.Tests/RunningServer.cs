@@ -7,11 +7,9 @@ public sealed class RunningServer : IAsyncDisposable
 {
     private readonly ConcurrentQueue<string> _lines = new();
 
-    private RunningServer(string releaseDir, string appVersion)
+    private RunningServer(DevServerOptions options)
     {
-        Host = new DevServerHost(
-            new DevServerOptions { HttpPort = 0, GamePort = 0, ReleaseDir = releaseDir, AppVersion = appVersion },
-            _lines.Enqueue);
+        Host = new DevServerHost(options with { HttpPort = 0, GamePort = 0 }, _lines.Enqueue);
         Http = new HttpClient { BaseAddress = new Uri("http://127.0.0.1/"), Timeout = TimeSpan.FromSeconds(10) };
     }
 
@@ -21,9 +19,12 @@ public sealed class RunningServer : IAsyncDisposable
 
     public IReadOnlyCollection<string> Lines => _lines;
 
-    public static async Task<RunningServer> StartAsync(string releaseDir, string appVersion = "9.9.9_TEST")
+    public static Task<RunningServer> StartAsync(string releaseDir, string appVersion = "9.9.9_TEST") =>
+        StartAsync(new DevServerOptions { ReleaseDir = releaseDir, AppVersion = appVersion });
+
+    public static async Task<RunningServer> StartAsync(DevServerOptions options)
     {
-        var server = new RunningServer(releaseDir, appVersion);
+        var server = new RunningServer(options);
         await server.Host.StartAsync();
         server.Http.BaseAddress = new Uri(server.Host.HttpBaseUrl + "/");
         return server;

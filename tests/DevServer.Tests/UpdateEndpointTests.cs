@@ -36,6 +36,25 @@ public sealed class UpdateEndpointTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_download_fields_and_another_hot_resource_address_come_from_the_options()
+    {
+        await using var other = await RunningServer.StartAsync(new DevServerOptions
+        {
+            ReleaseDir = Path.GetTempPath(), DownType = 3, DownSwitch = 1, DownMerge = 0, HotResUrl = "http://127.0.0.1:8080/cdn",
+        });
+        using var response = await other.PostFormAsync(DevServerHost.UpdatePath, ("cmd", "version"));
+        var record = JsonDocument.FromString(await response.Content.ReadAsStringAsync()).Object!["version"].ToArray()[0].ToObject();
+
+        Assert.Equal(("3", "1", "0"), (record["down_type"].ToString(), record["down_switch"].ToString(), record["down_merge"].ToString()));
+        Assert.Equal("http://127.0.0.1:8080/cdn", DESEncrypt.decrypt(record["url"].ToString()));
+
+        var plain = await Post(("cmd", "version"));
+        var first = plain["version"].ToArray()[0].ToObject();
+        Assert.False(first.ContainsKey("down_type"));
+        Assert.False(first.ContainsKey("down_switch"));
+    }
+
+    [Fact]
     public async Task The_stop_server_reply_says_no_notice_with_an_empty_list()
     {
         var reply = await Post(("cmd", "stop_notify"), ("param", ""));

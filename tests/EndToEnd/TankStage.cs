@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Pesk.ContentBuild.Build;
+using Pesk.ContentBuild.Publish;
+using Pesk.DevServer;
 using Pesk.Engine.Backend;
 using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Bundles;
@@ -14,9 +16,11 @@ using Pesk.Host.App;
 namespace Pesk.EndToEnd;
 
 /// <summary>
-/// The sample game in this process: the content built into a temporary package, the shipped
-/// first scene on a headless runtime with a manual clock, and the pointer driven by the test.
-/// Host classes keep process-wide state, so one stage runs per test process.
+/// The sample game in this process: the content built into a temporary package and published
+/// (with its optional module) to a development server on a free port, which the start-up asks
+/// as the shipped configuration does; the shipped first scene on a headless runtime with a
+/// manual clock, and the pointer driven by the test. Host classes keep process-wide state, so
+/// one stage runs per test process.
 /// </summary>
 public sealed class TankStage : IDisposable
 {
@@ -36,9 +40,15 @@ public sealed class TankStage : IDisposable
         GamePort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         ContentBuilder.Build(new BuildOptions(Path.Combine(PeskProcess.RepoRoot, "content"), _folders.Package));
+        var release = Path.Combine(_folders.Root, "release");
+        Publisher.Publish(new PublishOptions(_folders.Package, release));
+        // Slow enough to see the module's progress, quick enough for the start-up's small files.
+        Server = new DevServerHost(new DevServerOptions { HttpPort = 0, GamePort = 0, ReleaseDir = release, ThrottleKBps = 512, Quiet = true }, _ => { });
+        Server.StartAsync().GetAwaiter().GetResult();
         var configPath = Path.Combine(_folders.Package, "config.txt");
         var config = JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
-        config["UpdateCheck"] = "false";
+        config["UpdateUrl"] = Server.HttpBaseUrl + DevServerHost.UpdatePath;
+        config["CheckStopServerUrl"] = Server.HttpBaseUrl + DevServerHost.UpdatePath;
         config["GamePort"] = GamePort.ToString();
         File.WriteAllText(configPath, config.ToJsonString());
 
@@ -61,6 +71,12 @@ public sealed class TankStage : IDisposable
         if (!TickUntil(() => Log().Contains("Hall: shown"), 20))
             throw new InvalidOperationException("the hall did not show:\n" + Log());
     }
+
+    /// <summary>The update, stop-server and hot-resource server the start-up asks.</summary>
+    public DevServerHost Server { get; }
+
+    /// <summary>Where the data folder of the update mode is.</summary>
+    public string DataFolder => Path.Combine(_folders.Data, "StreamingAssets");
 
     /// <summary>The game server port of the configuration; nothing listens there unless a test starts a server.</summary>
     public int GamePort { get; }
@@ -97,8 +113,13 @@ public sealed class TankStage : IDisposable
         }
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; false when the budget of game seconds runs out.</summary>
-    public bool TickUntil(Func<bool> done, double seconds)
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds; false when the budget of game seconds runs
+    /// out. Game time runs far ahead of the clock here; a wait on the game server is
+    /// <paramref name="paced"/>, one real frame a frame, so that a slow loopback on a loaded machine
+    /// does not look to the game like a silent server.
+    /// </summary>
+    public bool TickUntil(Func<bool> done, double seconds, bool paced = false)
     {
         var frames = (int)(seconds / Frame);
         for (var i = 0; i < frames; i++)
@@ -107,7 +128,7 @@ public sealed class TankStage : IDisposable
                 return true;
             Tick();
             // Socket completions arrive on worker threads.
-            Thread.Sleep(1);
+            Thread.Sleep(paced ? TimeSpan.FromSeconds(Frame) : TimeSpan.FromMilliseconds(1));
         }
         return done();
     }
@@ -160,6 +181,7 @@ public sealed class TankStage : IDisposable
     {
         Runtime.Shutdown();
         Bundle.UnloadAll(true);
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _folders.Dispose();
     }
 }

@@ -15,6 +15,6 @@ internal static class Png
             rgba[i + 2] = b;
             rgba[i + 3] = a;
         }
-        return PngCodec.Encode(w, h, rgba);
+        return ImageCodec.EncodePng(w, h, rgba);
     }
 }

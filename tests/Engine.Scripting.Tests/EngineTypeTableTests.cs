@@ -68,6 +68,9 @@ public sealed class EngineTypeTableTests : IDisposable
         new("Engine.ParticleSystem", false, I: "Clear Emit Pause Play Simulate Stop", Ro: "isEmitting isPaused isPlaying particleCount time", Rw: "duration emissionRate loop maxParticles playOnAwake simulationSpeed sprite startColor startLifetime startSize startSpeed", Base: "Engine.Renderer"),
         new("Engine.AudioClip", false, Ro: "channels frequency length samples", Base: "Engine.Asset"),
         new("Engine.AudioSource", false, I: "Pause Play PlayOneShot Stop UnPause", Ro: "isPlaying", Rw: "clip loop mute pitch playOnAwake time timeSamples volume", Base: "Engine.Behaviour"),
+        new("Engine.VideoClip", false, Ro: "frameCount frameRate height length originalPath width", Base: "Engine.Asset"),
+        new("Engine.VideoPlayer", false, I: "Open Pause Play Prepare Stop", Ro: "error finished frameCount frameRate height isPaused isPlaying isPrepared length loopPointReached prepareCompleted started errorReceived texture width", Rw: "audioOutputMode clip frame isLooping mute playOnAwake source targetRawImage targetRenderer time url volume", Base: "Engine.Behaviour"),
+        new("Engine.VideoPlayerEvent", false, I: "AddListener RemoveAllListeners", Ro: "listenerCount", Make: "Engine.SceneObject.New('probe'):AddComponent('VideoPlayer').loopPointReached"),
     ];
 
     private static readonly Row[] Skeletal =
@@ -142,7 +145,7 @@ public sealed class EngineTypeTableTests : IDisposable
 
     private static readonly Row[] Platform =
     [
-        new("Engine.Application", false, S: "OpenURL Quit", Ro: "^dataPath ^internetReachability ^isFocused ^isMobilePlatform ^isPaused ^persistentDataPath ^platform ^productName ^streamingAssetsPath ^temporaryCachePath ^version", Rw: "^targetFrameRate"),
+        new("Engine.Application", false, S: "OpenURL Quit", Ro: "^dataPath ^internetReachability ^isBatchMode ^isFocused ^isMobilePlatform ^isPaused ^persistentDataPath ^platform ^productName ^streamingAssetsPath ^temporaryCachePath ^version", Rw: "^targetFrameRate"),
         new("Engine.SystemInfo", false, Ro: "^deviceModel ^deviceName ^deviceType ^deviceUniqueIdentifier ^operatingSystem ^processorCount ^systemMemorySize"),
         new("Engine.Screen", false, Ro: "^dpi ^height ^orientation ^width", Rw: "^sleepTimeout"),
         new("Engine.Cursor", false, Rw: "^visible"),
@@ -182,7 +185,7 @@ public sealed class EngineTypeTableTests : IDisposable
         new("System.Dictionary", false, I: "ContainsKey Get Keys Values", Ro: "Count"),
     ];
 
-    private static readonly string Enums = "Engine.CameraClearFlags Engine.CanvasRenderMode Engine.CanvasScaleMode Engine.DeviceType Engine.FillMethod Engine.FilterMode Engine.FitMode Engine.FontStyle Engine.GridLayoutAxis Engine.GridLayoutConstraint Engine.GridLayoutCorner Engine.HorizontalWrapMode Engine.ImageType Engine.InputFieldContentType Engine.InputFieldLineType Engine.KeyCode Engine.NetworkReachability Engine.RectTransformAxis Engine.RectTransformEdge Engine.RuntimePlatform Engine.ScreenMatchMode Engine.ScreenOrientation Engine.ScrollMovementType Engine.SelectableTransition Engine.SliderDirection Engine.TextAnchor Engine.VerticalWrapMode";
+    private static readonly string Enums = "Engine.CameraClearFlags Engine.CanvasRenderMode Engine.CanvasScaleMode Engine.DeviceType Engine.FillMethod Engine.FilterMode Engine.FitMode Engine.FontStyle Engine.GridLayoutAxis Engine.GridLayoutConstraint Engine.GridLayoutCorner Engine.HorizontalWrapMode Engine.ImageType Engine.InputFieldContentType Engine.InputFieldLineType Engine.KeyCode Engine.NetworkReachability Engine.RectTransformAxis Engine.RectTransformEdge Engine.RuntimePlatform Engine.ScreenMatchMode Engine.ScreenOrientation Engine.ScrollMovementType Engine.SelectableTransition Engine.SliderDirection Engine.TextAnchor Engine.VerticalWrapMode Engine.VideoAudioOutputMode Engine.VideoPathKind Engine.VideoSource";
 
     [Fact]
     public void Scene_objects_components_transforms_and_bundles() => AssertRows(Objects);

@@ -1,3 +1,4 @@
+using Pesk.Lua.Support;
 
 using Pesk.Testing.Logging;
 using Pesk.Testing.Scripting;
@@ -60,6 +61,15 @@ public sealed class StateTests
         }
         open.ForEach(s => s.Dispose());
         Assert.DoesNotContain(log.Warnings, w => w.Contains("JIT compiler is off"));
+    }
+
+    [Fact]
+    public void Embedded_lua_files_are_read_by_file_name_and_a_missing_one_is_named()
+    {
+        var support = EmbeddedLua.Read(typeof(LuaState).Assembly, "Support.lua");
+        Assert.Contains("return S", support);
+        var e = Assert.Throws<InvalidOperationException>(() => EmbeddedLua.Read(typeof(LuaState).Assembly, "Nowhere.lua"));
+        Assert.Equal("Pesk.Lua holds no Lua file 'Nowhere.lua'", e.Message);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public sealed class DevServerHost : IAsyncDisposable
         _options = options;
         _log = log;
         HttpPort = options.HttpPort;
-        _files = new HotResFiles(options.ReleaseDir);
+        _files = new HotResFiles(options.ReleaseDir, options.ThrottleKBps);
         _game = new GameServer(options.GamePort, Write);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -45,7 +45,7 @@ public sealed class DevServerHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.HttpPort));
         _app = builder.Build();
         _app.Use(LogRequest);
-        var updates = new UpdateEndpoint(options.AppVersion, () => HotResBaseUrl);
+        var updates = new UpdateEndpoint(options, () => HotResBaseUrl);
         _app.MapPost(UpdatePath, (Func<HttpContext, Task<IResult>>)updates.Handle);
         _app.MapPost(StatisticsPath, (Func<HttpContext, Task<IResult>>)StatisticsEndpoint.Handle);
         _app.MapMethods(HotResPrefix + "/{**path}", [HttpMethods.Get, HttpMethods.Head], (Func<HttpContext, string?, IResult>)_files.Handle);
@@ -58,8 +58,8 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public string HttpBaseUrl => $"http://127.0.0.1:{HttpPort}";
 
-    /// <summary>The address the update endpoint hands out, enciphered, as "url".</summary>
-    public string HotResBaseUrl => HttpBaseUrl + HotResPrefix;
+    /// <summary>The address the update endpoint hands out, enciphered, as "url": --hotres-url, or this server's own.</summary>
+    public string HotResBaseUrl => _options.HotResUrl ?? HttpBaseUrl + HotResPrefix;
 
     public string ReleaseRoot => _files.Root;
 

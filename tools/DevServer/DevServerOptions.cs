@@ -11,7 +11,7 @@ public sealed record DevServerOptions
     public const string DefaultRelease = "build/release";
 
     public const string Usage =
-        "usage: DevServer [--http PORT] [--game PORT] [--release DIR] [--app-version V] [--quiet]";
+        "usage: DevServer [--http PORT] [--game PORT] [--release DIR] [--app-version V] [--down-type N] [--down-switch N] [--down-merge N] [--hotres-url URL] [--throttle KBPS] [--quiet]";
 
     public int HttpPort { get; init; } = DefaultHttpPort;
 
@@ -21,6 +21,21 @@ public sealed record DevServerOptions
 
     /// <summary>The version the update endpoint reports as current; the host's own by default.</summary>
     public string AppVersion { get; init; } = AppConst.AppVersion;
+
+    /// <summary>"down_type" of the version reply (the download engine); none: not sent.</summary>
+    public int? DownType { get; init; }
+
+    /// <summary>"down_switch" of the version reply; none: not sent.</summary>
+    public int? DownSwitch { get; init; }
+
+    /// <summary>"down_merge" of the version reply.</summary>
+    public int DownMerge { get; init; } = 1;
+
+    /// <summary>The hot-resource address the version reply hands out instead of this server's own (another server, a CDN).</summary>
+    public string? HotResUrl { get; init; }
+
+    /// <summary>Kilobytes a second each hot-resource response is sent at; 0: as fast as it goes.</summary>
+    public int ThrottleKBps { get; init; }
 
     public bool Quiet { get; init; }
 
@@ -36,7 +51,7 @@ public sealed record DevServerOptions
                 options = options with { Quiet = true };
                 continue;
             }
-            if (name is not ("--http" or "--game" or "--release" or "--app-version"))
+            if (name is not ("--http" or "--game" or "--release" or "--app-version" or "--down-type" or "--down-switch" or "--down-merge" or "--hotres-url" or "--throttle"))
             {
                 error = "unknown option: " + name;
                 return false;
@@ -60,6 +75,31 @@ public sealed record DevServerOptions
                     break;
                 case "--release":
                     options = options with { ReleaseDir = value };
+                    break;
+                case "--down-type":
+                case "--down-switch":
+                case "--down-merge":
+                case "--throttle":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+                    {
+                        error = $"{name}: not a whole number: {value}";
+                        return false;
+                    }
+                    options = name switch
+                    {
+                        "--down-type" => options with { DownType = number },
+                        "--down-switch" => options with { DownSwitch = number },
+                        "--down-merge" => options with { DownMerge = number },
+                        _ => options with { ThrottleKBps = number },
+                    };
+                    break;
+                case "--hotres-url":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                    {
+                        error = "--hotres-url: not an http or https address: " + value;
+                        return false;
+                    }
+                    options = options with { HotResUrl = value.TrimEnd('/') };
                     break;
                 default:
                     options = options with { AppVersion = value };

@@ -5,8 +5,9 @@ namespace Pesk.DevServer;
 /// <summary>
 /// The release folder as a plain file server: whole files (200) and single byte ranges (206,
 /// or 416 outside the file). Only files inside the folder are served; the query is ignored.
+/// With a throttle every response is sent at that many kilobytes a second.
 /// </summary>
-public sealed class HotResFiles(string releaseDir)
+public sealed class HotResFiles(string releaseDir, int throttleKBps = 0)
 {
     public string Root { get; } = Path.GetFullPath(releaseDir);
 
@@ -17,7 +18,10 @@ public sealed class HotResFiles(string releaseDir)
             RequestNote.Set(context, "not found");
             return Results.NotFound();
         }
-        return Results.File(file, "application/octet-stream", enableRangeProcessing: true);
+        if (throttleKBps <= 0)
+            return Results.File(file, "application/octet-stream", enableRangeProcessing: true);
+        var stream = new ThrottledStream(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete), throttleKBps * 1024);
+        return Results.File(stream, "application/octet-stream", enableRangeProcessing: true);
     }
 
     /// <summary>The file under <see cref="Root"/> that <paramref name="path"/> names, if one exists.</summary>

@@ -4,10 +4,11 @@ using Microsoft.AspNetCore.Http;
 namespace Pesk.DevServer;
 
 /// <summary>
-/// The update server's form endpoint: "version" answers that the given app version is current
-/// and where the hot resources are; "stop_notify" answers that no stop notice is in force.
+/// The update server's form endpoint: "version" answers that the given app version is current,
+/// where the hot resources are and how to download them; "stop_notify" answers that no stop
+/// notice is in force.
 /// </summary>
-public sealed class UpdateEndpoint(string appVersion, Func<string> hotResBaseUrl)
+public sealed class UpdateEndpoint(DevServerOptions options, Func<string> hotResBaseUrl)
 {
     public async Task<IResult> Handle(HttpContext context)
     {
@@ -32,20 +33,25 @@ public sealed class UpdateEndpoint(string appVersion, Func<string> hotResBaseUrl
         }
     }
 
-    public JsonObject VersionReply(string clientIp) => new()
+    public JsonObject VersionReply(string clientIp)
     {
-        ["error_code"] = 0,
-        ["version"] = new JsonArray
+        var record = new JsonObject
         {
-            new JsonObject
-            {
-                ["version"] = appVersion,
-                ["clientIp"] = clientIp,
-                ["down_merge"] = "1",
-                ["url"] = Pesk.Host.Platform.DESEncrypt.encrypt(hotResBaseUrl()),
-            },
-        },
-    };
+            ["version"] = options.AppVersion,
+            ["clientIp"] = clientIp,
+            ["down_merge"] = options.DownMerge.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["url"] = Pesk.Host.Platform.DESEncrypt.encrypt(hotResBaseUrl()),
+        };
+        if (options.DownType is { } type)
+            record["down_type"] = type.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (options.DownSwitch is { } downSwitch)
+            record["down_switch"] = downSwitch.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return new JsonObject
+        {
+            ["error_code"] = 0,
+            ["version"] = new JsonArray { record },
+        };
+    }
 
     /// <summary>Any code but 0 means "no notice"; the array is present in every reply.</summary>
     public static JsonObject StopNotifyReply() => new()

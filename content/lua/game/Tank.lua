@@ -164,7 +164,8 @@ local function pickKind()
   return Tank.Kinds[1]
 end
 
-function Tank.Enter()
+-- background: nil for the tank of the base content, or a sprite to lay over it (the deep tank's).
+function Tank.Enter(background)
   if Tank.world ~= nil then return end
   if not loadAssets() then return end
   if not PathMgr.Instance.IsInit then PathMgr.Instance:InitData() end
@@ -183,6 +184,7 @@ function Tank.Enter()
 
   local world = Engine.SceneObject.Instantiate(A.templates.TankWorld)
   world.name = "TankWorld"
+  if background ~= nil then child(world, "BG"):GetComponent("SpriteRenderer").sprite = background end
   local hud = Engine.SceneObject.Instantiate(A.templates.TankHud)
   hud.name = "TankHud"
   Tank.world, Tank.hud = world, hud
@@ -201,7 +203,7 @@ function Tank.Enter()
   end
 
   Tank.status = child(hud, "Status"):GetComponent("Text")
-  child(hud, "Bet"):GetComponent("Text").text = text("bet") .. ": " .. Tank.Bet
+  child(hud, "Bet/Label"):GetComponent("Text").text = text("bet") .. ": " .. Tank.Bet
   child(hud, "BackButton/Label"):GetComponent("Text").text = text("back")
   child(hud, "BackButton"):GetComponent("Button").onClick:AddListener(function() Tank.Leave() end)
   Pesk.LuaBehaviour.Get(child(hud, "FireArea")).onDown = function() Tank.OnPointerDown() end

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Pesk.Engine.Assets;
 
 /// <summary>
@@ -54,14 +52,12 @@ public sealed class Texture2D : Texture
         Version++;
     }
 
+    /// <summary>The size in a PNG file's header; false for bytes that are no PNG file or whose header cannot be read.</summary>
     public static bool TryReadPngSize(ReadOnlySpan<byte> png, out int width, out int height)
     {
+        if (PngChunks.HasSignature(png))
+            return ImageCodec.TryReadSize(png, out width, out height);
         width = height = 0;
-        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (png.Length < 24 || !png[..8].SequenceEqual(signature) || png[12] != (byte)'I' || png[13] != (byte)'H')
-            return false;
-        width = BinaryPrimitives.ReadInt32BigEndian(png[16..]);
-        height = BinaryPrimitives.ReadInt32BigEndian(png[20..]);
-        return width > 0 && height > 0;
+        return false;
     }
 }

@@ -1,3 +1,7 @@
+// Engine/Rendering: cameras, renderers, materials' per-renderer properties, sorting layers, render
+// textures and the draw list that a backend draws. Uses the engine's Core, Assets, Mathematics, UI
+// (canvases go into the list) and Logging; no GPU.
+
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Pesk.Engine.Assets;
@@ -316,10 +320,11 @@ public static class DrawListBuilder
             {
                 var run = runs[ri];
                 var color = Shade(run.Color, tint, alpha);
-                if (color.A <= 0 || run.Text.Length == 0)
+                if ((color.A <= 0 && run.GlyphColors is null) || run.Text.Length == 0)
                     continue;
                 var origin = Xy(run.Origin, m);
                 var text = list.RentTextRun(run.Text, run.Font, run.FontSize * scale, color, origin, rotation, run.Bold, run.Italic);
+                text.SetCells(run.Ascent * scale, run.Descent * scale, run.GlyphColors, tint, alpha);
                 pass.Commands.Add(new DrawCommand
                 {
                     Kind = DrawCommandKind.Text,

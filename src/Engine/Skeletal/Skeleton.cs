@@ -1,3 +1,8 @@
+// Engine/Skeletal: 2D skeletal animation: skeleton files (SkeletonJson), posed skeletons, the
+// animation state with its tracks and mixing, and the components that draw skeletons in the world
+// and the UI as triangle meshes of the draw list. Uses the engine's Core, Assets, Mathematics,
+// Rendering, UI, Bundles and Logging.
+
 using Pesk.Engine.Mathematics;
 
 namespace Pesk.Engine.Skeletal;

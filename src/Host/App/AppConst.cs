@@ -45,6 +45,17 @@ public static class AppConst
     public static string ReferenceChannel = "";
     public static string ChannelFastCode = "";
 
+    /// <summary>
+    /// The public key hot-update lists must be signed with (config.txt "UpdatePublicKey"); empty:
+    /// lists are not checked. Only the package's configuration sets it.
+    /// </summary>
+    public static string UpdatePublicKey = "";
+
+    public static readonly TimeSpan DefaultStartupTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>The longest a start-up request (event report, stop notice, version check) may take, sending to answer; key "StartupTimeout" (seconds).</summary>
+    public static TimeSpan StartupTimeout = DefaultStartupTimeout;
+
     public const string BundleDataName = "res_bundle_data.dat";
     public const bool LuaByteMode = false;
     public const int TimerInterval = 1;
@@ -108,5 +119,8 @@ public static class AppConst
         downloadMergeFile = 1;
         ReferenceChannel = "";
         ChannelFastCode = "";
+        StartupTimeout = DefaultStartupTimeout;
+        UpdatePublicKey = "";
+        Update.InstalledContent.Reset();
     }
 }

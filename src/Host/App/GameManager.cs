@@ -35,6 +35,8 @@ public sealed class GameManager : Manager
 
     protected override void Start()
     {
+        // Before anything loads: an interrupted switch is finished, damaged installed files are dealt with.
+        InstallRepair.Run();
         AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)?.InitStartUp();
         if (AppConst.UpdateMode)
             StartRoutine(Init());
@@ -57,6 +59,15 @@ public sealed class GameManager : Manager
         var current = AppConst.AppVersion;
         LOG.Log("整包检测::version：： " + stored);
         LOG.Log("整包检测::version：AppConst.AppVersion==" + current);
+        if (InstallRepair.Unwritable is { } why)
+        {
+            // Nothing can be installed: say so, and run the package's content.
+            EngineLog.Error("整包检测: the data folder cannot be written (" + why + "); no update, the package's content runs");
+            if (!Abonormal.TryShow(LanguageIndex.Pick(UpdateTexts.DataFolderReadOnly, LanguageIndex.Read()), () => { }, null, false))
+                EngineLog.Error("整包检测: the notice could not be shown");
+            OnInitialize();
+            yield break;
+        }
         if (stored != current)
         {
             var dataPath = Util.DataPath;
@@ -64,27 +75,11 @@ public sealed class GameManager : Manager
             LOG.Log("整包更新---assetDir====" + dataPath);
             LOG.Log("整包更新---abc====" + prefix);
             var facts = PlatformFacts.Current;
-            bool copy;
-            if (facts.Platform == RuntimePlatform.WindowsPlayer && prefix == "GFPC")
+            if (!PrepareDataFolder(dataPath, facts.Platform == RuntimePlatform.WindowsPlayer && prefix == "GFPC", out var copy))
             {
-                copy = !Directory.Exists(dataPath);
-                if (copy)
-                    Directory.CreateDirectory(dataPath);
-            }
-            else
-            {
-                copy = true;
-                if (!SafeToWipe(dataPath))
-                {
-                    EngineLog.Error("整包更新: refusing to wipe " + dataPath + ": it holds the package data folder");
-                    copy = false;
-                }
-                else
-                {
-                    if (Directory.Exists(dataPath))
-                        Directory.Delete(dataPath, true);
-                    Directory.CreateDirectory(dataPath);
-                }
+                InstalledContent.UsePackageOnly("the data folder could not be refreshed for this app version");
+                OnInitialize();
+                yield break;
             }
             AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)?.UpdateMainifest();
             EngineLog.Info("application init : " + facts.Platform);
@@ -134,6 +129,37 @@ public sealed class GameManager : Manager
         RequestStopServerState();
     }
 
+    /// <summary>Empties the data folder for a new app version (or only makes it, on the kept-folder channel); false, logged, when that fails.</summary>
+    private static bool PrepareDataFolder(string dataPath, bool keepExisting, out bool copy)
+    {
+        copy = false;
+        try
+        {
+            if (keepExisting)
+            {
+                copy = !Directory.Exists(dataPath);
+                if (copy)
+                    Directory.CreateDirectory(dataPath);
+                return true;
+            }
+            if (!SafeToWipe(dataPath))
+            {
+                EngineLog.Error("整包更新: refusing to wipe " + dataPath + ": it holds the package data folder");
+                return true;
+            }
+            copy = true;
+            if (Directory.Exists(dataPath))
+                Directory.Delete(dataPath, true);
+            Directory.CreateDirectory(dataPath);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("整包更新: the data folder " + dataPath + " cannot be refreshed: " + ex.Message);
+            return false;
+        }
+    }
+
     private static void StoreVersion(string version)
     {
         CryptoPrefs.SetString("LocalVersion", version);
@@ -149,7 +175,7 @@ public sealed class GameManager : Manager
             if (File.Exists(from) && !File.Exists(to))
                 File.Copy(from, to);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error("整包更新 copy " + from + " -> " + to + ": " + ex.Message);
         }
@@ -173,11 +199,29 @@ public sealed class GameManager : Manager
         }
     }
 
-    /// <summary>Asks the update server whether a stop notice is in force.</summary>
+    /// <summary>Asks the update server whether a stop notice is in force; an address that cannot be asked counts as a failed request.</summary>
     public void RequestStopServerState()
     {
         var url = AppConst.CheckStopServerUrl;
-        var request = new HttpClientRequest(url, HttpMethod.Post, (req, resp) =>
+        HttpClientRequest request;
+        try
+        {
+            request = new HttpClientRequest(url ?? "", HttpMethod.Post, OnStopServerDone);
+        }
+        catch (Exception ex) when (ex is ArgumentException or UriFormatException)
+        {
+            EngineLog.Error(string.Format("http请求错误 CheckStopServerUrl = {0}", url) + " (" + ex.Message + ")");
+            EngineLog.Info("停服公告没有RequestUpdateUrl");
+            RequestUpdateUrl();
+            return;
+        }
+        request.ConnectTimeout = TimeSpan.FromSeconds(4);
+        request.Timeout = AppConst.StartupTimeout;
+        request.AddField("cmd", "stop_notify");
+        request.AddField("param", "");
+        request.Send(Runtime);
+
+        void OnStopServerDone(HttpClientRequest req, HttpClientResponse? resp)
         {
             try
             {
@@ -188,7 +232,7 @@ public sealed class GameManager : Manager
                     if (resp is not null)
                         EngineLog.Error(string.Format("http请求错误 StatusCode = {0}, url = {1}", resp.StatusCode, url));
                     else
-                        EngineLog.Error(string.Format("http请求错误 CheckStopServerUrl = {0}", url));
+                        EngineLog.Error(string.Format("http请求错误 CheckStopServerUrl = {0}", url) + " (" + req.State + ")");
                     EngineLog.Info("停服公告没有RequestUpdateUrl");
                     RequestUpdateUrl();
                 }
@@ -197,13 +241,7 @@ public sealed class GameManager : Manager
             {
                 req.Abort();
             }
-        })
-        {
-            ConnectTimeout = TimeSpan.FromSeconds(4),
-        };
-        request.AddField("cmd", "stop_notify");
-        request.AddField("param", "");
-        request.Send(Runtime);
+        }
     }
 
     private void OnStopServerReply(string body)
@@ -257,7 +295,13 @@ public sealed class GameManager : Manager
     public void OnInitialize()
     {
         EngineLog.Info("oninitialize");
-        AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)?.UpdateMainifest();
+        var resources = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
+        // Bundles opened from the package while the installed content was not whole are not the content that runs now.
+        if (InstalledContent.SourceChanged)
+            resources?.Clear();
+        if (InstalledContent.PackageOnlyReason is { } reason)
+            EngineLog.Warning("oninitialize: the package's content runs (" + reason + ")");
+        resources?.UpdateMainifest();
         AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.InitStart();
         initialize = true;
     }

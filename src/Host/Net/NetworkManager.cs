@@ -1,3 +1,7 @@
+// Host/Net: the game-server connection (framing, reassembly, DES), its event queue and the
+// per-frame pump to the scripts, ByteBuffer. Uses the engine's Core and Logging, Pesk.Lua and the
+// Host folders App, Scripting, Platform and Diagnostics.
+
 using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Platform;
@@ -59,13 +63,27 @@ public sealed class NetworkManager : Manager
     /// <summary>Queues an event; safe from any thread.</summary>
     public static void AddEvent(int _event, ByteBuffer? data) => mEvents.Add(_event, data);
 
+    /// <summary>Drops the connection and every event not yet handed to the scripts (a restart of the scripts).</summary>
+    internal void DropConnection()
+    {
+        socket?.OnRemove();
+        socket = null;
+        mEvents.Clear();
+    }
+
     /// <summary>Calls the scripts' "Network.Unload" when they define it.</summary>
     public void Unload() => Util.CallLuaMethod("Network", "Unload", false);
+
+    /// <summary>
+    /// The time one frame gives the scripts' socket events. What is left waits, in order, for the
+    /// next frame; with the connection's queue full its receiving thread waits too.
+    /// </summary>
+    public static TimeSpan DrainBudget = TimeSpan.FromMilliseconds(8);
 
     protected override void Update()
     {
         socket?.Update();
-        mEvents.Drain(s_dispatch);
+        mEvents.Drain(s_dispatch, DrainBudget);
     }
 
     private static readonly Action<SocketEvent> s_dispatch = static e =>

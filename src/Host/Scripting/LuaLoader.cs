@@ -3,6 +3,7 @@ using Pesk.Engine.Bundles;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Platform;
 using Pesk.Host.App;
+using Pesk.Host.Update;
 using Pesk.Lua;
 
 namespace Pesk.Host.Scripting;
@@ -66,9 +67,22 @@ public sealed class LuaLoader : LuaFileLoader
     public override string GetChunkName(string fileName)
     {
         if (!beZip)
-            return base.GetChunkName(fileName);
+            return ShortName(base.GetChunkName(fileName));
         var (bundle, asset) = BundleLocation(fileName);
         return bundle + "/" + asset;
+    }
+
+    /// <summary>
+    /// A loose file of the launch's script folder is named from the folder above it
+    /// ("lua/game/Hall.lua", "tests/hall_test.lua"): Lua cuts long names in its messages to their
+    /// last 60 characters, which would lose the start of a path.
+    /// </summary>
+    private static string ShortName(string path)
+    {
+        if (LaunchSettings.ScriptFolder is not { } folder || Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(folder)) is not { } root)
+            return path;
+        var relative = Path.GetRelativePath(root, path);
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? path : relative.Replace('\\', '/');
     }
 
     public override string DescribeSearch(string fileName)
@@ -85,8 +99,7 @@ public sealed class LuaLoader : LuaFileLoader
         if (zipMap.TryGetValue(bundleName, out var open) && open.IsAlive)
             return open;
         Bundle? bundle = null;
-        var dataFile = Util.DataPath + "/" + bundleName;
-        if (File.Exists(dataFile))
+        if (InstalledContent.Find(bundleName) is { } dataFile)
             bundle = LoadBundleFromPath(dataFile);
         bundle ??= LoadBundleFromPath(PlatformFacts.Current.StreamingAssetsPath + "/" + bundleName);
         if (bundle is null)

@@ -56,20 +56,9 @@ public static partial class Util
     {
         if (data is { Length: > 0 })
         {
-            try
-            {
-                // The header first: a small file may announce an image too large to hold.
-                var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(data, writable: false))
-                    ?? throw new InvalidDataException("unknown image format");
-                if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > PngCodec.MaxPixels)
-                    throw new InvalidDataException($"image {info.Width}x{info.Height} is too large (at most {PngCodec.MaxPixels} pixels)");
-                var image = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-                return Texture2D.FromPixels("", image.Width, image.Height, image.Data);
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Error("GeTexByData: not a readable image: " + ex.Message);
-            }
+            if (ImageCodec.TryDecode(data, out var rgba, out var width, out var height, out var error))
+                return Texture2D.FromPixels("", width, height, rgba);
+            EngineLog.Error("GeTexByData: not a readable image: " + error);
         }
         else
             EngineLog.Error("GeTexByData: no image data");
@@ -120,8 +109,8 @@ public static partial class Util
     }
 
     public static byte[] EncodeToPng(Texture2D tex) =>
-        tex.Encoded ?? PngCodec.Encode(tex.Width, tex.Height, tex.Pixels ?? throw new InvalidOperationException("texture '" + tex.Name + "' has no pixels"));
+        tex.Encoded ?? ImageCodec.EncodePng(tex.Width, tex.Height, tex.Pixels ?? throw new InvalidOperationException("texture '" + tex.Name + "' has no pixels"));
 
     private static byte[] PixelsOf(Texture2D tex) =>
-        tex.Pixels ?? (tex.Encoded is { } png ? PngCodec.Decode(png, out _, out _) : throw new InvalidOperationException("texture '" + tex.Name + "' has no pixels"));
+        tex.Pixels ?? (tex.Encoded is { } png ? ImageCodec.Decode(png, out _, out _) : throw new InvalidOperationException("texture '" + tex.Name + "' has no pixels"));
 }

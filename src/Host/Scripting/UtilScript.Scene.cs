@@ -64,7 +64,7 @@ internal static partial class UtilScript
             .Static("BodyEffect", (Transform Effect, Vector3 pos3D, Camera cam3d, Transform kun) => Util.BodyEffect(Effect, pos3D, cam3d.Transform, kun))
             .Static("AddFinshShade", (Image fish, Transform parent, float offset, float alpha) => Util.AddFinshShade(fish, parent, offset, alpha))
             .Static("SetRectTransformHeight", (SceneObject go, float hight) => Util.SetRectTransformHeight(go, hight))
-            .Static("CreatePool", (string poolName, Transform? parent, ObjectTemplate prefab, int amount) => Util.CreatePool(poolName, parent, prefab, amount))
+            .Static("CreatePool", (string poolName, Transform? parent, ObjectTemplate? prefab, int amount) => Util.CreatePool(poolName, parent, prefab, amount))
             .Static("GetPool", (string poolName) => Util.GetPool(poolName))
             .Static("ClearPool", (string? poolName) => Util.ClearPool(poolName))
             .Static("ClearPoolAll", () => Util.ClearPoolAll())

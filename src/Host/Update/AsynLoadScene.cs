@@ -103,11 +103,12 @@ public sealed class AsynLoadScene : Behaviour
     {
         updateting = true;
         decompressing = false;
-        var fetch = ModuleFetch.Select(files, fromLast: true, out var size);
+        var fetch = ModuleFetch.Select(files, fromLast: true, out _);
         if (fetch.Count == 0)
         {
+            // Nothing to fetch: the text shows the module's own size.
             UpdateManager.Instance.percent = 1;
-            UpdateManager.Instance.description = ModuleFetch.SizeText(size);
+            UpdateManager.Instance.description = ModuleFetch.SizeText(files.Sum(f => f.size));
         }
         else
         {
@@ -144,7 +145,13 @@ public sealed class AsynLoadScene : Behaviour
     private IEnumerator Unpack(List<FileEntity> files)
     {
         ModuleFetch.UnloadBundles(files);
-        var decompress = new DecompressTask(files);
+        var stage = ModuleFetch.BeginStage();
+        if (stage is null)
+        {
+            Fail("DecompressWhenFinish UpdateFailure");
+            yield break;
+        }
+        var decompress = new DecompressTask(files) { Stage = stage };
         try
         {
             yield return decompress;
@@ -152,15 +159,19 @@ public sealed class AsynLoadScene : Behaviour
         finally
         {
             decompress.isStop |= !decompress.isFinish;
+            if (!decompress.isFinish)
+                stage.Discard();
         }
-        if (decompress.error is not null)
+        // The module's files and the new list go in together, or not at all.
+        if (decompress.error is not null || !UpdateManager.Instance.Complete(AsynLoadSceneGlobe.hotres, stage))
         {
+            if (decompress.error is not null)
+                stage.Discard();
             CallScript(Ctrl, "UpdateFailure");
             LOG.Log("DecompressWhenFinish UpdateFailure");
             yield break;
         }
         CallScript(View, "FinishedDownload");
-        UpdateManager.Instance.Complete(AsynLoadSceneGlobe.hotres);
         yield return LoadNextScene();
     }
 

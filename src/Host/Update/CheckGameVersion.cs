@@ -5,6 +5,7 @@ using Pesk.Engine.Http;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Net;
 using Pesk.Engine.Platform;
+using Pesk.Engine.Routines;
 using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
 using Pesk.Host.Platform;
@@ -123,7 +124,7 @@ public sealed class CheckGameVersion
         HttpClientRequest request;
         try
         {
-            request = new HttpClientRequest(url, HttpMethod.Post, OnVersionReply);
+            request = new HttpClientRequest(url ?? "", HttpMethod.Post, OnVersionReply) { Timeout = AppConst.StartupTimeout };
             request.AddField("cmd", "version");
             request.AddField("param", string.IsNullOrEmpty(AppConst.UpdateChannel) ? AppConst.Channel : AppConst.UpdateChannel);
             request.AddField("type", PlatformFolderName(PlatformFacts.Current.Platform));
@@ -146,6 +147,7 @@ public sealed class CheckGameVersion
             if (request.State != HttpRequestState.Finished || response is not { StatusCode: 200 })
             {
                 LOG.Error("接服务器失败，请检查网络");
+                EngineLog.Info("CheckGameVersion: no answer from " + request.Uri + " (" + (response is null ? request.State.ToString() : "status " + response.StatusCode) + ")");
                 OnTaskCompelete(false, false);
                 return;
             }
@@ -290,15 +292,46 @@ public sealed class CheckGameVersion
                 OnTaskCompelete(false, false);
                 return;
             }
-            var task = new GetUpdateFilesTask(hotres, Util.DataZipPath, www.Text ?? "") { timeOut = update_timeout };
-            task.OnCompelete = error => OnUpdateFiles(task, error);
-            RunRoutine(task);
+            var number = www.Text ?? "";
+            if (UpdateSignature.Required)
+                RunRoutine(CheckNumberSignature(hotres, www.Bytes ?? [], number));
+            else
+                FetchList(hotres, number);
         };
         comp.Download();
     }
 
+    private void FetchList(string hotres, string number)
+    {
+        var task = new GetUpdateFilesTask(hotres, Util.DataZipPath, number) { timeOut = update_timeout };
+        task.OnCompelete = error => OnUpdateFiles(task, error);
+        RunRoutine(task);
+    }
+
+    /// <summary>With a key configured, the version number must carry a signature that verifies before anything else is fetched.</summary>
+    private IEnumerator CheckNumberSignature(string hotres, byte[] bytes, string number)
+    {
+        var address = string.Format(CultureInfo.InvariantCulture, "{0}/{1}{2}?t={3}", hotres, AppConst.HotresVersionNum, UpdateSignature.Suffix, DateTime.Now.Ticks);
+        var fetch = HttpFetch.GetAsync(address, update_timeout, CancellationToken.None);
+        yield return new WaitUntil(() => fetch.IsCompleted);
+        var result = fetch.Result;
+        if (UpdateSignature.Check(AppConst.HotresVersionNum, bytes, result.Error is null ? result.Body : null) is { } refused)
+        {
+            LOG.Error("update refused: " + refused + (result.Error is null ? "" : " (" + result.Error + ")"));
+            ShowRetryFromVersionNum(VerifyFailed);
+            yield break;
+        }
+        FetchList(hotres, number);
+    }
+
     private void OnUpdateFiles(GetUpdateFilesTask task, string? error)
     {
+        if (task.signatureError is not null)
+        {
+            // Logged by the task; nothing of the release is fetched.
+            ShowRetryFromVersionNum(VerifyFailed);
+            return;
+        }
         if (error is not null)
         {
             OnTaskCompelete(false, false);
@@ -335,6 +368,9 @@ public sealed class CheckGameVersion
     private void StartDownload()
     {
         var task = m_task!;
+        var need = DiskSpace.Needed(task.totalSize, DiskSpace.UnpackedEstimate(task.needUncompressFiles));
+        if (!EnoughRoom(need))
+            return;
         if (task.updateFiles.Count == 0)
         {
             RunRoutine(Verify(task));
@@ -369,20 +405,55 @@ public sealed class CheckGameVersion
 
     private IEnumerator Unpack(GetUpdateFilesTask task)
     {
+        // The archives are in: what they unpack to is known exactly now.
+        long unpacked = 0;
+        foreach (var entry in task.needUncompressFiles)
+            unpacked += Math.Max(0, DiskSpace.UnpackedSize(entry.filePath));
+        if (!EnoughRoom(DiskSpace.Needed(0, unpacked)))
+            yield break;
         var resources = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
         foreach (var entry in task.needUncompressFiles)
             resources?.UnLoad(Path.GetFileNameWithoutExtension(entry.fileName));
-        var decompress = new DecompressTask(task.needUncompressFiles);
+        ContentStage stage;
+        try
+        {
+            stage = ContentStage.Begin(Util.DataPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            LOG.Error("更新异常: cannot make the update's stage: {0}", ex.Message);
+            ShowRetryFromVersionNum(DecompressFailed);
+            yield break;
+        }
+        // Unpacked and checked beside the installed content; switched in only when all of it is there.
+        var decompress = new DecompressTask(task.needUncompressFiles) { Stage = stage };
         yield return decompress;
         if (decompress.error is not null)
+        {
+            stage.Discard();
+            ShowRetryFromVersionNum(DecompressFailed);
+            yield break;
+        }
+        if (!UpdateManager.Instance.Complete(0, stage))
         {
             ShowRetryFromVersionNum(DecompressFailed);
             yield break;
         }
-        UpdateManager.Instance.Complete(0);
+        InstalledContent.UseInstalled();
         LoadingStage.CloseProgress();
         Util.GameDot(2);
         OnTaskCompelete(true, true);
+    }
+
+    /// <summary>Whether the data folder's volume has <paramref name="need"/> bytes free; when not, says how much is needed and offers a retry.</summary>
+    private bool EnoughRoom(long need)
+    {
+        var free = DiskSpace.FreeBytes(Util.DataPath);
+        if (free >= need)
+            return true;
+        LOG.Error("not enough space for the update: {0} bytes needed, {1} free on the data folder's volume", need, free);
+        ShowRetryFromVersionNum(string.Format(LanguageIndex.Pick(UpdateTexts.DiskSpace, LanguageIndex.Read()), Util.ToByteUnitFormat(need)));
+        return false;
     }
 
     private void ShowRetryFromVersionNum(string text)

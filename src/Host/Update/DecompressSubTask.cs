@@ -15,6 +15,9 @@ public sealed class DecompressSubTask
     public string? error;
     public DecompressTask task;
 
+    /// <summary>The list entry of the archive, when the owner made the sub-task from one.</summary>
+    internal FileEntity? Entry { get; init; }
+
     public DecompressSubTask(string zipfile, string localfile, DecompressTask task)
     {
         this.zipfile = zipfile;
@@ -31,6 +34,13 @@ public sealed class DecompressSubTask
         }
         try
         {
+            if (task.Stage is { } stage)
+            {
+                Stage(stage);
+                finish = true;
+                task.OnFinish(this);
+                return;
+            }
             var parent = Path.GetDirectoryName(localfile);
             if (!string.IsNullOrEmpty(parent) && !Directory.Exists(parent))
                 Directory.CreateDirectory(parent);
@@ -47,5 +57,26 @@ public sealed class DecompressSubTask
         }
         finish = true;
         task.OnFinish(this);
+    }
+
+    /// <summary>Unpacks into the stage's copy of the save path and records what the archive holds.</summary>
+    private void Stage(ContentStage stage)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(zipfile))
+                throw new InvalidDataException("the archive has no path inside the zip folder");
+            if (!stage.TryFolderFor(localfile, out var folder, out var prefix))
+                throw new InvalidDataException("the save path " + localfile + " is not in the data folder");
+            Directory.CreateDirectory(folder);
+            var unpacked = new List<UnpackedFile>();
+            ZipHelper.Decompression(zipfile, folder, unpacked, flushToDisk: true);
+            stage.Add(Entry ?? new FileEntity { fileName = Path.GetFileName(zipfile) }, prefix, unpacked);
+        }
+        catch (Exception ex)
+        {
+            error = ex.Message;
+            LOG.Error("解压失败:{0}", ex);
+        }
     }
 }

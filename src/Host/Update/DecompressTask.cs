@@ -24,6 +24,12 @@ public sealed class DecompressTask : BaseEnumerator
 
     public DecompressTask(GetUpdateFilesTask task) => updateFiles = task.needUncompressFiles;
 
+    /// <summary>
+    /// Where the archives go instead of their save paths: an update's stage, switched in by its
+    /// caller once every archive unpacked; none: straight into the save paths.
+    /// </summary>
+    public ContentStage? Stage { get; init; }
+
     public string? error
     {
         get
@@ -77,7 +83,7 @@ public sealed class DecompressTask : BaseEnumerator
             var n = updateFiles.Count;
             var created = new List<DecompressSubTask>(n);
             foreach (var entry in updateFiles)
-                created.Add(new DecompressSubTask(entry.filePath, entry.savePath, this));
+                created.Add(new DecompressSubTask(entry.filePath, entry.savePath, this) { Entry = entry });
             lock (_sync)
                 _subTasks.AddRange(created);
             for (var i = created.Count - 1; i >= 0; i--)

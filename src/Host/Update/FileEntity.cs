@@ -22,7 +22,7 @@ public sealed class FileEntity
     /// <summary>Error text of a failed download.</summary>
     public string? error;
 
-    /// <summary>MD5 of the archive, 32 lower-case hex digits.</summary>
+    /// <summary>MD5 of the archive, 32 hex digits (compared in any case).</summary>
     public string md5 = "";
 
     /// <summary>Module bit mask; 0 is the base content.</summary>

@@ -36,6 +36,27 @@ public class GetUpdateFilesTask : BaseEnumerator
 
     public bool hasUpdate => needUncompressFiles.Count > 0;
 
+    /// <summary>Why the remote list was refused for its signature; none otherwise.</summary>
+    internal string? signatureError;
+
+    /// <summary>Why the cached remote list's signature is not good enough, with a key configured; none when it is (or none is needed).</summary>
+    private static string? CachedSignatureProblem(string remotePath, byte[] cached)
+    {
+        if (!UpdateSignature.Required)
+            return null;
+        byte[]? signature = null;
+        try
+        {
+            var sigPath = remotePath + UpdateSignature.Suffix;
+            if (File.Exists(sigPath))
+                signature = File.ReadAllBytes(sigPath);
+        }
+        catch (IOException)
+        {
+        }
+        return UpdateSignature.Check(AppConst.HotresVersion, cached, signature);
+    }
+
     public override IEnumerator DoTask()
     {
         LogStep("start version 1, {0}");
@@ -44,23 +65,30 @@ public class GetUpdateFilesTask : BaseEnumerator
         var remotePath = Path.Combine(dataPath, AppConst.HotresRemoteVersion);
         var localPath = Path.Combine(dataPath, AppConst.HotresVersion);
         string? problem;
-        if (!TryRead(numPath, out var numBytes, out problem))
-        {
-            Fail(problem);
-            yield break;
-        }
-        var localNum = System.Text.Encoding.UTF8.GetString(numBytes);
+        string? localNum = null;
+        if (TryRead(numPath, out var numBytes, out problem))
+            localNum = System.Text.Encoding.UTF8.GetString(numBytes);
+        else
+            LOG.Error("GetUpdateFilesTask: {0}; the remote list is fetched", problem);
         var fetched = false;
+        Dictionary<string, FileEntity>? remote = null;
+        byte[]? signature = null;
         if (localNum == remoteVersionNum)
         {
-            if (!TryRead(remotePath, out version, out problem))
+            // The cached copy serves only when it reads (and, with a key, verifies); else it is fetched again.
+            if (TryRead(remotePath, out var cached, out problem) && UpdateManager.TryParseVersion(cached, url, out var parsed, out problem)
+                && (problem = CachedSignatureProblem(remotePath, cached)) is null)
             {
-                Fail(problem);
-                yield break;
+                version = cached;
+                remote = parsed;
+                LogStep("start version 2, {0}");
             }
-            LogStep("start version 2, {0}");
+            else
+            {
+                LOG.Error("GetUpdateFilesTask: the cached {0} cannot be used ({1}); it is fetched again", AppConst.HotresRemoteVersion, problem);
+            }
         }
-        else
+        if (remote is null)
         {
             LogStep("start version 3, {0}");
             var address = string.Format("{0}/{1}?t={2}", url, AppConst.HotresVersion, DateTime.Now.Ticks);
@@ -77,14 +105,26 @@ public class GetUpdateFilesTask : BaseEnumerator
             version = body ?? [];
             LogStep("start version 4, {0}");
             fetched = true;
+            if (UpdateSignature.Required)
+            {
+                var sigAddress = string.Format("{0}/{1}{2}?t={3}", url, AppConst.HotresVersion, UpdateSignature.Suffix, DateTime.Now.Ticks);
+                string? sigError = null;
+                yield return FetchVersionList(sigAddress, (b, e) => (signature, sigError) = (b, e));
+                if (UpdateSignature.Check(AppConst.HotresVersion, version, sigError is null ? signature : null) is { } refused)
+                {
+                    signatureError = refused;
+                    Fail("update refused: " + refused + (sigError is null ? "" : " (" + sigError + ")"));
+                    yield break;
+                }
+            }
+            // Both lists are decoded before anything is written, so a malformed one changes nothing.
+            if (!UpdateManager.TryParseVersion(version, url, out remote, out problem))
+            {
+                Fail("remote version list: " + problem);
+                yield break;
+            }
         }
 
-        // Both lists are decoded before anything is written, so a malformed one changes nothing.
-        if (!UpdateManager.TryParseVersion(version, url, out var remote, out problem))
-        {
-            Fail((fetched ? "remote version list: " : AppConst.HotresRemoteVersion + ": ") + problem);
-            yield break;
-        }
         if (!TryRead(localPath, out var localBytes, out problem))
         {
             Fail(problem);
@@ -99,6 +139,11 @@ public class GetUpdateFilesTask : BaseEnumerator
         {
             try
             {
+                var sigPath = remotePath + UpdateSignature.Suffix;
+                if (signature is { Length: > 0 })
+                    AtomicFile.WriteAllBytes(sigPath, signature);
+                else if (File.Exists(sigPath))
+                    File.Delete(sigPath);
                 AtomicFile.WriteAllBytes(remotePath, version);
                 AtomicFile.WriteAllBytes(numPath, System.Text.Encoding.UTF8.GetBytes(remoteVersionNum));
             }

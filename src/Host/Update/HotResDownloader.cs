@@ -95,22 +95,35 @@ public sealed class HotResDownloader : Behaviour
         try
         {
             Directory.CreateDirectory(m_saveFilePath);
-            var n = m_downloadFiles.Count;
+            m_allSize = 0;
+            m_currentSize = 0;
+            m_loggedExcess = false;
+            // An entry whose range cannot hold it fails here, by name, before any request.
+            var files = new List<FileEntity>(m_downloadFiles.Count);
+            foreach (var e in m_downloadFiles)
+            {
+                if (RangeProblem(e) is { } problem)
+                {
+                    m_writeFailed = true;
+                    e.error = problem;
+                    LOG.Error("OnFileError {0}: {1}", e.fileName, problem);
+                    continue;
+                }
+                files.Add(e);
+                m_allSize += e.size;
+            }
+            var n = files.Count;
             var names = new string[n];
             var md5s = new string[n];
             var starts = new uint[n];
             var ends = new uint[n];
-            m_allSize = 0;
-            m_currentSize = 0;
-            m_loggedExcess = false;
             for (var i = 0; i < n; i++)
             {
-                var e = m_downloadFiles[i];
+                var e = files[i];
                 names[i] = e.fileName;
                 md5s[i] = e.md5;
                 starts[i] = e.startPos;
                 ends[i] = e.endPos;
-                m_allSize += e.size;
             }
             var config = new DownloaderConfig(m_hotResUrl, RetryCount, names) { integrationFileName = IntegrationFileName };
             config.SetMD5(md5s);
@@ -133,6 +146,19 @@ public sealed class HotResDownloader : Behaviour
             LOG.Error("HotResDownloader start failed: {0}", ex.Message);
             OnCompleteFun(false);
         }
+    }
+
+    /// <summary>Why an entry's byte range in the integration file cannot be fetched: reversed, or not as long as the file; none when it can.</summary>
+    internal static string? RangeProblem(FileEntity e)
+    {
+        if (e.endPos < e.startPos)
+            return $"byte range {e.startPos}-{e.endPos} of {IntegrationFileName} is reversed";
+        var length = (long)e.endPos - e.startPos + 1;
+        if (e.size <= 0)
+            return $"listed size {e.size} is empty";
+        if (length != e.size)
+            return $"byte range {e.startPos}-{e.endPos} holds {length} bytes, the list says {e.size}";
+        return null;
     }
 
     private IRangeWriter? MakeWriter(DownloadData data)

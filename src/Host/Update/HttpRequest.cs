@@ -34,6 +34,11 @@ public sealed class HttpRequest : Request
 
     private long RangeLength => (long)m_endPos - m_startPos + 1;
 
+    /// <summary>What this attempt asks for, for failure lines: "bytes a-b of NAME", or the name.</summary>
+    private string Describe() => IsRanged
+        ? "bytes " + m_startPos.ToString(CultureInfo.InvariantCulture) + "-" + m_endPos.ToString(CultureInfo.InvariantCulture) + " of " + m_filePath
+        : m_filePath;
+
     /// <summary>The address of the last attempt, the retry query included.</summary>
     public string RequestUrl { get; private set; } = "";
 
@@ -151,6 +156,11 @@ public sealed class HttpRequest : Request
         {
             reason = Judge(web, ref data);
         }
+        catch (Exception ex)
+        {
+            // Whatever the answer was, it ends this attempt and nothing else.
+            reason = "answer not usable for " + Describe() + ": " + ex.Message;
+        }
         finally
         {
             m_body?.Dispose();
@@ -166,7 +176,9 @@ public sealed class HttpRequest : Request
     {
         var tookAll = m_body is { TookAll: true };
         if (web.IsNetworkError && !tookAll)
-            return "web request error: " + web.ResponseCode.ToString(CultureInfo.InvariantCulture);
+            return "web request error: " + web.ResponseCode.ToString(CultureInfo.InvariantCulture) + ", " + Describe() + ": "
+                + web.DownloadedBytes.ToString(CultureInfo.InvariantCulture) + " of " + (IsRanged ? RangeLength.ToString(CultureInfo.InvariantCulture) : "?")
+                + " bytes received" + (string.IsNullOrEmpty(web.Error) ? "" : " (" + web.Error + ")");
         if (web.IsHttpError)
             return "web request httperror error: " + web.ResponseCode.ToString(CultureInfo.InvariantCulture) + web.Error;
         var code = web.ResponseCode;
@@ -179,7 +191,7 @@ public sealed class HttpRequest : Request
             if (body.Taken == 0 && (!IsRanged || RangeLength > 0))
                 return "buff is null";
             if (IsRanged && body.Taken != RangeLength)
-                return "buff length " + body.Taken.ToString(CultureInfo.InvariantCulture) + ", expected " + RangeLength.ToString(CultureInfo.InvariantCulture);
+                return "buff length " + body.Taken.ToString(CultureInfo.InvariantCulture) + ", expected " + RangeLength.ToString(CultureInfo.InvariantCulture) + " for " + Describe();
             BodyHashes = body.Hashes;
             return null;
         }
@@ -189,11 +201,13 @@ public sealed class HttpRequest : Request
         if (IsRanged)
         {
             var expected = RangeLength;
+            if (expected <= 0)
+                return "reversed byte range " + Describe();
             // A server that ignores the range answers 200 with the whole file: keep the requested bytes.
             if (code == 200 && bytes.Length > m_endPos && bytes.Length != expected)
                 bytes = bytes.AsSpan((int)m_startPos, (int)expected).ToArray();
             if (bytes.Length != expected)
-                return "buff length " + bytes.Length.ToString(CultureInfo.InvariantCulture) + ", expected " + expected.ToString(CultureInfo.InvariantCulture);
+                return "buff length " + bytes.Length.ToString(CultureInfo.InvariantCulture) + ", expected " + expected.ToString(CultureInfo.InvariantCulture) + " for " + Describe();
         }
         data = bytes;
         return null;

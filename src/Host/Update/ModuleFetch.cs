@@ -118,6 +118,35 @@ internal static class ModuleFetch
         Util.GameDot(3);
     }
 
+    /// <summary>A new stage in the data folder for a module's archives; none, logged, when the data folder cannot take one.</summary>
+    public static ContentStage? BeginStage()
+    {
+        try
+        {
+            return ContentStage.Begin(Util.DataPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            LOG.Error("cannot make an update stage in {0}: {1}", Util.DataPath, ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Switches a module's unpacked files in, the local list unchanged; false, logged, when the switch failed.</summary>
+    public static bool SwitchIn(ContentStage stage)
+    {
+        try
+        {
+            ContentSwitch.Commit(stage, null);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            LOG.Error("the module's files cannot be switched in: {0}", ex.Message);
+            return false;
+        }
+    }
+
     /// <summary>Unloads the loaded bundles named like the archives of <paramref name="files"/>.</summary>
     public static void UnloadBundles(List<FileEntity> files)
     {

@@ -43,6 +43,7 @@ public sealed class ResDownloadComp : Behaviour
     public int m_concurrentCount = Downloader.ConcurrentCount;
 
     private Routine? m_routine;
+    private ContentStage? m_stage;
 
     /// <summary>The component on <paramref name="go"/>, added when missing.</summary>
     public static ResDownloadComp ResDownload(SceneObject go) => go.GetComponent<ResDownloadComp>() ?? go.AddComponent<ResDownloadComp>();
@@ -92,6 +93,9 @@ public sealed class ResDownloadComp : Behaviour
             verify.isStop = true;
         if (m_decompressTask is { } decompress)
             decompress.isStop = true;
+        // A stopped unpack leaves nothing behind.
+        m_stage?.Discard();
+        m_stage = null;
         var routine = m_routine;
         m_routine = null;
         // Stopping the routine ends the download stage, which destroys the parallel downloader.
@@ -166,12 +170,24 @@ public sealed class ResDownloadComp : Behaviour
         }
         LOG.Log("DecompressWhenFinish-");
         ModuleFetch.UnloadBundles(files);
-        var decompress = new DecompressTask(files);
-        m_decompressTask = decompress;
-        yield return decompress;
-        m_decompressTask = null;
+        var stage = ModuleFetch.BeginStage();
+        var decompress = new DecompressTask(files) { Stage = stage };
+        if (stage is not null)
+        {
+            m_decompressTask = decompress;
+            m_stage = stage;
+            yield return decompress;
+            m_decompressTask = null;
+            m_stage = null;
+        }
         m_routine = null;
-        if (decompress.error is { } error)
+        // All of the module's files go in at once; the list is recorded when the scripts call UpdateManager.Complete.
+        var error = stage is null ? "no update stage in the data folder" : decompress.error;
+        if (error is null && !ModuleFetch.SwitchIn(stage!))
+            error = "the module's files could not be switched in";
+        else if (error is not null)
+            stage?.Discard();
+        if (error is not null)
         {
             Call(onCompressFailed, error, "onCompressFailed");
             LOG.Log("DecompressWhenFinish UpdateFailure");

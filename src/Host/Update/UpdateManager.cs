@@ -1,3 +1,8 @@
+// Host/Update: the version check (CheckGameVersion), the hot update (version lists, the three
+// download engines, verification, unpacking, stage and switch, start-up repair), module
+// downloads, the loading screen and notice dialog, scene loads. Uses the engine (Web, Http,
+// Routines, Storage, UI), Pesk.Lua and the Host folders App, Scripting, Platform and Diagnostics.
+
 using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
@@ -61,11 +66,23 @@ public sealed class UpdateManager
     }
 
     /// <summary>
+    /// Records the update of the mask with the files of <paramref name="stage"/> in one switch
+    /// (the files, then the new list); false, logged, when the switch could not be made.
+    /// </summary>
+    internal bool Complete(int module, ContentStage stage)
+    {
+        LOG.Log("update finishend {0}", module);
+        return UpdateVersion(module, stage);
+    }
+
+    /// <summary>
     /// Rewrites the local "hotver.txt": installed entries of modules the mask leaves alone, then the
     /// remote entries of the base content and of the masked modules. The new list replaces the old
     /// one only once it is written whole.
     /// </summary>
-    public void UpdateVersion(int module)
+    public void UpdateVersion(int module) => UpdateVersion(module, null);
+
+    private bool UpdateVersion(int module, ContentStage? stage)
     {
         var kept = new List<FileEntity>();
         foreach (var local in localEntities.Values)
@@ -94,16 +111,23 @@ public sealed class UpdateManager
         var path = Path.Combine(Util.DataPath, AppConst.HotresVersion);
         try
         {
-            VersionList.WriteFile(path, list);
+            stage ??= ContentStage.Begin(Util.DataPath);
+            ContentSwitch.Commit(stage, list);
         }
         catch (Exception ex)
         {
             LOG.Error("UpdateVersion write {0} failed: {1}", path, ex.Message);
-            return;
+            return false;
         }
+        // What is now installed is what the next record starts from.
+        var installed = new Dictionary<string, FileEntity>(StringComparer.Ordinal);
+        foreach (var e in list)
+            installed[e.fileName] = e;
+        localEntities = installed;
         foreach (var name in names)
             update.Remove(name);
         m_cacheModuleSize.Clear();
+        return true;
     }
 
     public void InsertUpdateBundle(string filename, FileEntity entity)
@@ -215,7 +239,7 @@ public sealed class UpdateManager
             return false;
         try
         {
-            return Util.md5file(path) == md5;
+            return string.Equals(Util.md5file(path), md5, StringComparison.OrdinalIgnoreCase);
         }
         catch (IOException ex)
         {

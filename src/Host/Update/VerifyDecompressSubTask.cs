@@ -54,7 +54,7 @@ public sealed class VerifyDecompressSubTask
                     Thread.Sleep(100);
                 }
                 var hash = Util.md5file(path);
-                if (hash == file.md5)
+                if (string.Equals(hash, file.md5, StringComparison.OrdinalIgnoreCase))
                     continue;
                 LOG.Error("VerifyLocalData 文件md5不同:local={0},remote={1},file={2}", hash, file.md5, path);
             }

@@ -46,7 +46,7 @@ public sealed class VerifySubTask
                 Thread.Sleep(100);
             }
             var hash = Util.md5file(path);
-            if (hash != file.md5)
+            if (!string.Equals(hash, file.md5, StringComparison.OrdinalIgnoreCase))
             {
                 LOG.Error("VerifyLocalDataByCompression 文件md5不同:local={0},remote={1}", hash, file.md5);
                 return false;

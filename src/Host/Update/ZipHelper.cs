@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 
 namespace Pesk.Host.Update;
@@ -11,6 +12,9 @@ public static class ZipHelper
 
     private const int BlockSize = 4096;
 
+    /// <summary>Ending of a file being unpacked; left only by a process that was killed.</summary>
+    public const string TempSuffix = ".part";
+
     // Blocks of 4096 bytes reach the file in writes of this size.
     private const int WriteBufferSize = 64 * 1024;
 
@@ -20,58 +24,157 @@ public static class ZipHelper
     /// <summary>
     /// Unpacks every entry into <paramref name="outputPath"/>, replacing files and making the
     /// folders entries lie in (a hot update may bring a new one); folder entries only make their
-    /// folder. Every name is checked first: one that leads outside the folder fails the whole
-    /// archive before anything is written. Each file is written beside its target and moved into place.
+    /// folder. The archive goes in whole or not at all: every name and entry type is checked
+    /// first (a name that leads outside the folder, a link or device entry, or a name given twice
+    /// fails the archive before anything is written); every file is unpacked beside its target
+    /// with its size and CRC-32 checked, and only when all of them are complete are they moved
+    /// into place. On a failure the unpacked files and the folders made for them are removed.
     /// </summary>
-    /// <exception cref="InvalidDataException">A corrupt archive or an entry name outside the folder.</exception>
+    /// <exception cref="InvalidDataException">A corrupt archive, an entry that fails its size or CRC-32, or a refused entry.</exception>
     /// <exception cref="IOException">A target that cannot be written.</exception>
-    public static void Decompression(string zipFilePath, string outputPath)
+    public static void Decompression(string zipFilePath, string outputPath) => Decompression(zipFilePath, outputPath, null, false);
+
+    /// <summary>
+    /// As <see cref="Decompression(string, string)"/>; each file written is added to
+    /// <paramref name="unpacked"/> (its path below the output folder, size and CRC-32), and with
+    /// <paramref name="flushToDisk"/> each file reaches the disk before it is moved into place.
+    /// </summary>
+    public static void Decompression(string zipFilePath, string outputPath, List<UnpackedFile>? unpacked, bool flushToDisk)
     {
         using var stream = new FileStream(zipFilePath, FileMode.Open, FileAccess.Read, FileShare.Read, BlockSize);
         using var archive = new ZipArchive(stream, ZipArchiveMode.Read, false, s_entryNames);
         var entries = archive.Entries;
         var targets = new string[entries.Count];
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < entries.Count; i++)
         {
-            var name = entries[i].FullName;
+            var entry = entries[i];
+            var name = entry.FullName;
             if (!SafePath.TryJoin(outputPath, name, out targets[i]))
                 throw new InvalidDataException("zip entry leads outside the output folder: " + name);
+            if (RefusedKind(entry) is { } kind)
+                throw new InvalidDataException($"zip entry {name} is a {kind}, which is not unpacked");
+            if (!IsFolder(name) && !seen.Add(Path.GetFullPath(targets[i])))
+                throw new InvalidDataException("zip entry listed twice: " + name);
         }
+
+        var made = new List<string>();
+        var temps = new List<(string Temp, string Target, UnpackedFile File)>();
         var buffer = new byte[BlockSize];
-        for (var i = 0; i < entries.Count; i++)
+        try
         {
-            var target = targets[i];
-            if (string.IsNullOrEmpty(target))
-                continue;
-            var name = entries[i].FullName;
-            if (name.EndsWith('/') || name.EndsWith('\\'))
+            for (var i = 0; i < entries.Count; i++)
             {
-                Directory.CreateDirectory(target);
-                continue;
-            }
-            var folder = Path.GetDirectoryName(target);
-            if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
-            var temp = target + ".part";
-            try
-            {
-                using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, WriteBufferSize))
-                using (var input = entries[i].Open())
+                var target = targets[i];
+                if (string.IsNullOrEmpty(target))
+                    continue;
+                var entry = entries[i];
+                if (IsFolder(entry.FullName))
                 {
-                    int read;
-                    while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
-                        output.Write(buffer, 0, read);
+                    MakeFolder(target, made);
+                    continue;
                 }
+                var folder = Path.GetDirectoryName(target);
+                if (!string.IsNullOrEmpty(folder))
+                    MakeFolder(folder, made);
+                // A name of its own: archives of one update are unpacked side by side.
+                var temp = target + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix;
+                temps.Add((temp, target, default));
+                var crc = Unpack(entry, temp, buffer, flushToDisk);
+                var relative = Path.GetRelativePath(outputPath, target).Replace('\\', '/');
+                temps[^1] = (temp, target, new UnpackedFile(relative, entry.Length, crc));
+            }
+            foreach (var (temp, target, _) in temps)
+            {
                 // Moving onto an existing file makes the file system write the new one out at once; removing it first does not.
                 if (File.Exists(target))
                     File.Delete(target);
                 File.Move(temp, target);
             }
-            catch
-            {
+        }
+        catch
+        {
+            foreach (var (temp, _, _) in temps)
                 TryDelete(temp);
-                throw;
+            for (var i = made.Count - 1; i >= 0; i--)
+                TryDeleteEmptyFolder(made[i]);
+            throw;
+        }
+        if (unpacked is not null)
+        {
+            foreach (var (_, _, file) in temps)
+                unpacked.Add(file);
+        }
+    }
+
+    /// <summary>Writes one entry to <paramref name="path"/>, checking its length and CRC-32 against the archive's record; returns the CRC-32.</summary>
+    private static uint Unpack(ZipArchiveEntry entry, string path, byte[] buffer, bool flushToDisk)
+    {
+        var expected = entry.Length;
+        var crc = new Crc32();
+        long written = 0;
+        using (var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, WriteBufferSize))
+        using (var input = entry.Open())
+        {
+            int read;
+            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                written += read;
+                if (written > expected)
+                    throw new InvalidDataException($"zip entry {entry.FullName} unpacks to more than its recorded {expected} bytes");
+                crc.Append(buffer.AsSpan(0, read));
+                output.Write(buffer, 0, read);
             }
+            if (written != expected)
+                throw new InvalidDataException($"zip entry {entry.FullName} unpacks to {written} bytes, the archive records {expected}");
+            var value = crc.GetCurrentHashAsUInt32();
+            if (value != entry.Crc32)
+                throw new InvalidDataException($"zip entry {entry.FullName} fails its CRC-32 check ({value:x8}, the archive records {entry.Crc32:x8})");
+            if (flushToDisk)
+                output.Flush(true);
+            return value;
+        }
+    }
+
+    /// <summary>What a Unix-made entry is when it is neither a file nor a folder (a link, a device, a pipe).</summary>
+    private static string? RefusedKind(ZipArchiveEntry entry)
+    {
+        var type = (entry.ExternalAttributes >> 16) & 0xF000;
+        return type switch
+        {
+            0 or 0x8000 or 0x4000 => null,
+            0xA000 => "symbolic link",
+            _ => "special file",
+        };
+    }
+
+    private static bool IsFolder(string name) => name.EndsWith('/') || name.EndsWith('\\');
+
+    /// <summary>Makes a folder and the missing ones above it, noting each one made.</summary>
+    private static void MakeFolder(string folder, List<string> made)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        if (Directory.Exists(full))
+            return;
+        var parent = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(parent))
+            MakeFolder(parent, made);
+        Directory.CreateDirectory(full);
+        made.Add(full);
+    }
+
+    private static void TryDeleteEmptyFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any())
+                Directory.Delete(folder);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
         }
     }
 

@@ -1,5 +1,9 @@
+// Lua.Modules/Protobuf: the pb module: schemas from descriptor sets, encoding and decoding of Lua
+// tables, its Lua side in Pb.lua. Uses the Lua C API, EmbeddedLua and Google.Protobuf.
+
 using System.Text;
 using Google.Protobuf;
+using Pesk.Lua.Support;
 using static Pesk.Lua.Native.LuaApi;
 
 namespace Pesk.Lua.Modules.Protobuf;
@@ -47,7 +51,7 @@ internal sealed unsafe class PbModule
         module.Function("defaults", pb.Defaults);
         module.Function("clear", pb.Clear);
         module.Function("option", pb.Option);
-        module.Script = PbScript.Code;
+        module.Script = EmbeddedLua.Read(typeof(PbModule).Assembly, "Pb.lua");
     }
 
     // ---- names -------------------------------------------------------------------------

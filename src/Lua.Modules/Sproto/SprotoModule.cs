@@ -1,5 +1,9 @@
+// Lua.Modules/Sproto: the sproto.core module: schema text parser, packing and codec, its Lua side
+// in Sproto.lua. Uses the Lua C API and EmbeddedLua.
+
 using System.Runtime.CompilerServices;
 using System.Text;
+using Pesk.Lua.Support;
 using static Pesk.Lua.Native.LuaApi;
 
 namespace Pesk.Lua.Modules.Sproto;
@@ -41,7 +45,7 @@ internal sealed unsafe class SprotoModule
         module.Function("loadproto", m.LoadProto);
         module.Function("default", m.Default);
         module.Function("parse", Parse);
-        module.Script = SprotoScript.Code;
+        module.Script = EmbeddedLua.Read(typeof(SprotoModule).Assembly, "Sproto.lua");
     }
 
     // ---- handles and names ------------------------------------------------------------

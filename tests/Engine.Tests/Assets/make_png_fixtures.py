@@ -1,8 +1,8 @@
 #!/usr/bin/env python3
-"""Writes the tiny PNG fixtures of PngCodecTests, filtered and packed here (not by our encoder).
+"""Writes the tiny PNG fixtures of ImageCodecTests into Png/, filtered and packed here (not by our encoder).
 
-Prints one C# entry per image: name, base64 PNG, expected RGBA as hex."""
-import base64, random, struct, zlib
+Prints one C# entry per image: name and expected RGBA as hex."""
+import os, random, struct, zlib
 
 def chunk(kind, body):
     return struct.pack(">I", len(body)) + kind + body + struct.pack(">I", zlib.crc32(kind + body) & 0xFFFFFFFF)
@@ -37,9 +37,9 @@ def pack(samples, depth):
     bits += "0" * (-len(bits) % 8)
     return bytes(int(bits[i:i + 8], 2) for i in range(0, len(bits), 8))
 
-def png(w, h, depth, ctype, rows, bpp, filters, extra=b""):
-    ihdr = struct.pack(">IIBBBBB", w, h, depth, ctype, 0, 0, 0)
-    data = zlib.compress(filt(rows, bpp, filters), 9)
+def png(w, h, depth, ctype, rows, bpp, filters, extra=b"", interlace=0, scanlines=None):
+    ihdr = struct.pack(">IIBBBBB", w, h, depth, ctype, 0, 0, interlace)
+    data = zlib.compress(scanlines if scanlines is not None else filt(rows, bpp, filters), 9)
     # split the image data over two IDAT chunks
     half = len(data) // 2
     return (b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", ihdr) + chunk(b"tEXt", b"Comment\x00fixture") + extra
@@ -93,5 +93,38 @@ cases.append(("Rgba16", png(2, 1, 16, 6, [pack(s, 16)], 8, [4]), [tuple(v >> 8 f
 extra = chunk(b"tRNS", struct.pack(">HHH", 1, 2, 3))
 cases.append(("RgbColourKey", png(2, 1, 8, 2, [bytes([1, 2, 3, 1, 2, 4])], 3, [0], extra), [(1, 2, 3, 0), (1, 2, 4, 255)]))
 
+# Adam7: seven passes of sub-images, each filtered on its own; a pass with no pixels is left out
+PASSES = [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)]
+
+def adam7(w, h, samples, depth, channels, bpp):
+    """samples[y][x] is a tuple of channel values; rows use filters 0..4 in turn."""
+    out, f = b"", 0
+    for x0, y0, dx, dy in PASSES:
+        xs, ys = range(x0, w, dx), range(y0, h, dy)
+        if not xs or not ys:
+            continue
+        rows = [pack([c for x in xs for c in samples[y][x]], depth) for y in ys]
+        filters = [(f + i) % 5 for i in range(len(rows))]
+        f += len(rows)
+        out += filt(rows, bpp, filters)
+    return out
+
+# RGBA 8-bit interlaced, 9x7: every pass has pixels
+w, h = 9, 7
+px = [[tuple(rnd.randrange(256) for _ in range(4)) for _ in range(w)] for _ in range(h)]
+cases.append(("Rgba8Interlaced", png(w, h, 8, 6, None, 4, None, interlace=1, scanlines=adam7(w, h, px, 8, 4, 4)),
+              [p for r in px for p in r]))
+
+# palette 2-bit interlaced, 6x5: pass rows end mid-byte
+pal = [(10, 20, 30), (200, 100, 0), (0, 128, 255), (255, 255, 255)]
+idx = [[rnd.randrange(4) for _ in range(6)] for _ in range(5)]
+extra = chunk(b"PLTE", bytes(c for p in pal for c in p))
+cases.append(("Palette2Interlaced", png(6, 5, 2, 3, None, 1, None, extra, interlace=1,
+              scanlines=adam7(6, 5, [[(i,) for i in r] for r in idx], 2, 1, 1)), [pal[i] + (255,) for r in idx for i in r]))
+
+here = os.path.join(os.path.dirname(os.path.abspath(__file__)), "Png")
+os.makedirs(here, exist_ok=True)
 for name, data, pixels in cases:
-    print('        { "%s", "%s", "%s" },' % (name, base64.b64encode(data).decode(), bytes(c for p in pixels for c in p).hex()))
+    with open(os.path.join(here, name + ".png"), "wb") as f:
+        f.write(data)
+    print('        { "%s", "%s" },' % (name, bytes(c for p in pixels for c in p).hex()))

@@ -28,7 +28,7 @@ public sealed class EffectScriptTests : IDisposable
     {
         var name = "serialize_" + Guid.NewGuid().ToString("N")[..8];
         var data = new BundleWriter(name)
-            .AddTexture("fishTex", PngCodec.Encode(8, 4, new byte[8 * 4 * 4]))
+            .AddTexture("fishTex", ImageCodec.EncodePng(8, 4, new byte[8 * 4 * 4]))
             .AddTemplate("Holder", """
                 { "name": "Holder", "components": [ { "type": "SerializeListComp", "fields": {
                     "luaSerializeList": [

@@ -63,13 +63,13 @@ public sealed class FishPlayerScriptTests : IDisposable
         material.SetTexture("_MainTex", Texture2D.FromPixels("shark_tex", 2, 2, new byte[16]));
         var path = Path.Combine(_dir.FullName, "arts_fish");
         new BundleWriter("arts_fish")
-            .AddTexture("shark_anim", PngCodec.Encode(2, 2, new byte[16]))
-            .AddTexture("shark_tex", PngCodec.Encode(2, 2, new byte[16]))
+            .AddTexture("shark_anim", ImageCodec.EncodePng(2, 2, new byte[16]))
+            .AddTexture("shark_tex", ImageCodec.EncodePng(2, 2, new byte[16]))
             .AddMaterial("shark_mat", material)
             .Add("shark_idle", FishAssetKinds.AnimationMap, Json("""{ "animName": "Idle", "animLen": 2, "startUv": 0, "lenUv": 0.5, "wrapMode": 2 }"""))
             .Add("shark_die", FishAssetKinds.AnimationMap, Json("""{ "animName": "Die", "animLen": 1, "startUv": 0.5, "lenUv": 0.5, "wrapMode": 1 }"""))
             .Add("shark", FishAssetKinds.GpuAnimatorController, Json("""{ "transitions": [ { "animName": "Die", "toName": "Idle" } ] }"""))
-            .AddTexture("atlas", PngCodec.Encode(2, 1, new byte[8]))
+            .AddTexture("atlas", ImageCodec.EncodePng(2, 1, new byte[8]))
             .AddSprite("clown_0", "atlas", new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f))
             .AddSprite("clown_1", "atlas", new Rect(1, 0, 1, 1), new Vector2(0.5f, 0.5f))
             .Add("clown_swim", AssetKind.AnimationClip, Json("""{ "frameRate": 4, "wrapMode": 2, "sprites": ["clown_0", "clown_1"] }"""))

@@ -45,7 +45,7 @@ public sealed class ResourceManagerTests : IDisposable
     private void WriteManifest(string folder, Dictionary<string, IReadOnlyList<string>> deps) =>
         BundleWriter.ForManifest(new BundleManifest(deps)).WriteFile(Path.Combine(folder, "StreamingAssets"), Header);
 
-    private static byte[] Png(int w, int h) => PngCodec.Encode(w, h, new byte[w * h * 4]);
+    private static byte[] Png(int w, int h) => ImageCodec.EncodePng(w, h, new byte[w * h * 4]);
 
     [Fact]
     public void Bundles_are_named_from_the_path_and_opened_once_with_their_dependencies()
@@ -73,6 +73,23 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Equal(new Rect(0, 0, 256, 128), sprite.Rect);
         Assert.Equal(new Vector2(0.5f, 0.5f), sprite.Pivot);
         Assert.Null(_rm.LoadSprite("arts/ui", "nothing"));
+    }
+
+    [Fact]
+    public void A_video_clip_comes_out_of_its_bundle_with_its_facts()
+    {
+        WriteManifest(_box.Package, new() { ["arts_video"] = Array.Empty<string>() });
+        WriteBundle(_box.Package, "arts_video", w =>
+        {
+            w.Add("intro", AssetKind.Video, Pesk.Testing.Video.TestClips.BarsBytes(container: "webm"));
+            w.AddText("notes", "not a clip");
+        });
+        _rm.UpdateMainifest();
+
+        var clip = _rm.LoadVideoClip("arts/video", "intro")!;
+        Assert.Equal(("intro", "arts_video"), (clip.Name, clip.BundleName));
+        Assert.Equal((160, 120, 50L), (clip.Width, clip.Height, clip.FrameCount));
+        Assert.Null(_rm.LoadVideoClip("arts/video", "notes"));
     }
 
     [Fact]

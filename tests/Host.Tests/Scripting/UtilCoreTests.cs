@@ -9,6 +9,7 @@ using Pesk.Engine.UI;
 using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
 using Pesk.Host.Scripting;
+using Pesk.Host.Tests.Support;
 using Pesk.Testing;
 using Pesk.Testing.Scripting;
 
@@ -124,6 +125,16 @@ public sealed class UtilCoreTests : IDisposable
         Assert.Equal(new DateTimeOffset(local).ToUnixTimeSeconds(), Util.Time2Stamp(local));
     }
 
+    [Theory]
+    [InlineData("System.DateTime.New(2024, 5, 1, 8, 30, 0)")]
+    [InlineData("System.DateTime.New(2024, 5, 1):AddHours(8.5)")]
+    [InlineData("'2024-05-01 08:30:00'")]
+    public void Time2Stamp_takes_a_date_scripts_build_as_well_as_text(string date)
+    {
+        var expected = new DateTimeOffset(new DateTime(2024, 5, 1, 8, 30, 0, DateTimeKind.Local)).ToUnixTimeSeconds();
+        Assert.Equal(expected, _rig.Eval<long>($"Pesk.Util.Time2Stamp({date})"));
+    }
+
     [Fact]
     public void Int32ToBytes_writes_little_endian_and_refuses_short_arrays()
     {
@@ -134,6 +145,22 @@ public sealed class UtilCoreTests : IDisposable
         Assert.False(Util.Int32ToBytes(-1, small));
         Assert.Equal(new byte[] { 9, 9, 9 }, small);
         Assert.False(_rig.Eval<bool>("Pesk.Util.Int32ToBytes(1, 'abc')"));
+    }
+
+    [Theory]
+    [InlineData("Pesk.Util.Int32ToBytes(258, '\\0\\0\\0\\0')", "02 01 00 00")]
+    [InlineData("Pesk.Util.Int32ToBytes(-2, input, 1)", "61 FE FF FF FF 66")]
+    [InlineData("Pesk.Util.Int32ToBytes(7, input, 2)", "61 62 07 00 00 00")]
+    [InlineData("Pesk.Util.Int32ToBytes(7, 'abc')", "false")]
+    [InlineData("Pesk.Util.Int32ToBytes(7, input, 3)", "false")]
+    [InlineData("Pesk.Util.Int32ToBytes(7, input, -1)", "false")]
+    public void Int32ToBytes_gives_scripts_the_bytes_it_wrote_or_false(string call, string expected)
+    {
+        // Script bytes are Lua strings: the one passed in stays as it was.
+        _rig.Run($"input = 'abcdef'; local r = {call}; kept = input == 'abcdef'; " +
+            "result = type(r) == 'string' and r:gsub('.', function(c) return string.format('%02X ', c:byte()) end):sub(1, -2) or tostring(r)");
+        Assert.True(_rig.Lua.GetGlobal<bool>("kept"));
+        Assert.Equal(expected, _rig.Lua.GetGlobal<string>("result"));
     }
 
     [Fact]
@@ -299,6 +326,44 @@ public sealed class UtilCoreTests : IDisposable
         Assert.Equal(FilterMode.Point, back.Filter);
         var sprite = Util.Texture2Sprite(back);
         Assert.Equal((0f, 0f, 2f, 1f, 0.5f, 0.5f), (sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height, sprite.Pivot.X, sprite.Pivot.Y));
+    }
+
+    /// <summary>The decoder's fixtures (every colour type, interlaced ones among them) and the sample game's art, each also damaged.</summary>
+    public static TheoryData<string, bool> PngFiles()
+    {
+        var data = new TheoryData<string, bool>();
+        var root = PanelPackage.RepoRoot;
+        var files = Directory.GetFiles(Path.Combine(root, "tests", "Engine.Tests", "Assets", "Png"), "*.png")
+            .Concat(Directory.GetFiles(Path.Combine(root, "content", "arts"), "*.png", SearchOption.AllDirectories));
+        foreach (var file in files.Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).Order(StringComparer.Ordinal))
+        {
+            data.Add(file, false);
+            data.Add(file, true);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PngFiles))]
+    public void A_png_reads_the_same_through_GeTexByData_and_as_a_texture(string file, bool damaged)
+    {
+        var png = File.ReadAllBytes(Path.Combine(PanelPackage.RepoRoot, file));
+        if (damaged)
+            png[^1] ^= 1; // the CRC of IEND
+        var byData = Util.GeTexByData(png);
+        var texture = Texture2D.FromPng(Path.GetFileName(file), png);
+        if (!damaged)
+        {
+            Assert.Equal((texture.Width, texture.Height), (byData.Width, byData.Height));
+            // Turning a texture made from PNG bytes decodes them first.
+            Assert.Equal(Util.RotateTexture(byData).Pixels, Util.RotateTexture(texture).Pixels);
+            Assert.False(_rig.Log.Contains(LogType.Error, "GeTexByData"));
+            return;
+        }
+        var e = Assert.Throws<InvalidDataException>(() => Util.RotateTexture(texture));
+        Assert.Contains("'IEND'", e.Message);
+        Assert.Equal((2, 2), (byData.Width, byData.Height));
+        Assert.True(_rig.Log.Contains(LogType.Error, "GeTexByData: not a readable image: " + e.Message));
     }
 
     [Fact]

@@ -157,7 +157,6 @@ public sealed class GetUpdateFilesTaskTests
 
     [Theory]
     [InlineData("remote")]
-    [InlineData("cached")]
     [InlineData("local")]
     public void A_truncated_list_is_refused_and_nothing_is_written(string which)
     {
@@ -185,22 +184,48 @@ public sealed class GetUpdateFilesTaskTests
         Assert.False(File.Exists(Path.Combine(env.DataPath, "hotver_remote.txt.tmp")));
     }
 
-    [Theory]
-    [InlineData("hotver_num.txt", "2")]
-    [InlineData("hotver.txt", "2")]
-    [InlineData("hotver_remote.txt", "1")]
-    public void A_missing_local_version_file_ends_with_an_error(string missing, string remoteNum)
+    [Fact]
+    public void A_missing_local_list_ends_with_an_error()
     {
         using var env = new UpdateTestEnv();
         Install(env, "1", [UpdateTestEnv.Entry("a.zip")]);
-        File.Delete(Path.Combine(env.DataPath, missing));
+        File.Delete(Path.Combine(env.DataPath, "hotver.txt"));
         var remote = VersionList.Encode([UpdateTestEnv.Entry("a.zip")]);
         using var server = new TestHttpServer(_ => TestResponse.Ok(remote));
 
-        var (_, outcome) = Run(env, server.BaseUrl, remoteNum);
+        var (_, outcome) = Run(env, server.BaseUrl, "2");
 
         Assert.NotNull(outcome.Error);
-        Assert.StartsWith("GetUpdateFilesTask: cannot read " + missing, outcome.Error);
+        Assert.StartsWith("GetUpdateFilesTask: cannot read hotver.txt", outcome.Error);
+    }
+
+    public static TheoryData<string, string> UnusableCaches() => new()
+    {
+        { "missing number", "hotver_num.txt" },
+        { "missing cached list", "hotver_remote.txt" },
+        { "truncated cached list", "hotver_remote.txt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableCaches))]
+    public void A_number_or_cached_list_that_cannot_be_used_is_fetched_again(string what, string file)
+    {
+        using var env = new UpdateTestEnv();
+        Install(env, "1", [UpdateTestEnv.Entry("a.zip", "old")]);
+        var path = Path.Combine(env.DataPath, file);
+        if (what.StartsWith("truncated", StringComparison.Ordinal))
+            File.WriteAllBytes(path, File.ReadAllBytes(path)[..^2]);
+        else
+            File.Delete(path);
+        var remote = VersionList.Encode([UpdateTestEnv.Entry("a.zip", "new")]);
+        using var server = new TestHttpServer(_ => TestResponse.Ok(remote));
+
+        var (task, outcome) = Run(env, server.BaseUrl, "1");
+
+        Assert.True(outcome.Error is null, what + ": " + outcome.Error);
+        Assert.Equal(["a.zip"], task.needUncompressFiles.Select(e => e.fileName));
+        Assert.Equal(remote, Snapshot(env, "hotver_remote.txt"));
+        Assert.Equal("1", File.ReadAllText(Path.Combine(env.DataPath, "hotver_num.txt")));
     }
 
     [Fact]

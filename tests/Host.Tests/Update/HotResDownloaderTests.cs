@@ -137,7 +137,8 @@ public sealed class HotResDownloaderTests : IDisposable
         Assert.True(attempts[1].Length > "/res/res_bundle_data.dat?".Length + 10);
         Assert.All(release.Requests.Where(r => r.Range != failing), r => Assert.DoesNotContain("?", r.Path));
         var range = Assert.Single(outcome.Component.Downloader!.Ranges, d => d.FailedReason.Length > 0);
-        Assert.Equal(firstLine, range.FailedReason.ToString());
+        Assert.StartsWith(firstLine, range.FailedReason.ToString());
+        Assert.DoesNotContain("\n", range.FailedReason.ToString());
         Assert.Equal(DownloadStatus.SUCCESS, range.Status);
         Assert.DoesNotContain(_env.Log, l => l.StartsWith("OnFileError", StringComparison.Ordinal));
     }
@@ -231,7 +232,7 @@ public sealed class HotResDownloaderTests : IDisposable
         }
         else
         {
-            Assert.All(_env.Log.Where(l => l.StartsWith("OnFileError", StringComparison.Ordinal)), l => Assert.Contains(", " + firstLine + "\n", l));
+            Assert.All(_env.Log.Where(l => l.StartsWith("OnFileError", StringComparison.Ordinal)), l => Assert.Contains(", " + firstLine, l));
             Assert.Empty(Listing(Save));
         }
     }

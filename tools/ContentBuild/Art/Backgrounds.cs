@@ -3,7 +3,7 @@ using Pesk.Engine.Mathematics;
 
 namespace Pesk.ContentBuild.Art;
 
-/// <summary>The tank (play field) and hall (lobby) backgrounds, 1280x720.</summary>
+/// <summary>The tank (play field), deep tank (the optional module) and hall (lobby) backgrounds, 1280x720.</summary>
 internal static class Backgrounds
 {
     public const int Width = 1280, Height = 720;
@@ -12,6 +12,30 @@ internal static class Backgrounds
     {
         yield return new ArtFile("arts/bg/tank.png", Tank().ToPng(), "1280x720, opaque; pivot (0.5, 0.5); the bottom centre is kept clear for the cannon");
         yield return new ArtFile("arts/bg/hall.png", Hall().ToPng(), "1280x720, opaque; pivot (0.5, 0.5); the title plate and start button go in the upper middle");
+        yield return new ArtFile("arts/tank2/deep.png", Deep().ToPng(), "1280x720, opaque; pivot (0.5, 0.5); the deep tank, an optional module fetched in the game");
+    }
+
+    /// <summary>The deep tank: the same sea floor far down, in the blue-violet dark with glowing corals.</summary>
+    private static Canvas Deep()
+    {
+        var c = new Canvas(Width, Height);
+        c.FillAll((x, y) => Paint.Ramp(y / Height, Paint.Hex("#1d4f8f"), Paint.Hex("#173a78"), Paint.Hex("#122a5e"), Paint.Hex("#0d1c45"), Paint.Hex("#080f2c")));
+        LightRays(c, new Rng(103), 4, Paint.Hex("#9fc8ff"), 0.05f, 520);
+        Ridge(c, 111, 500, 70, Paint.Alpha(Paint.Hex("#0b1f4d"), 0.6f));
+        Ridge(c, 112, 560, 50, Paint.Alpha(Paint.Hex("#0a1a40"), 0.75f));
+        var rng = new Rng(121);
+        foreach (var x in new[] { 140f, 330f, 900f, 1120f })
+            Seaweed(c, rng, V(x + rng.Range(-20, 20), 625), rng.Range(120, 180), rng.Range(6, 9), Paint.Hex("#1c4f6e"), Paint.Hex("#2b6f8a"), 0.5f);
+        Sand(c);
+        Rock(c, new Rng(131), V(200, 648), 105, 64);
+        Rock(c, new Rng(133), V(1080, 650), 120, 72);
+        Coral(c, new Rng(151), V(330, 692), 100, Paint.Hex("#3cf2ff"), Paint.Hex("#b8fbff"));
+        Coral(c, new Rng(152), V(950, 694), 90, Paint.Hex("#ff4fd8"), Paint.Hex("#ffc2f1"));
+        var bubbles = new Rng(161);
+        foreach (var x in new[] { 180f, 1160f })
+            Bubbles(c, bubbles, V(x, 600), 6);
+        Vignette(c, 0.4f);
+        return c;
     }
 
     private static Vector2 V(float x, float y) => new(x, y);

@@ -236,5 +236,5 @@ internal sealed class Canvas
             }
     }
 
-    public byte[] ToPng() => PngCodec.Encode(Width, Height, ToRgba8());
+    public byte[] ToPng() => ImageCodec.EncodePng(Width, Height, ToRgba8());
 }

@@ -1,3 +1,8 @@
+// ContentBuild/Build: builds the package data folder from content/: bundles, manifest, script
+// bundles, config and version files, every template checked on a private headless runtime. Uses
+// the engine's Bundles, Assets, Templates and Core (with the null backend), the Host's App, Paths
+// and Fish (names and formats), and ContentBuild's Paths and Publish.
+
 using System.Text;
 using Pesk.ContentBuild.Paths;
 using Pesk.ContentBuild.Publish;
@@ -22,6 +27,9 @@ public static class ContentBuilder
     public const string PathsFolder = "paths";
     public const string PathBundleFolder = "arts/pathbin";
     public const string PathAsset = "paths.bytes";
+
+    /// <summary>The content's script tests (tests/*_test.lua): never packed, published or counted in the stamp.</summary>
+    public const string TestsFolder = "tests";
 
     private static readonly byte[] s_header = Encoding.ASCII.GetBytes(AppConst.BundleKey);
 
@@ -52,18 +60,30 @@ public static class ContentBuilder
         if (Inside(output, content.Root) || Inside(content.Root, output) || Inside(scriptsOut, content.Root) || Inside(content.Root, scriptsOut))
             throw new BuildException("the package folder and the content folder must not contain each other");
         var stamp = StampFile(output);
-        var outputs = new List<(string, string)> { ("package", output), ("lua", scriptsOut) };
-        if (BuildStamp.Matches(stamp, BuildStamp.Describe(content.Root, outputs)))
+        var modulesOut = Publisher.ModuleFolderOf(output);
+        var outputs = new List<(string, string)> { ("package", output), ("lua", scriptsOut), ("modules", modulesOut) };
+        var updateKey = ReadUpdateKey(options.UpdateKeyFile);
+        // The key is an input too: another key makes another package.
+        var keyLine = updateKey is null ? "" : "update key " + updateKey + "\n";
+        if (BuildStamp.Matches(stamp, BuildStamp.Describe(content.Root, TestsFolder, outputs) + keyLine))
             return new BuildResult(true, [], 0, 0, ReadVersionNumber(output));
 
         var plan = new ContentPlan();
-        ResourceScanner.Scan(content, plan, new HashSet<string>(StringComparer.Ordinal) { ScriptScanner.Root, TemplateScanner.Root, PathsFolder });
+        ResourceScanner.Scan(content, plan, new HashSet<string>(StringComparer.Ordinal) { ScriptScanner.Root, TemplateScanner.Root, PathsFolder, TestsFolder });
         SkeletonCheck.Check(plan);
         AddPaths(content, plan);
         var templates = TemplateScanner.Scan(content, plan);
         TemplateScanner.Link(content, plan, templates);
-        var scripts = ScriptScanner.Scan(content, plan, warnings);
+        var faults = new List<string>();
+        var scripts = ScriptScanner.Scan(content, plan, warnings, faults);
         var config = ReadConfig(content);
+        if (updateKey is not null)
+            config = WithUpdateKey(config, updateKey);
+        var moduleMasks = ResolveModules(content, plan);
+        var bundles = plan.Bundles.ToDictionary(b => b.Name, b => b.ToBytes(s_header), StringComparer.Ordinal);
+        faults.AddRange(TemplateCheck.Run(plan, templates.Select(t => (content.Show(t.Relative), t.Json)).ToList(), bundles, s_header.Length));
+        if (faults.Count > 0)
+            throw new BuildException(string.Join("\n", faults));
 
         var parent = Path.GetDirectoryName(output)!;
         Directory.CreateDirectory(parent);
@@ -72,11 +92,16 @@ public static class ContentBuilder
         {
             var package = Path.Combine(staging, "package");
             var loose = Path.Combine(staging, "Lua");
+            var modules = Path.Combine(staging, "modules");
             Directory.CreateDirectory(package);
-            foreach (var bundle in plan.Bundles)
-                File.WriteAllBytes(Path.Combine(package, bundle.Name), bundle.ToBytes(s_header));
+            Directory.CreateDirectory(modules);
+            // Bundles of optional modules are published, not shipped: the game fetches them when it needs them.
+            foreach (var (name, bytes) in bundles)
+                File.WriteAllBytes(Path.Combine(moduleMasks.ContainsKey(name) ? modules : package, name), bytes);
             File.WriteAllBytes(Path.Combine(package, BundleFormat.ManifestBundleName), BundleWriter.ForManifest(plan.ToManifest()).ToBytes(s_header));
             File.WriteAllBytes(Path.Combine(package, ConfigFile), config);
+            if (moduleMasks.Count > 0)
+                File.WriteAllText(Path.Combine(package, ModuleRules.FileName), ModuleFile(moduleMasks), new UTF8Encoding(false));
             WriteInitList(package);
             var number = WriteVersionFiles(package, Path.Combine(staging, "release"));
 
@@ -93,7 +118,11 @@ public static class ContentBuilder
             SwapIn(package, output);
             Directory.CreateDirectory(Path.GetDirectoryName(scriptsOut)!);
             SwapIn(loose, scriptsOut);
-            File.WriteAllText(stamp, BuildStamp.Describe(content.Root, outputs), new UTF8Encoding(false));
+            if (moduleMasks.Count > 0)
+                SwapIn(modules, modulesOut);
+            else
+                TryDelete(modulesOut);
+            File.WriteAllText(stamp, BuildStamp.Describe(content.Root, TestsFolder, outputs) + keyLine, new UTF8Encoding(false));
             return new BuildResult(false, plan.Bundles.Select(b => b.Name).ToList(), plan.AssetCount, scripts.Count, number);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -104,6 +133,86 @@ public static class ContentBuilder
         {
             TryDelete(staging);
         }
+    }
+
+    /// <summary>
+    /// content/modules.json: each rule names a bundle ("arts_tank2") or a folder of the content
+    /// folder ("arts/tank2", "Prefabs/Tank2"), whose bundles then all belong to that module. A rule
+    /// that matches no bundle fails the build. Gives each module bundle its mask.
+    /// </summary>
+    private static SortedDictionary<string, int> ResolveModules(ContentFolder content, ContentPlan plan)
+    {
+        var masks = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        var path = content.Full(ModuleRules.FileName);
+        if (!File.Exists(path))
+            return masks;
+        ModuleRules rules;
+        try
+        {
+            rules = ModuleRules.Load(path);
+        }
+        catch (PublishException ex)
+        {
+            throw new BuildException(ex.Message.Replace(path, content.Show(ModuleRules.FileName)), ex);
+        }
+        // A rule naming the bundle itself wins over one naming a folder; a deeper folder over a shallower one.
+        var strength = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (name, mask) in rules.Rules)
+        {
+            var folder = content.Show(name);
+            var matched = 0;
+            foreach (var bundle in plan.Bundles)
+            {
+                var exact = bundle.Name == name;
+                if (!exact && bundle.Origin != folder && !bundle.Origin.StartsWith(folder + "/", StringComparison.Ordinal))
+                    continue;
+                matched++;
+                var weight = exact ? int.MaxValue : name.Length;
+                if (strength.TryGetValue(bundle.Name, out var held) && held >= weight)
+                    continue;
+                strength[bundle.Name] = weight;
+                masks[bundle.Name] = mask;
+            }
+            if (matched == 0)
+                throw new BuildException($"{content.Show(ModuleRules.FileName)}: the rule \"{name}\" matches no bundle and no folder of the content");
+        }
+        foreach (var name in masks.Keys)
+        {
+            if (name is AppConst.InitLuaBundle)
+                throw new BuildException($"{content.Show(ModuleRules.FileName)}: the bundle \"{name}\" starts the scripts and cannot be an optional module");
+        }
+        return masks;
+    }
+
+    private static string ModuleFile(SortedDictionary<string, int> masks) =>
+        System.Text.Json.JsonSerializer.Serialize(masks, new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
+
+    /// <summary>The public key of a "keygen" update.pub, checked to be one; none without a file.</summary>
+    private static string? ReadUpdateKey(string? file)
+    {
+        if (file is null)
+            return null;
+        string key;
+        try
+        {
+            key = File.ReadAllText(file).Trim();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new BuildException($"cannot read the update key {file}: {ex.Message}", ex);
+        }
+        if (!Pesk.Host.Update.UpdateSignature.TryReadKey(key, out var parsed, out var error))
+            throw new BuildException($"{file}: {error}");
+        parsed!.Dispose();
+        return key;
+    }
+
+    /// <summary>config.txt with "UpdatePublicKey" set, the other keys as they were.</summary>
+    private static byte[] WithUpdateKey(byte[] config, string key)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(config)!.AsObject();
+        node["UpdatePublicKey"] = key;
+        return Encoding.UTF8.GetBytes(node.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
 
     /// <summary>content/paths/*.json becomes the text asset "paths.bytes" of the bundle "arts_pathbin".</summary>
@@ -167,7 +276,7 @@ public static class ContentBuilder
         Release published;
         try
         {
-            published = Publisher.Publish(new PublishOptions(package, release));
+            published = Publisher.Publish(new PublishOptions(package, release, WithModules: false));
         }
         catch (PublishException ex)
         {

@@ -5,15 +5,16 @@ public static class PublishCommand
 {
     public const string DefaultPackage = "build/package";
 
-    public const string Usage = "publish [--package DIR] --out DIR [--modules FILE]    make a hot-update release folder from a package";
+    public const string Usage = "publish [--package DIR] --out DIR [--modules FILE] [--sign KEY]    make a hot-update release folder from a package (signed with KEY from keygen)";
 
     public static int Run(string[] args)
     {
-        if (!VerbOptions.TryParse("publish", Usage, args, ["--package", "--out", "--modules"], out var options))
+        if (!VerbOptions.TryParse("publish", Usage, args, ["--package", "--out", "--modules", "--sign"], out var options))
             return 2;
         var package = options.GetValueOrDefault("--package", DefaultPackage);
         var output = options.GetValueOrDefault("--out");
         var modules = options.GetValueOrDefault("--modules");
+        var sign = options.GetValueOrDefault("--sign");
         if (output is null)
         {
             Console.Error.WriteLine("publish: --out DIR is required");
@@ -21,15 +22,16 @@ public static class PublishCommand
         }
         try
         {
-            var release = Publisher.Publish(new PublishOptions(package, output, modules));
+            var release = Publisher.Publish(new PublishOptions(package, output, modules, sign));
             foreach (var warning in release.Warnings)
                 Console.Error.WriteLine("publish: warning: " + warning);
-            Console.WriteLine($"published {release.Entries.Count} files ({release.PackedCount} packed, {release.Entries.Count - release.PackedCount} unchanged) to {output}, version {release.VersionNumber}");
+            Console.WriteLine($"published {release.Entries.Count} files ({release.PackedCount} packed, {release.Entries.Count - release.PackedCount} unchanged) to {output}, version {release.VersionNumber}" + (sign is null ? "" : ", lists signed"));
             return 0;
         }
         catch (PublishException ex)
         {
-            Console.Error.WriteLine("publish: " + ex.Message);
+            foreach (var line in ex.Message.Split('\n'))
+                Console.Error.WriteLine("publish: " + line);
             return 1;
         }
     }

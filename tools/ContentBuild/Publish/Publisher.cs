@@ -1,3 +1,8 @@
+// ContentBuild/Publish: turns a package data folder into a hot-update release (archives,
+// integration file, version list and number, signatures), its scripts compiled first. Uses the
+// engine's Bundles and Assets, Pesk.Lua (ScriptCheck), and the Host's App, Update (list format,
+// signatures) and Scripting (Util.md5file).
+
 using System.Security.Cryptography;
 using Pesk.Host.App;
 using Pesk.Host.Scripting;
@@ -22,6 +27,8 @@ public static class Publisher
         AppConst.HotresVersionNum,
         AppConst.HotresRemoteVersion,
         ModuleRules.FileName,
+        AppConst.HotresVersion + UpdateSignature.Suffix,
+        AppConst.HotresVersionNum + UpdateSignature.Suffix,
     };
 
     public static Release Publish(PublishOptions options)
@@ -32,19 +39,37 @@ public static class Publisher
             throw new PublishException("package folder not found: " + options.PackageDir);
         if (Inside(output, package) || Inside(package, output))
             throw new PublishException("the release folder and the package folder must not contain each other");
+        // The key is read first: a publish that cannot sign writes nothing.
+        using var key = options.SigningKey is null ? null : UpdateKeys.ReadPrivate(options.SigningKey);
+        var faults = ScriptCheck.Run(package);
+        if (faults.Count > 0)
+            throw new PublishException(string.Join("\n", faults));
         var rulesPath = options.ModulesFile ?? Path.Combine(package, ModuleRules.FileName);
-        var rules = options.ModulesFile is not null || File.Exists(rulesPath) ? ModuleRules.Load(rulesPath) : ModuleRules.None;
+        var rules = !options.WithModules ? ModuleRules.None
+            : options.ModulesFile is not null || File.Exists(rulesPath) ? ModuleRules.Load(rulesPath) : ModuleRules.None;
+        var sources = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var relative in ContentFiles(package))
+            sources[relative] = Path.Combine(package, relative);
+        var modules = ModuleFolderOf(package);
+        if (options.WithModules && Directory.Exists(modules))
+        {
+            foreach (var relative in ContentFiles(modules))
+            {
+                if (!sources.TryAdd(relative, Path.Combine(modules, relative)))
+                    throw new PublishException($"{relative} is both in the package and in its module folder {modules}");
+            }
+        }
+        rules.CheckAllMatch(sources.Keys, "the package" + (Directory.Exists(modules) ? " or its module folder" : ""));
         Directory.CreateDirectory(output);
 
         var previous = ReadPrevious(output);
         var warnings = new List<string>();
         var entries = new List<FileEntity>();
         var packed = 0;
-        foreach (var relative in ContentFiles(package))
+        foreach (var (relative, source) in sources)
         {
             if (relative.Contains(ArchiveSuffix, StringComparison.Ordinal))
                 warnings.Add($"{relative}: a name containing \"{ArchiveSuffix}\" is not found unpacked by the client's check");
-            var source = Path.Combine(package, relative);
             var name = relative + ArchiveSuffix;
             var archive = Path.Combine(output, name);
             var check = Util.md5file(source);
@@ -72,11 +97,33 @@ public static class Publisher
         WriteIntegrationFile(output, entries);
         var list = VersionList.Encode(entries);
         var number = Convert.ToHexStringLower(MD5.HashData(list));
-        WriteFile(Path.Combine(output, AppConst.HotresVersion), list);
-        // The number goes last: a client that sees it finds the list and archives in place.
-        WriteFile(Path.Combine(output, AppConst.HotresVersionNum), System.Text.Encoding.UTF8.GetBytes(number));
+        var listPath = Path.Combine(output, AppConst.HotresVersion);
+        var numberPath = Path.Combine(output, AppConst.HotresVersionNum);
+        var numberBytes = System.Text.Encoding.UTF8.GetBytes(number);
+        // Each signature goes before its file, and the number last: a client that sees the new
+        // number finds the list, the archives and both signatures in place.
+        if (key is not null)
+            UpdateKeys.Sign(key, listPath, list);
+        WriteFile(listPath, list);
+        if (key is not null)
+            UpdateKeys.Sign(key, numberPath, numberBytes);
+        WriteFile(numberPath, numberBytes);
+        if (key is null)
+        {
+            foreach (var stale in new[] { listPath, numberPath }.Select(p => p + UpdateSignature.Suffix).Where(File.Exists))
+            {
+                File.Delete(stale);
+                warnings.Add($"removed {Path.GetFileName(stale)} of an earlier signed publish: this release is unsigned");
+            }
+        }
         return new Release(number, entries, packed, warnings);
     }
+
+    /// <summary>
+    /// Where the content build puts the bundles of optional modules, beside the package (they are
+    /// published, not shipped): "build/package" → "build/package.modules".
+    /// </summary>
+    public static string ModuleFolderOf(string package) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(package)) + ".modules";
 
     /// <summary>Paths of the content files relative to the package, "/"-separated, in ordinal order.</summary>
     public static List<string> ContentFiles(string package)

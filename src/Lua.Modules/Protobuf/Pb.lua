@@ -1,9 +1,4 @@
-namespace Pesk.Lua.Modules.Protobuf;
-
-/// <summary>The Lua side of "pb": the module table over the raw functions, raising their failures at the caller.</summary>
-internal static class PbScript
-{
-    public const string Code = """
+-- The Lua side of "pb": the module table over the raw functions, raising their failures at the caller.
 local raw, ERR = ...
 local error = error
 
@@ -83,5 +78,3 @@ function pb.fields(name)
 end
 
 return pb
-""";
-}

@@ -1,13 +1,6 @@
-namespace Pesk.Lua.Modules.Sproto;
-
-/// <summary>
-/// The Lua side of "sproto.core": the core table over the raw functions, and the modules
-/// "sproto" (schemas, types, RPC hosts) and "sprotoparser" written over it, found by require
-/// after the scripts' own files (a game that ships its own keeps it).
-/// </summary>
-internal static class SprotoScript
-{
-    public const string Code = """
+-- The Lua side of "sproto.core": the core table over the raw functions, and the modules "sproto"
+-- (schemas, types, RPC hosts) and "sprotoparser" written over it, found by require after the
+-- scripts' own files (a game that ships its own keeps it).
 local raw, ERR = ...
 local error, setmetatable, assert, type, tostring = error, setmetatable, assert, type, tostring
 
@@ -171,5 +164,3 @@ package.loaders[#package.loaders + 1] = function(name)
 end
 
 return core
-""";
-}

@@ -1,16 +1,7 @@
-namespace Pesk.Lua.Support;
-
-/// <summary>
-/// Lua code run once per state. It receives the error marker, the handle control block, the
-/// handle magic and the managed raw functions, and returns the support table used by
-/// <see cref="LuaState"/>. Raw managed functions never reach scripts directly: each is called
-/// through a trampoline that raises the error a failing callback returns.
-/// </summary>
-internal static class SupportScript
-{
-    public const string ChunkName = "=[pesk]";
-
-    public const string Code = """
+-- Run once per Lua state, before anything else. Receives the error marker, the handle control block,
+-- the handle magic, the managed raw functions and the accessor scale, and returns the support table
+-- LuaState keeps. Raw managed functions never reach scripts directly: each is called through a
+-- trampoline that raises the error a failing callback returns.
 local ERR, ctladdr, MAGIC, raw, ACCESSOR = ...
 local ffi = require("ffi")
 local rawequal, rawget, rawset, error, type, tostring, select, pairs =
@@ -320,6 +311,13 @@ print = function(...)
   if e == ERR then error(r, 2) end
 end
 
+-- Host code running in Lua reports the script errors it caught (a failing event handler, say).
+local rawreport = raw.report
+__pesk_error = function(message)
+  local r, e = rawreport(tostring(message))
+  if e == ERR then error(r, 2) end
+end
+
 -- Scripts come through the host's loader: for require (a searcher) and for dofile.
 local rawload = raw.load
 table.insert(package.loaders, 2, function(name)
@@ -346,5 +344,3 @@ function S.startjit(kb)
 end
 
 return S
-""";
-}
