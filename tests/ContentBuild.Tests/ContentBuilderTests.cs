@@ -328,7 +328,7 @@ public sealed class ContentBuilderTests : IDisposable
         { "arts/fish/clown.sprite.json", """{ "regions": { "fin": [30, 0, 8, 8] } }""", "clown.sprite.json: $.regions.fin: 8x8 at (30, 0) does not fit the 32x16 texture" },
         { "arts/fish/clown.sprite.json", """{ "columns": 2, "regions": { "fin": [0, 0, 8, 8] } }""", "$.regions: an atlas of regions has no frames" },
         { "arts/fish/boss.skeleton.json", Skeleton, "arts/fish/boss.skeleton.json: $.skins.default.fin.fin.region: no region (sprite) named \"boss_fin\"" },
-        { "arts/fish/boss.skeleton.json", Skeleton.Replace("\"bone\": \"root\"", "\"bone\": \"spine\""), "boss.skeleton.json: $.slots[0].bone: no bone named \"spine\"" },
+        { "arts/fish/boss.skeleton.json", Skeleton.Replace("\"bone\": \"root\"", "\"bone\": \"backbone\""), "boss.skeleton.json: $.slots[0].bone: no bone named \"backbone\"" },
         { "arts/ui/bad.png", "not an image", "bad.png: not a PNG image" },
         { "arts/fish/swim.animclip.json", "{ frames", "swim.animclip.json: not valid JSON" },
         { "Prefabs/Loading/Broken.json", """{ "components": [] }""", "Broken.json: $: missing \"name\"" },

@@ -109,6 +109,12 @@ public sealed class AnimationState
     /// <summary>Ends the track's entries at once; the skeleton keeps the pose they left.</summary>
     public void ClearTrack(int trackIndex)
     {
+        EndTrack(trackIndex);
+        Drain();
+    }
+
+    private void EndTrack(int trackIndex)
+    {
         if (Track(trackIndex) is not { } current)
             return;
         DisposeQueued(current);
@@ -120,7 +126,6 @@ public sealed class AnimationState
         current.MixingFrom = null;
         _tracks[trackIndex] = null;
         _versions[trackIndex]++;
-        Drain();
     }
 
     public void ClearTracks()
@@ -168,7 +173,7 @@ public sealed class AnimationState
             }
             if (current.Next is null && current.MixingFrom is null && current.TrackTime >= current.TrackEnd)
             {
-                ClearTrack(i);
+                EndTrack(i);
                 continue;
             }
             UpdateMixingFrom(i, current, delta);
@@ -275,7 +280,7 @@ public sealed class AnimationState
     {
         var from = entry.LastTrackTime;
         var to = entry.TrackTime;
-        if (from >= 0 && to <= from)
+        if ((from >= 0 && to <= from) || entry.IsEmptyAnimation)
             return;
         var duration = entry.AnimationEnd - entry.AnimationStart;
         var events = entry.Animation.Events;

@@ -110,7 +110,7 @@ public static class SkeletonJson
             }
             foreach (var slot in _slots)
             {
-                if (slot.AttachmentName is { } a && Lookup(SkeletonData.DefaultSkinName, slot.Index, a) is null && !_skins.Values.Any(s => s.GetAttachment(slot.Index, a) is not null))
+                if (slot.AttachmentName is { } a && !_skins.Values.Any(s => s.GetAttachment(slot.Index, a) is not null))
                     throw Fail($"$.slots[{slot.Index}].attachment", $"no skin has an attachment \"{a}\" for slot \"{slot.Name}\"");
             }
             var animations = new List<SkeletalAnimation>();
@@ -332,8 +332,6 @@ public static class SkeletonJson
             }
             return mesh;
         }
-
-        private Attachment? Lookup(string skin, int slot, string name) => _skins.TryGetValue(skin, out var s) ? s.GetAttachment(slot, name) : null;
 
         private SkeletalAnimation Animation(string name, JsonElement e, string path)
         {

@@ -230,7 +230,7 @@ internal static class BossArt
         [("body", 1)],
     ];
 
-    // Where each bone sits in the setup pose (all unrotated or turned half round along the spine).
+    // Where each bone sits in the setup pose (all unrotated or turned half round along the body).
     private static Vector2 ToBone(string bone, float x, float y) => bone switch
     {
         "body" => V(x, y),
