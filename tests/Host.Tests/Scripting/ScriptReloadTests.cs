@@ -73,9 +73,8 @@ public sealed class ScriptReloadTests : IDisposable
             """);
         var manager = StartHost();
         using var accepted = server.AcceptSocket();
-        Assert.True(_box.TickUntil(() => Lines("v1 socket 101").Count == 1), "v1 connected");
-        Assert.NotEmpty(Lines("v1 beat"));
-        Assert.NotEmpty(Lines("v1 tween"));
+        // The connection may come before the tween's first step: wait for all three.
+        Assert.True(_box.TickUntil(() => Lines("v1 socket 101").Count == 1 && Lines("v1 beat").Count > 0 && Lines("v1 tween").Count > 0), "v1 connected, beating and tweening");
 
         Script("Main.lua", """
             Network = {}
