@@ -8,7 +8,7 @@ internal static class Folders
     public static PlatformFacts Facts(Options options)
     {
         var detected = PlatformFacts.Detect();
-        var package = Path.GetFullPath(options.Package ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+        var package = PackageFolder(options);
         var dataPath = Path.GetDirectoryName(package.TrimEnd('/', '\\')) ?? package;
         var writable = Path.GetFullPath(options.Data ?? DefaultDataFolder());
         return new PlatformFacts
@@ -25,6 +25,10 @@ internal static class Folders
             SupportsAstc = false,
         };
     }
+
+    /// <summary>The package data folder: --package, else "StreamingAssets" beside the executable.</summary>
+    public static string PackageFolder(Options options) =>
+        Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.Package ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets")));
 
     /// <summary>$XDG_DATA_HOME/Pesk, or ~/.local/share/Pesk (the user's application data folder elsewhere).</summary>
     private static string DefaultDataFolder()

@@ -31,17 +31,43 @@ internal sealed record Options
     /// <summary>Print how long each step of the start-up took, up to the first frame of the scripts' scene.</summary>
     public bool StartupReport { get; init; }
 
+    /// <summary>Development mode: run this content folder as it stands and reload on every save.</summary>
+    public string? Dev { get; init; }
+
+    /// <summary>Run the script tests of this content folder (its tests/*_test.lua), each file in a fresh host.</summary>
+    public string? Test { get; init; }
+
+    /// <summary>Read the scripts as loose files from this folder instead of the script bundles.</summary>
+    public string? Scripts { get; init; }
+
+    /// <summary>Skip the start-up requests (stop-server notice, version check, events before login).</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>Development mode: make the start-up requests after all.</summary>
+    public bool UpdateCheck { get; init; }
+
+    /// <summary>One test file in this host (what <see cref="Test"/> runs for each file).</summary>
+    public string? TestFile { get; init; }
+
     public const string Usage = """
         usage: Pesk [options]
+          --dev DIR           run the content folder DIR as it stands; saving a file under it reloads the game
+          --test DIR          run DIR/tests/*_test.lua, each file in a fresh headless host; exit 1 on a failure
           --headless          run without a window (no drawing, no sound)
-          --frames N          quit after N frames
+          --frames N          quit N frames after the scripts started
           --package DIR       the package data folder (config.txt, bundles); its parent is the data path
-          --data DIR          the writable data folder (default: the user's data folder for Pesk)
+          --data DIR          the writable data folder (default: the user's data folder for Pesk; with --dev, one under build/dev)
+          --scripts DIR       read the scripts as loose files from DIR instead of the script bundles
+          --offline           skip the start-up requests (stop-server notice, version check, early events)
+          --update-check      with --dev: make the start-up requests after all
           --screenshot FILE   write a PNG of the last frame
           --platform NAME     play another platform: android, windows, linux, other
           --size WxH          window size (default 1280x720)
-          --fast              headless: do not wait between frames
+          --fast              headless: run frames back to back (game time still follows the real clock)
           --startup-report    print the time of each start-up step, up to the first frame of the scripts' scene
+        exit status: 0 done; 1 a script error was logged (with --test: a test failed); 2 bad options or no
+        package; 3 no display; 4 the first scene cannot load; 5 no screenshot; 7 headless, and the scripts
+        did not start within 30 s (not with --dev)
         """;
 
     public static Options Parse(string[] args)
@@ -86,6 +112,24 @@ internal sealed record Options
                         throw new ArgumentException("--size takes WIDTHxHEIGHT, for example 1280x720");
                     o = o with { Width = w, Height = h };
                     break;
+                case "--dev":
+                    o = o with { Dev = Next() };
+                    break;
+                case "--test":
+                    o = o with { Test = Next() };
+                    break;
+                case "--scripts":
+                    o = o with { Scripts = Next() };
+                    break;
+                case "--offline":
+                    o = o with { Offline = true };
+                    break;
+                case "--update-check":
+                    o = o with { UpdateCheck = true };
+                    break;
+                case "--test-file":
+                    o = o with { TestFile = Next() };
+                    break;
                 case "-h" or "--help":
                     o = o with { Help = true };
                     break;
@@ -93,6 +137,12 @@ internal sealed record Options
                     throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        if (o.Dev is not null && o.Test is not null)
+            throw new ArgumentException("--dev and --test cannot be given together");
+        if ((o.Dev is not null || o.Test is not null) && o.Package is not null)
+            throw new ArgumentException("--package does not go with --dev or --test: the content folder is built into build/dev");
+        if (o.UpdateCheck && o.Dev is null)
+            throw new ArgumentException("--update-check goes with --dev (other runs make the start-up requests anyway)");
         return o;
     }
 

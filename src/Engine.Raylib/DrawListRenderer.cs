@@ -81,6 +81,22 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     /// <summary>Draws every pass; the caller has begun drawing the screen.</summary>
     public void Draw(DrawList list, int screenWidth, int screenHeight)
     {
+        // Mesh triangles come in either winding (a mirrored skeleton turns them over).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            DrawPasses(list, screenWidth, screenHeight);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void DrawPasses(DrawList list, int screenWidth, int screenHeight)
+    {
         foreach (var pass in list.Passes)
         {
             RenderTexture2D? target = null;
@@ -118,6 +134,11 @@ internal sealed unsafe class DrawListRenderer : IDisposable
                 if (cmd.Kind == DrawCommandKind.Quad)
                 {
                     DrawQuad(cmd);
+                }
+                else if (cmd.Kind == DrawCommandKind.Mesh)
+                {
+                    EndQuads();
+                    DrawMesh(cmd);
                 }
                 else if (cmd.Text is { } run)
                 {
@@ -159,8 +180,9 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         if (!_inRun || id != _runTexture)
         {
             EndQuads();
-            Rlgl.SetTexture(id);
+            // A change of mode starts a batch entry with the default texture: begin first, then bind.
             Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(id);
             _runTexture = id;
             _inRun = true;
         }
@@ -177,6 +199,38 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             return;
         _inRun = false;
         _runSource = null;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawMesh(in DrawCommand cmd)
+    {
+        if (cmd.Mesh is not { IndexCount: >= 3 } mesh)
+            return;
+        uint id;
+        var flipV = false;
+        if (cmd.Texture is { } tex)
+        {
+            id = _textures.TextureId(tex);
+            if (id == 0)
+                return;
+            flipV = tex is RenderTexture;
+        }
+        else
+        {
+            id = Rlgl.GetTextureIdDefault();
+        }
+        var vertices = mesh.Vertices;
+        var indices = mesh.Indices;
+        var count = indices.Length - indices.Length % 3;
+        // A change of mode starts a batch entry with the default texture: begin first, then bind.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var v = ref vertices[indices[i]];
+            Vertex(v.Position, v.Uv, v.Color, flipV);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -198,10 +252,16 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         var rad = run.Rotation * MathUtil.Deg2Rad;
         var axis = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
         var up = new Vector2(-axis.Y, axis.X);
-        var (cr, cg, cb, ca) = run.Color.ToBytes();
+        var flat = run.Color;
+        var cells = run.GlyphColors;
+        var cellCount = run.GlyphColorCount;
+        var cellBottom = -run.Descent;
+        var cellHeight = run.Ascent + run.Descent;
         float pen = 0;
+        var glyphIndex = -1;
         foreach (var rune in run.Text.EnumerateRunes())
         {
+            glyphIndex++;
             var cp = rune.Value;
             var advance = _fonts.GetAdvance(run.Font, size, cp, run.Bold);
             if (cp >= 32 && !TextChars.IsSpace(cp) && chain.For(cp) is { } face)
@@ -231,16 +291,18 @@ internal sealed unsafe class DrawListRenderer : IDisposable
                     var v1 = (rec.Y + rec.Height + pad) / th;
                     var passes = chain.FakeBold.Contains(face) ? 2 : 1;
                     var boldShift = Math.Max(1f, size / 24f);
-                    Rlgl.SetTexture(font.Texture.Id);
+                    var shaded = cells is not null && 4 * glyphIndex + 3 < cellCount;
+                    var c = 4 * glyphIndex;
                     for (var k = 0; k < passes; k++)
                     {
                         var dx = x0 + k * boldShift;
+                        // Begin first, then bind: after a mesh's triangles the mode changes.
                         Rlgl.Begin(DrawMode.Quads);
-                        Rlgl.Color4ub(cr, cg, cb, ca);
-                        GlyphVertex(run.Origin, axis, up, dx + bottom * slant, bottom, u0, v1);
-                        GlyphVertex(run.Origin, axis, up, dx + top * slant, top, u0, v0);
-                        GlyphVertex(run.Origin, axis, up, dx + w + top * slant, top, u1, v0);
-                        GlyphVertex(run.Origin, axis, up, dx + w + bottom * slant, bottom, u1, v1);
+                        Rlgl.SetTexture(font.Texture.Id);
+                        GlyphVertex(run.Origin, axis, up, dx + bottom * slant, bottom, u0, v1, shaded ? CellColor(cells!, c, (dx - pen) / advance, (bottom - cellBottom) / cellHeight) : flat);
+                        GlyphVertex(run.Origin, axis, up, dx + top * slant, top, u0, v0, shaded ? CellColor(cells!, c, (dx - pen) / advance, (top - cellBottom) / cellHeight) : flat);
+                        GlyphVertex(run.Origin, axis, up, dx + w + top * slant, top, u1, v0, shaded ? CellColor(cells!, c, (dx + w - pen) / advance, (top - cellBottom) / cellHeight) : flat);
+                        GlyphVertex(run.Origin, axis, up, dx + w + bottom * slant, bottom, u1, v1, shaded ? CellColor(cells!, c, (dx + w - pen) / advance, (bottom - cellBottom) / cellHeight) : flat);
                         Rlgl.End();
                     }
                     Rlgl.SetTexture(0);
@@ -250,11 +312,23 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         }
     }
 
-    private void GlyphVertex(Vector2 origin, Vector2 axis, Vector2 up, float x, float y, float u, float v)
+    private void GlyphVertex(Vector2 origin, Vector2 axis, Vector2 up, float x, float y, float u, float v, EngineColor color)
     {
         var p = origin + axis * x + up * y;
+        var (r, g, b, a) = color.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, _targetHeight - p.Y);
+    }
+
+    /// <summary>The colour at (<paramref name="s"/>, <paramref name="t"/>) of a cell (0 to 1 across and up) from its corners at <paramref name="first"/>.</summary>
+    private static EngineColor CellColor(EngineColor[] corners, int first, float s, float t)
+    {
+        s = float.IsFinite(s) ? Math.Clamp(s, 0, 1) : 0;
+        t = float.IsFinite(t) ? Math.Clamp(t, 0, 1) : 0;
+        var bottom = EngineColor.Lerp(corners[first], corners[first + 3], s);
+        var top = EngineColor.Lerp(corners[first + 1], corners[first + 2], s);
+        return EngineColor.Lerp(bottom, top, t);
     }
 
     private GlyphAtlas Atlas(FontFace face, float emSize)

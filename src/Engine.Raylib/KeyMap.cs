@@ -33,4 +33,35 @@ internal static class KeyMap
             list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
         return list.ToArray();
     }
+
+    private static readonly Dictionary<nuint, KeyCode> s_keysyms = BuildKeysyms();
+
+    /// <summary>The engine's key of an X keysym (the unshifted symbol of the key), or none.</summary>
+    public static KeyCode? FromKeysym(nuint keysym) => s_keysyms.TryGetValue(keysym, out var key) ? key : null;
+
+    private static Dictionary<nuint, KeyCode> BuildKeysyms()
+    {
+        var map = new Dictionary<nuint, KeyCode>
+        {
+            [0xff08] = KeyCode.Backspace,
+            [0xff09] = KeyCode.Tab,
+            [0xff0d] = KeyCode.Return,
+            [0xff1b] = KeyCode.Escape,
+            [0x0020] = KeyCode.Space,
+            [0xffff] = KeyCode.Delete,
+            [0xff52] = KeyCode.UpArrow,
+            [0xff54] = KeyCode.DownArrow,
+            [0xff53] = KeyCode.RightArrow,
+            [0xff51] = KeyCode.LeftArrow,
+            [0xffe1] = KeyCode.LeftShift,
+            [0xffe3] = KeyCode.LeftControl,
+        };
+        for (var i = 0; i < 10; i++)
+            map[(nuint)('0' + i)] = KeyCode.Alpha0 + i;
+        for (var i = 0; i < 26; i++)
+            map[(nuint)('a' + i)] = KeyCode.A + i;
+        for (var i = 0; i < 12; i++)
+            map[(nuint)(0xffbe + i)] = KeyCode.F1 + i;
+        return map;
+    }
 }

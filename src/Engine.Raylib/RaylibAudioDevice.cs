@@ -39,7 +39,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             throw new InvalidOperationException("raylib's audio device is already open in this process");
         try
         {
-            RL.InitAudioDevice();
+            // The ALSA library prints its own errors to the console; they go to the log instead.
+            AlsaErrors.WhileOpening(RL.InitAudioDevice);
             _ready = RL.IsAudioDeviceReady();
             Name = _ready ? "raylib" : "the sound device could not be opened";
         }

@@ -1,9 +1,16 @@
+// Engine.Raylib: the desktop backend over Raylib-cs: window, input, the draw list's renderer,
+// fonts and glyph atlases, textures, sound device, display check. Uses the engine (Backend, Core,
+// Input, Rendering, UI, Assets, Audio, Mathematics, Logging) and Raylib-cs; nothing of Lua or the
+// host. Only src/Desktop references it.
+
 using System.Diagnostics;
 using System.Numerics;
 using Pesk.Engine.Audio;
 using Pesk.Engine.Backend;
 using Pesk.Engine.Core;
 using Pesk.Engine.Input;
+using Pesk.Engine.Logging;
+using Pesk.Engine.Raylib.X11;
 using Pesk.Engine.Rendering;
 using Pesk.Engine.UI;
 using Raylib_cs;
@@ -12,8 +19,9 @@ using RL = Raylib_cs.Raylib;
 namespace Pesk.Engine.Raylib;
 
 /// <summary>
-/// The desktop backend: a raylib window, its clock, input polled into the engine's input (the
-/// pointer with the origin at the bottom left), and each frame drawn from the engine's draw
+/// The desktop backend: a raylib window, its clock, input fed into the engine's input (the
+/// pointer with the origin at the bottom left; on X11 every press and release from the X
+/// server's events, see <see cref="X11InputEvents"/>), and each frame drawn from the engine's draw
 /// list. It measures text with the faces it draws with, reads back render textures and plays
 /// sound through <see cref="RaylibAudioDevice"/>. A frame drawn is handed to the GL at once and
 /// shown when the frame loop ends the frame (<see cref="IFrameClock.EndFrame"/>), which then waits
@@ -27,6 +35,7 @@ public sealed class RaylibBackend : IBackend, IInputSource, IRenderTextureReader
     private readonly TextureCache _textures = new();
     private readonly FontLibrary _fonts;
     private readonly DrawListRenderer _renderer;
+    private readonly X11InputEvents? _events;
     private RaylibAudioDevice? _audio;
     private DrawList? _last;
     private double _frameStart = -1;
@@ -57,7 +66,14 @@ public sealed class RaylibBackend : IBackend, IInputSource, IRenderTextureReader
         Rlgl.DisableBackfaceCulling();
         _renderer = new DrawListRenderer(_textures, _fonts);
         Title = options.Title;
+        _events = X11InputEvents.TryOpen(out var why);
+        EngineLog.Info(_events is not null
+            ? $"Input: every press and release from the X server's events of window 0x{_events.Window:x}"
+            : "Input: read from raylib once a frame (" + why + "); a press and release within one frame is lost");
     }
+
+    /// <summary>True when presses and releases come one by one from the window system, not from raylib's per-frame state.</summary>
+    public bool ReadsInputEvents => _events is not null;
 
     /// <summary>Opens the window; false with a message (naming --headless and xvfb-run) when there is no display or the window fails.</summary>
     public static bool TryCreate(RaylibWindowOptions options, out RaylibBackend? backend, out string error)
@@ -130,6 +146,13 @@ public sealed class RaylibBackend : IBackend, IInputSource, IRenderTextureReader
     {
         if (_disposed)
             return;
+        if (_events is not null)
+        {
+            // Buttons, wheel and pointer from the events; typed text stays raylib's.
+            _events.Drain(input, RL.GetScreenHeight());
+            TypedText(input);
+            return;
+        }
         var mouse = RL.GetMousePosition();
         input.MovePointer(new Vector2(mouse.X, RL.GetScreenHeight() - mouse.Y));
         for (var b = 0; b < 3; b++)
@@ -150,6 +173,11 @@ public sealed class RaylibBackend : IBackend, IInputSource, IRenderTextureReader
         var wheel = RL.GetMouseWheelMove();
         if (wheel != 0)
             input.Scroll(wheel);
+        TypedText(input);
+    }
+
+    private static void TypedText(InputState input)
+    {
         Span<char> buffer = stackalloc char[2];
         for (var cp = RL.GetCharPressed(); cp > 0; cp = RL.GetCharPressed())
         {
@@ -281,6 +309,7 @@ public sealed class RaylibBackend : IBackend, IInputSource, IRenderTextureReader
         if (_disposed)
             return;
         _disposed = true;
+        _events?.Dispose();
         _audio?.Dispose();
         _renderer.Dispose();
         _textures.Dispose();

@@ -29,6 +29,7 @@ internal static class ApplicationScript
             .StaticReadOnly("internetReachability", () => Network.Reachability)
             .StaticReadOnly("isPaused", () => Runtime.Current.IsPaused)
             .StaticReadOnly("isFocused", () => Runtime.Current.HasFocus)
+            .StaticReadOnly("isBatchMode", () => Runtime.Current.Backend is Backend.Null.HeadlessBackend)
             .StaticProperty("targetFrameRate", () => Runtime.Current.TargetFrameRate, v => Runtime.Current.TargetFrameRate = v)
             .Static("OpenURL", (string url) => options.OpenUrl(url))
             .Static("Quit", () => Runtime.Current.Quit());

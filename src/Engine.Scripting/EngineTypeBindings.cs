@@ -1,3 +1,7 @@
+// Engine.Scripting: the engine types' script surface, the Engine and System tables, one file per
+// area. Uses the engine and Pesk.Lua; what it needs of the host comes in EngineTypeOptions, so it
+// never references the host.
+
 using System.Collections;
 using System.Numerics;
 using Pesk.Engine.Animation;
@@ -14,8 +18,10 @@ using Pesk.Engine.Particles;
 using Pesk.Engine.Platform;
 using Pesk.Engine.Rendering;
 using Pesk.Engine.Routines;
+using Pesk.Engine.Skeletal;
 using Pesk.Engine.Templates;
 using Pesk.Engine.UI;
+using Pesk.Engine.Video;
 using Pesk.Engine.Web;
 using Pesk.Lua;
 
@@ -133,6 +139,21 @@ public static class EngineTypeBindings
         new(nameof(SceneObjectScript), (lua, o) => SceneObjectScript.Register(lua),
         [
             ("Engine.SceneObject", typeof(SceneObject))]),
+        new(nameof(SkeletalScript), (lua, o) => SkeletalScript.Register(lua),
+        [
+            ("Engine.SkeletonData", typeof(SkeletonData)),
+            ("Engine.SkeletalAnimation", typeof(SkeletalAnimation)),
+            ("Engine.SkeletonEvent", typeof(SkeletonEvent)),
+            ("Engine.Attachment", typeof(Attachment)),
+            ("Engine.Skeleton", typeof(Skeleton)),
+            ("Engine.Bone", typeof(Bone)),
+            ("Engine.Slot", typeof(Slot)),
+            ("Engine.AnimationStateData", typeof(AnimationStateData)),
+            ("Engine.AnimationState", typeof(AnimationState)),
+            ("Engine.TrackEntry", typeof(TrackEntry)),
+            ("Engine.SkeletonRenderer", typeof(SkeletonRenderer)),
+            ("Engine.SkeletonAnimation", typeof(SkeletonAnimation)),
+            ("Engine.SkeletonGraphic", typeof(SkeletonGraphic))]),
         new(nameof(SystemTypesScript), (lua, o) => SystemTypesScript.Register(lua, o),
         [
             ("System.DateTime", typeof(DateTime)),
@@ -226,6 +247,14 @@ public static class EngineTypeBindings
         [ ("Engine.Rect", typeof(Rect))]),
         new(nameof(ValueTypesScript), (lua, o) => ValueTypesScript.RegisterMatrix(lua),
         [ ("Engine.Matrix4x4", typeof(Matrix4x4))]),
+        new(nameof(VideoScript), (lua, o) => VideoScript.Register(lua),
+        [
+            ("Engine.VideoClip", typeof(VideoClip)),
+            ("Engine.VideoPlayerEvent", typeof(ActionEvent<VideoPlayer>)),
+            ("Engine.VideoPlayer", typeof(VideoPlayer)),
+            ("Engine.VideoSource", typeof(VideoSource)),
+            ("Engine.VideoAudioOutputMode", typeof(VideoAudioOutputMode)),
+            ("Engine.VideoPathKind", typeof(VideoPathKind))]),
         new(nameof(WebRequestScript), (lua, o) => WebRequestScript.Register(lua),
         [
             ("Engine.AsyncOperation", typeof(AsyncOperation)),

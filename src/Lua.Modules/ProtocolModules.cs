@@ -1,3 +1,7 @@
+// Lua.Modules: the protocol modules for game messages, made in managed code: pb (Protobuf/) and
+// sproto.core (Sproto/). Uses Pesk.Lua (its C API, native modules, EmbeddedLua) and
+// Google.Protobuf; nothing of the engine or the host.
+
 using Pesk.Lua.Modules.Protobuf;
 using Pesk.Lua.Modules.Sproto;
 

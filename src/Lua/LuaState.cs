@@ -1,3 +1,7 @@
+// Lua: LuaJIT for the host: states, function handles, tables, type registration, the script
+// loader, a syntax check (LuaSyntax). Uses its own Binding, Native, Objects and Support folders and
+// the engine's Core (destroyed objects) and Logging; knows nothing of the game or the host.
+
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
@@ -1081,10 +1085,31 @@ public sealed unsafe partial class LuaState : IDisposable
         return results;
     }
 
-    private static void ReportError(nint L)
+    private void ReportError(nint L)
     {
         var message = lua_type(L, -1) == LUA_TSTRING ? lua_tostring(L, -1) : "(error object is a " + TypeName(lua_type(L, -1)) + " value)";
-        EngineLog.Write(message ?? "", LogType.Error, "");
+        ReportScriptError(message ?? "");
+    }
+
+    /// <summary>
+    /// A script error no script caught: one that ended a call from the host, or one that host
+    /// code running in Lua caught and reported through <c>__pesk_error(message)</c>. Raised after
+    /// the error is logged.
+    /// </summary>
+    public event Action<string>? ErrorReported;
+
+    /// <summary>Logs a script error at error level and raises <see cref="ErrorReported"/>.</summary>
+    public void ReportScriptError(string message)
+    {
+        EngineLog.Write(message, LogType.Error, "");
+        try
+        {
+            ErrorReported?.Invoke(message);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
     }
 
     private readonly record struct Closure(int Id);
@@ -1153,6 +1178,7 @@ public sealed unsafe partial class LuaState : IDisposable
         PushBuiltin(L, "materialize", MaterializeCallback);
         PushBuiltin(L, "valuetostring", ValueToStringCallback);
         PushBuiltin(L, "log", LogCallback);
+        PushBuiltin(L, "report", ReportCallback);
         PushBuiltin(L, "load", LoadCallback);
         lua_pushstring(L, "get");
         CallbackTable.PushAccessorEntry(L);
@@ -1228,6 +1254,12 @@ public sealed unsafe partial class LuaState : IDisposable
     private int LogCallback(nint L)
     {
         EngineLog.Info(lua_tostring(L, 1) ?? "");
+        return 0;
+    }
+
+    private int ReportCallback(nint L)
+    {
+        ReportScriptError(lua_tostring(L, 1) ?? "");
         return 0;
     }
 

@@ -24,7 +24,8 @@ public sealed class ContentBuilderTests : IDisposable
           "components": [ { "type": "Image", "fields": { "sprite": { "asset": "panel" } } } ],
           "children": [
             { "name": "Fish", "components": [ { "type": "Image", "fields": { "sprite": { "asset": "clown_0" } } } ] },
-            { "name": "Sound", "components": [ { "type": "AudioSource", "fields": { "clips": [ { "asset": "click" } ] } } ] } ] }
+            { "name": "Sound", "components": [ { "type": "AudioSource", "fields": { "clip": { "asset": "click" } } },
+                                               { "type": "SerializeListComp", "fields": { "objList": [ { "asset": "clown_0" } ] } } ] } ] }
         """;
 
     public ContentBuilderTests()
@@ -254,6 +255,35 @@ public sealed class ContentBuilderTests : IDisposable
         }
     }
 
+    private const string Skeleton = """
+        { "format": "pesk-skeleton", "version": 1, "bones": [ { "name": "root" } ],
+          "slots": [ { "name": "fin", "bone": "root", "attachment": "fin" } ],
+          "skins": { "default": { "fin": { "fin": { "region": "boss_fin" } } } } }
+        """;
+
+    [Fact]
+    public void An_atlas_gives_a_sprite_per_region_and_a_skeleton_file_draws_from_them()
+    {
+        WriteBytes("arts/boss/boss_atlas.png", Png(32, 16));
+        Write("arts/boss/boss_atlas.sprite.json", """{ "regions": { "boss_fin": [16, 0, 16, 8], "boss_eye": [0, 8, 4, 4] } }""");
+        Write("arts/boss/boss.skeleton.json", Skeleton);
+        Build();
+        var boss = Open("arts_boss");
+        try
+        {
+            Assert.Equal(["boss", "boss_atlas", "boss_eye", "boss_fin"], boss.AssetNames.Order(StringComparer.Ordinal));
+            var data = boss.LoadAsset<Pesk.Engine.Skeletal.SkeletonData>("boss");
+            Assert.NotNull(data);
+            var fin = (Pesk.Engine.Skeletal.RegionAttachment)data.DefaultSkin!.GetAttachment(0, "fin")!;
+            Assert.Equal(new Rect(16, 0, 16, 8), fin.Region!.Rect);
+            Assert.Equal((16, 8), (fin.Width, fin.Height));
+        }
+        finally
+        {
+            boss.Unload(true);
+        }
+    }
+
     [Fact]
     public void A_proto_file_becomes_its_descriptor_set_with_its_imports()
     {
@@ -295,6 +325,10 @@ public sealed class ContentBuilderTests : IDisposable
         { "arts/ui/knob.sprite.json", "{}", "no image knob.png beside it" },
         { "arts/fish/clown.sprite.json", """{ "frames": 5, "frameSize": [8, 8], "columns": 2 }""", "need 16x24 pixels; the texture is 32x16" },
         { "arts/fish/clown.sprite.json", """{ "frame": 4 }""", "$.frame: unknown key" },
+        { "arts/fish/clown.sprite.json", """{ "regions": { "fin": [30, 0, 8, 8] } }""", "clown.sprite.json: $.regions.fin: 8x8 at (30, 0) does not fit the 32x16 texture" },
+        { "arts/fish/clown.sprite.json", """{ "columns": 2, "regions": { "fin": [0, 0, 8, 8] } }""", "$.regions: an atlas of regions has no frames" },
+        { "arts/fish/boss.skeleton.json", Skeleton, "arts/fish/boss.skeleton.json: $.skins.default.fin.fin.region: no region (sprite) named \"boss_fin\"" },
+        { "arts/fish/boss.skeleton.json", Skeleton.Replace("\"bone\": \"root\"", "\"bone\": \"backbone\""), "boss.skeleton.json: $.slots[0].bone: no bone named \"backbone\"" },
         { "arts/ui/bad.png", "not an image", "bad.png: not a PNG image" },
         { "arts/fish/swim.animclip.json", "{ frames", "swim.animclip.json: not valid JSON" },
         { "Prefabs/Loading/Broken.json", """{ "components": [] }""", "Broken.json: $: missing \"name\"" },
@@ -305,6 +339,14 @@ public sealed class ContentBuilderTests : IDisposable
         { "config.txt", Config(without: "GameIp"), "config.txt: missing required key(s) GameIp" },
         { "config.txt", """{ "UpdateMode": true }""", "$.UpdateMode: every value is a JSON string" },
         { "paths/two.json", """{ "paths": [ { "id": 7, "pathTime": 2, "points": [[0, 0], [1, 1]] } ] }""", "id already used" },
+        { "lua/game/Clicker.lua", "local n = 0\nfunction Clicker.Click()\n  n = n + 1\n  print(n\nend", "content/lua/game/Clicker.lua:5: ')' expected (to close '(' at line 4) near 'end'" },
+        { "lua/Broken.lua", "x = = 1", "content/lua/Broken.lua:1: unexpected symbol near '='" },
+        { "Prefabs/Loading/Bad.json", """{ "name": "B", "components": [ { "type": "Imag" } ] }""", "Bad.json: $.components[0].type: unknown component type \"Imag\"" },
+        { "Prefabs/Loading/Bad.json", """{ "name": "B", "components": [ { "type": "Image", "fields": { "sprit": { "asset": "panel" } } } ] }""", "Bad.json: $.components[0].fields.sprit: Image has no settable member \"sprit\"" },
+        { "Prefabs/Loading/Bad.json", """{ "name": "B", "components": [ { "type": "Image", "fields": { "sprite": { "asset": "click" } } } ] }""", "Bad.json: $.components[0].fields.sprite: no Sprite asset named \"click\"" },
+        { "Prefabs/Loading/Bad.json", """{ "name": "B", "components": [ { "type": "Text", "fields": { "fontSize": "big" } } ] }""", "Bad.json: $.components[0].fields.fontSize: cannot read the string \"big\" as Int32" },
+        { "Prefabs/Loading/Bad.json", """{ "name": "B", "components": [ { "type": "Button", "fields": { "targetGraphic": { "ref": "Missing" } } } ] }""", "Bad.json: $.components[0].fields.targetGraphic: no object at \"Missing\" in the template" },
+        { "Prefabs/Loading/Bad.json", """{ "name": "B", "children": [ { "name": "C", "components": [ { "type": "LuaBehaviour", "fields": { "luaScriptName": 3 } } ] } ] }""", "Bad.json: $.children[0].components[0].fields.luaScriptName: cannot read the number 3 as String" },
         { "proto/game.proto", "syntax = \"proto3\"; message Shot { int32 id = 1; missing x = 2; }", "proto/game.proto: protoc failed: game.proto:1:49: \"missing\" is not defined." },
     };
 
@@ -321,6 +363,123 @@ public sealed class ContentBuilderTests : IDisposable
 
         Assert.Contains(reason, ex.Message);
         Assert.False(Directory.Exists(_folder.Combine("build")) && Directory.EnumerateFileSystemEntries(_folder.Combine("build")).Any());
+    }
+
+    [Fact]
+    public void Every_broken_script_and_template_is_reported_in_one_build()
+    {
+        Write("lua/A.lua", "if then");
+        Write("lua/game/B.lua", "local t = {\n");
+        Write("Prefabs/Loading/C.json", """{ "name": "C", "components": [ { "type": "NoSuchThing" } ] }""");
+
+        var lines = Assert.Throws<BuildException>(() => Build()).Message.Split('\n');
+
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("content/lua/A.lua:1: unexpected symbol near 'then'", lines[0]);
+        Assert.EndsWith("content/lua/game/B.lua:2: unexpected symbol near '<eof>'", lines[1]);
+        Assert.EndsWith("content/Prefabs/Loading/C.json: $.components[0].type: unknown component type \"NoSuchThing\"", lines[2]);
+    }
+
+    [Fact]
+    public void The_script_tests_folder_is_neither_packed_nor_an_input()
+    {
+        Write("tests/hall_test.lua", "function test_one() end");
+        Write("tests/data/fixture.txt", "x");
+        Build();
+        Assert.DoesNotContain(Directory.GetFiles(Package), f => Path.GetFileName(f).Contains("test"));
+        Assert.False(Directory.Exists(Path.Combine(LooseLua, "tests")));
+
+        Write("tests/hall_test.lua", "function test_two() end");
+        Write("tests/broken_test.lua", "this is not Lua");
+        Assert.True(Build().UpToDate);
+    }
+
+    [Fact]
+    public void A_build_checks_its_templates_while_the_process_has_the_same_bundles_open()
+    {
+        var game = new Engine.Core.Runtime();
+        Build();
+        using var held = new HeldBundles(Open("prefabs_loading_loadingpanel"), Open("arts_ui"));
+        Write("Prefabs/Loading/LoadingPanel.json", LoadingPanel.Replace("\"panel\"", "\"clown_1\""));
+
+        Assert.False(Build().UpToDate);
+
+        Assert.Same(game, Engine.Core.Runtime.Current);
+        Assert.Same(held.Bundles[0], Bundle.GetLoaded("prefabs_loading_loadingpanel"));
+        Assert.True(held.Bundles.All(b => b.IsAlive));
+    }
+
+    private sealed class HeldBundles(params Bundle[] bundles) : IDisposable
+    {
+        public Bundle[] Bundles { get; } = bundles;
+
+        public void Dispose()
+        {
+            foreach (var b in Bundles)
+                b.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void Publishing_refuses_a_package_whose_script_bundle_does_not_compile()
+    {
+        Build();
+        new BundleWriter("lua_common").AddText("Util.lua", "Util = {\n  a = 1\n  b = 2 }").WriteFile(Path.Combine(Package, "lua_common"), Encoding.ASCII.GetBytes(AppConst.BundleKey));
+        var release = Path.Combine(_folder.Root, "release");
+
+        var ex = Assert.Throws<PublishException>(() => Publisher.Publish(new PublishOptions(Package, release)));
+
+        Assert.Equal("lua_common/Util.lua:3: '}' expected (to close '{' at line 1) near 'b'", ex.Message);
+        Assert.False(File.Exists(Path.Combine(release, "hotver.txt")));
+    }
+
+    [Fact]
+    public void The_build_tool_exits_non_zero_printing_the_file_and_line_of_a_broken_script_in_a_copy_of_the_sample()
+    {
+        var sample = Path.Combine(FindRoot(), "content");
+        var copy = Path.Combine(_folder.Root, "sample");
+        foreach (var file in Directory.GetFiles(sample, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(sample, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var hall = Path.Combine(copy, "lua", "game", "Hall.lua");
+        var lines = File.ReadAllLines(hall).ToList();
+        lines.Insert(3, "local broken = (1 +");
+        File.WriteAllLines(hall, lines);
+
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = _folder.Root };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Pesk.ContentBuild.dll"), "build", "--content", "sample", "--out", "out/package" })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+
+        Assert.Equal(1, p.ExitCode);
+        Assert.StartsWith("build: sample/lua/game/Hall.lua:7: unexpected symbol near 'local'", stderr.Result);
+        Assert.False(Directory.Exists(Path.Combine(_folder.Root, "out", "package")));
+    }
+
+    [Fact]
+    public void The_template_reference_in_the_script_authors_page_lists_every_component_as_it_is()
+    {
+        var page = File.ReadAllText(Path.Combine(FindRoot(), "docs", "scripting.md"));
+        var table = ComponentReference.Markdown();
+        Assert.Contains("| `Image` | ", table);
+        Assert.Contains("`sprite` Sprite { \"asset\": name }", table);
+        Assert.Contains("| `LuaBehaviour` | `data` text; `luaScriptName` text |", table);
+        Assert.True(page.Contains(table, StringComparison.Ordinal),
+            "docs/scripting.md lists other components or fields than the engine and host have; paste the output of `ContentBuild components` over its table");
+    }
+
+    private static string FindRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Pesk.sln")))
+            dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("Pesk.sln not found");
     }
 
     [Fact]

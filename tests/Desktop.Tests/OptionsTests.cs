@@ -32,10 +32,25 @@ public sealed class OptionsTests
     [InlineData("--size", "big")]
     [InlineData("--platform", "amiga")]
     [InlineData("--what")]
+    [InlineData("--dev")]
+    [InlineData("--dev", "content", "--test", "content")]
+    [InlineData("--dev", "content", "--package", "build/package")]
+    [InlineData("--update-check")]
     public void Bad_options_are_refused_with_a_reason(params string[] args)
     {
         var ex = Assert.Throws<ArgumentException>(() => Options.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+
+    [Fact]
+    public void The_development_and_test_options_are_read()
+    {
+        var dev = Options.Parse(["--dev", "content", "--headless", "--data", "D", "--update-check"]);
+        Assert.Equal(("content", "D", true, true), (dev.Dev, dev.Data, dev.UpdateCheck, dev.Headless));
+        var test = Options.Parse(["--test", "game"]);
+        Assert.Equal("game", test.Test);
+        var loose = Options.Parse(["--package", "P", "--scripts", "S", "--offline"]);
+        Assert.Equal(("P", "S", true), (loose.Package, loose.Scripts, loose.Offline));
     }
 
     [Fact]

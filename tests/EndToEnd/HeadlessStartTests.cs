@@ -17,6 +17,7 @@ public sealed class HeadlessStartTests
     {
         using var f = new TempFolders();
         File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config);
+        f.WriteMain();
         var r = PeskProcess.Run(Args(f));
         Assert.True(r.ExitCode == 0, r.StdErr);
         var log = File.ReadAllText(f.LogPath);
@@ -32,6 +33,7 @@ public sealed class HeadlessStartTests
         using var f = new TempFolders();
         if (content is not null)
             File.WriteAllText(Path.Combine(f.Package, "config.txt"), content);
+        f.WriteMain();
         var r = PeskProcess.Run(Args(f, 30));
         Assert.True(r.ExitCode == 0, r.StdErr);
         var log = File.ReadAllText(f.LogPath);

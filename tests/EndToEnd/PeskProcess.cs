@@ -26,8 +26,8 @@ public static class PeskProcess
         Start(new[] { "dotnet", Executable }, args, environment, timeoutSeconds);
 
     /// <summary>Runs the executable on a virtual display of its own (xvfb-run).</summary>
-    public static Result RunUnderVirtualDisplay(IEnumerable<string> args, int timeoutSeconds = 120) =>
-        Start(new[] { "xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", Executable }, args, null, timeoutSeconds);
+    public static Result RunUnderVirtualDisplay(IEnumerable<string> args, int timeoutSeconds = 120, IDictionary<string, string?>? environment = null) =>
+        Start(new[] { "xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", Executable }, args, environment, timeoutSeconds);
 
     private static Result Start(string[] command, IEnumerable<string> args, IDictionary<string, string?>? environment, int timeoutSeconds)
     {

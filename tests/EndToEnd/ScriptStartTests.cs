@@ -79,7 +79,7 @@ public sealed class ScriptStartTests
         File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: true, bundleMode: true));
         // The first start of this version refreshes the data folder; the bundles are put there after it.
         var first = PeskProcess.Run(new[] { "--headless", "--frames", "10", "--package", f.Package, "--data", f.Data });
-        Assert.True(first.ExitCode == 0, first.StdErr);
+        Assert.True(first.ExitCode == 1, first.StdErr);
         Assert.Contains("load fail lua", File.ReadAllText(f.LogPath));
         WriteScriptBundles(Path.Combine(f.Data, "StreamingAssets"));
         var r = PeskProcess.Run(Args(f));
@@ -108,17 +108,62 @@ public sealed class ScriptStartTests
         Assert.Equal(1, Count(log, "MARKER from a bundle"));
     }
 
-    [Fact]
-    public void A_script_that_fails_to_load_is_reported_and_the_frame_loop_goes_on()
+    public static TheoryData<string, string, string> Failures => new()
+    {
+        // Main raises: the start fails, the run ends at once.
+        { "function Main()\n  local x = nil\n  x.field = 1\nend\n", "Main.lua:3: attempt to index local 'x'", "the scripts could not start: " },
+        // Main.lua does not compile.
+        { "function Main()\n  print('x'\nend\n", "Main.lua:3: ')' expected (to close '(' at line 2) near 'end'", "the scripts could not start: " },
+        // A per-frame handler fails later: the run goes on to its last frame.
+        { "function Main() UpdateBeat:Add(function() error('late') end) end", "Main.lua:1: late", "script error(s) were logged" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_headless_run_with_a_script_error_exits_with_status_1(string main, string logged, string said)
     {
         using var f = new TempFolders();
         File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: false, bundleMode: false));
-        var scripts = Path.Combine(f.Root, "app", "Pesk", "Lua");
-        Directory.CreateDirectory(scripts);
-        File.WriteAllText(Path.Combine(scripts, "Main.lua"), "function Main()\n  local x = nil\n  x.field = 1\nend\n");
+        f.WriteMain(main);
         var r = PeskProcess.Run(Args(f));
-        Assert.True(r.ExitCode == 0, r.StdErr);
-        var log = File.ReadAllText(f.LogPath);
-        Assert.Contains("Main.lua:3", log);
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}: {r.StdErr}");
+        Assert.Contains(said, r.StdErr);
+        Assert.Contains(logged, File.ReadAllText(f.LogPath));
+    }
+
+    [Fact]
+    public void With_no_server_at_all_a_headless_run_reaches_Main_and_offline_skips_the_requests()
+    {
+        using var f = new TempFolders();
+        var down = $"http://127.0.0.1:{UnusedPort()}/game_manager/GMServlet";
+        File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: true, bundleMode: false, updateCheck: true, stopUrl: down)
+            .Replace("\"isGameDotEnable\":\"false\"", "\"isGameDotEnable\":\"true\"").Replace("http://127.0.0.1:9/x", down));
+        f.WriteMain("function Main() Pesk.Util.Log('MARKER main ' .. string.format('%.3f', Engine.Time.realtimeSinceStartup)) end");
+
+        var online = PeskProcess.Run(Args(f));
+        var onlineLog = File.ReadAllText(f.LogPath);
+        var offline = PeskProcess.Run(Args(f).Append("--offline"));
+        var offlineLog = File.ReadAllText(f.LogPath);
+
+        Assert.True(online.ExitCode == 0, online.StdErr);
+        Assert.True(offline.ExitCode == 0, offline.StdErr);
+        // Online the requests went out and failed; offline none was made. Each run logs how long
+        // after the process started its scripts did.
+        Assert.Equal(1, Count(onlineLog, "http请求错误 CheckStopServerUrl = " + down));
+        Assert.Equal(0, Count(offlineLog, "CheckStopServerUrl"));
+        foreach (var log in new[] { onlineLog, offlineLog })
+        {
+            Assert.Equal(1, Count(log, "MARKER main"));
+            Assert.Equal(1, Count(log, "the scripts started"));
+        }
+    }
+
+    private static int UnusedPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 }

@@ -113,8 +113,13 @@ public sealed class TankStage : IDisposable
         }
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; false when the budget of game seconds runs out.</summary>
-    public bool TickUntil(Func<bool> done, double seconds)
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds; false when the budget of game seconds runs
+    /// out. Game time runs far ahead of the clock here; a wait on the game server is
+    /// <paramref name="paced"/>, one real frame a frame, so that a slow loopback on a loaded machine
+    /// does not look to the game like a silent server.
+    /// </summary>
+    public bool TickUntil(Func<bool> done, double seconds, bool paced = false)
     {
         var frames = (int)(seconds / Frame);
         for (var i = 0; i < frames; i++)
@@ -123,7 +128,7 @@ public sealed class TankStage : IDisposable
                 return true;
             Tick();
             // Socket completions arrive on worker threads.
-            Thread.Sleep(1);
+            Thread.Sleep(paced ? TimeSpan.FromSeconds(Frame) : TimeSpan.FromMilliseconds(1));
         }
         return done();
     }

@@ -3,13 +3,16 @@ using System.Numerics;
 using Pesk.DevServer;
 using Pesk.Engine.Animation;
 using Pesk.Engine.Core;
+using Pesk.Engine.Input;
 using Pesk.Engine.Rendering;
+using Pesk.Engine.UI;
 using Pesk.Host.Paths;
+using Pesk.Host.Update;
 
 namespace Pesk.EndToEnd;
 
 /// <summary>The sample game's fish tank, played through the pointer on one host start-up.</summary>
-public sealed class TankTests : IClassFixture<TankStage>
+public sealed partial class TankTests : IClassFixture<TankStage>
 {
     private const int Bet = 10;
     private static readonly string[] Kinds = ["clown", "tang", "puffer", "shark", "goldking"];
@@ -129,7 +132,7 @@ public sealed class TankTests : IClassFixture<TankStage>
     /// <summary>Waits until every shot sent has come back and no bullet, net or coin is left in the tank.</summary>
     private void Settle() =>
         Assert.True(_stage.TickUntil(() => _stage.Count(" sent") == _stage.Count(" echoed")
-            && _stage.Runtime.Find("TankWorld/Shots")!.Transform.Children.Count == 0, 3), "the tank does not settle\n" + _stage.Log());
+            && _stage.Runtime.Find("TankWorld/Shots")!.Transform.Children.Count == 0, 3, paced: true), "the tank does not settle\n" + _stage.Log());
 
     /// <summary>
     /// Shoots until a shot hits and a fish is caught; gives the coins the player then owns. With
@@ -180,10 +183,10 @@ public sealed class TankTests : IClassFixture<TankStage>
         {
             var mark = _stage.Mark();
             Enter();
-            Assert.True(_stage.TickUntil(() => _stage.LinesSince(mark, "Network: connected").Count > 0, 5), _stage.Log());
+            Assert.True(_stage.TickUntil(() => _stage.LinesSince(mark, "Network: connected").Count > 0, 5, paced: true), _stage.Log());
             var counter = _stage.Counter();
             ShootAtAFish();
-            Assert.True(_stage.TickUntil(() => _stage.LinesSince(mark, " echoed").Count > 0, 3), "no echo\n" + _stage.Log());
+            Assert.True(_stage.TickUntil(() => _stage.LinesSince(mark, " echoed").Count > 0, 3, paced: true), "no echo\n" + _stage.Log());
             Assert.Contains(frames, l => l.Contains("frame 14 bytes, echoed"));
             Assert.Equal(counter - Bet, _stage.Counter());
             PlayUntilACatch();
@@ -254,6 +257,107 @@ public sealed class TankTests : IClassFixture<TankStage>
             best = Math.Min(best, Vector2.Distance(new Vector2(p.X, p.Y), a + ab * t));
         }
         return best;
+    }
+
+    private void PressKey(KeyCode key)
+    {
+        _stage.Runtime.Input.PressKey(key);
+        _stage.Tick();
+        _stage.Runtime.Input.ReleaseKey(key);
+        _stage.Tick();
+    }
+
+    private string LabelText(string path) => _stage.Runtime.Find(path)!.GetComponent<Text>()!.Value;
+
+    private bool Asking => _stage.Runtime.Find("HallPanel/QuitDialog") is { ActiveSelf: true };
+
+    [Fact]
+    public void The_language_button_cycles_the_seven_languages_and_keeps_the_choice()
+    {
+        var first = LanguageIndex.Read();
+        var names = new List<string>();
+        var welcomes = new HashSet<string>();
+        for (var i = 1; i <= LanguageIndex.Count; i++)
+        {
+            var mark = _stage.Mark();
+            _stage.ClickUi("HallPanel/LanguageButton");
+            var chosen = _stage.LinesSince(mark, "Hall: language ").Single();
+            names.Add(chosen[(chosen.IndexOf("Hall: language ", StringComparison.Ordinal) + 15)..]);
+            // The host's own screens read the same preference.
+            Assert.Equal((first + i) % LanguageIndex.Count, LanguageIndex.Read());
+            Assert.EndsWith(names[^1], LabelText("HallPanel/LanguageButton/Label"));
+            welcomes.Add(LabelText("HallPanel/Subtitle"));
+        }
+        Assert.Equal(LanguageIndex.Count, names.Distinct().Count());
+        Assert.Equal(LanguageIndex.Count, welcomes.Count);
+        Assert.Equal(first, LanguageIndex.Read());
+        Assert.Contains("Tiếng Việt", names);
+    }
+
+    [Fact]
+    public void Escape_leaves_the_tank_and_in_the_hall_asks_before_quitting()
+    {
+        Enter();
+        var mark = _stage.Mark();
+        PressKey(KeyCode.Escape);
+        Assert.Null(_stage.World);
+        Assert.Single(_stage.LinesSince(mark, "Tank: left"));
+        Assert.False(Asking);
+
+        // In the hall: asked, and asked no more on the next Escape or on Cancel.
+        PressKey(KeyCode.Escape);
+        Assert.True(Asking);
+        PressKey(KeyCode.Escape);
+        Assert.False(Asking);
+        PressKey(KeyCode.Escape);
+        _stage.ClickUi("HallPanel/QuitDialog/Panel/StayButton");
+        Assert.False(Asking);
+        Assert.False(_stage.Runtime.QuitRequested);
+
+        // Held for many frames, it asks once.
+        _stage.Runtime.Input.PressKey(KeyCode.Escape);
+        _stage.Tick(10);
+        _stage.Runtime.Input.ReleaseKey(KeyCode.Escape);
+        _stage.Tick();
+        Assert.True(Asking);
+        Assert.Equal(3, _stage.LinesSince(mark, "Hall: asked to quit").Count);
+        _stage.ClickUi("HallPanel/QuitDialog/Panel/QuitButton");
+        Assert.True(_stage.Runtime.QuitRequested);
+        Assert.Single(_stage.LinesSince(mark, "Hall: quit"));
+    }
+
+    /// <summary>Relative luminance of a colour (sRGB channels).</summary>
+    private static double Luminance(double r, double g, double b)
+    {
+        static double Lin(double c) => c <= 0.03928 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        return 0.2126 * Lin(r) + 0.7152 * Lin(g) + 0.0722 * Lin(b);
+    }
+
+    [Fact]
+    public void The_bet_label_sits_on_a_plate_dark_enough_to_read_it_over_the_sand()
+    {
+        Enter();
+        try
+        {
+            var plate = _stage.Runtime.Find("TankHud/Bet")!.GetComponent<Image>();
+            Assert.NotNull(plate);
+            var label = _stage.Runtime.Find("TankHud/Bet/Label")!.GetComponent<Text>()!;
+            Assert.EndsWith(": 10", label.Value);
+            // The plate covers the whole label.
+            var p = ((RectTransform)plate!.Transform).GetWorldCorners();
+            var l = ((RectTransform)label.Transform).GetWorldCorners();
+            Assert.True(l[0].X >= p[0].X && l[0].Y >= p[0].Y && l[2].X <= p[2].X && l[2].Y <= p[2].Y, "the label reaches past its plate");
+            // The sprite only darkens the tint; the worst ground is white showing through.
+            var c = plate.Color;
+            var behind = c.A * Luminance(c.R, c.G, c.B) + (1 - c.A);
+            var t = label.Color;
+            var contrast = (Luminance(t.R, t.G, t.B) + 0.05) / (behind + 0.05);
+            Assert.True(contrast >= 4.5, $"contrast {contrast:F1}");
+        }
+        finally
+        {
+            Leave();
+        }
     }
 
     [Fact]

@@ -22,5 +22,15 @@ public sealed class TempFolders : IDisposable
 
     public string LogPath => Path.Combine(Data, "Log", "output_log.txt");
 
+    /// <summary>The loose scripts' folder when update mode is off: the framework root's "Lua" beside the package.</summary>
+    public string LooseScripts => Path.Combine(Root, "app", "Pesk", "Lua");
+
+    /// <summary>Writes a loose Main.lua (update mode off), by default one whose Main does nothing.</summary>
+    public void WriteMain(string code = "function Main() end")
+    {
+        Directory.CreateDirectory(LooseScripts);
+        File.WriteAllText(Path.Combine(LooseScripts, "Main.lua"), code);
+    }
+
     public void Dispose() => _folder.Dispose();
 }

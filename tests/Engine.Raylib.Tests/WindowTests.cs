@@ -197,6 +197,79 @@ public sealed class WindowTests
         }
     }
 
+    /// <summary>Colours every character's cell red at the bottom and blue at the top.</summary>
+    private sealed class RedToBlue : Component, IMeshModifier
+    {
+        public void ModifyMesh(UiMesh mesh)
+        {
+            for (var k = 0; k < mesh.TextRuns.Count; k++)
+            {
+                var run = mesh.TextRuns[k];
+                var colors = new Color[4 * run.Text.EnumerateRunes().Count()];
+                for (var i = 0; i < colors.Length; i += 4)
+                {
+                    colors[i] = colors[i + 3] = new Color(1, 0, 0);
+                    colors[i + 1] = colors[i + 2] = new Color(0, 0, 1);
+                }
+                mesh.TextRuns[k] = run with { GlyphColors = colors };
+            }
+        }
+    }
+
+    [Fact]
+    public void Text_with_cell_colours_shades_each_glyph_from_its_cell_corners()
+    {
+        var rt = new Runtime(_window.Backend);
+        rt.CreateObject("Camera").AddComponent<Camera>().BackgroundColor = new Color(0, 0, 0, 1);
+        var canvasRect = new RectTransform();
+        rt.CreateObject("Canvas", canvasRect, null).AddComponent<Canvas>();
+        var label = Rect(rt, "Label", canvasRect, new Vector2(20, 40), new Vector2(280, 160)).SceneObject.AddComponent<Text>();
+        label.Value = "HHH";
+        label.FontSize = 120;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.SceneObject.AddComponent<RedToBlue>();
+        for (var i = 0; i < 3; i++)
+            rt.Tick(1 / 60.0);
+
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            var path = Path.Combine(dir.FullName, "gradient.png");
+            Assert.True(_window.Backend.SaveScreenshot(path));
+            using var shot = new Shot(path);
+            // Lit pixels of the glyphs, row by row from the bottom: red falls and blue rises.
+            var rows = new List<(int y, double red, double blue)>();
+            for (var y = 40; y < 200; y++)
+            {
+                double red = 0, blue = 0;
+                var lit = 0;
+                for (var x = 20; x < 300; x++)
+                {
+                    var (r, _, b) = shot.At(x, y);
+                    if (r + b < 120)
+                        continue;
+                    red += r;
+                    blue += b;
+                    lit++;
+                }
+                if (lit > 10)
+                    rows.Add((y, red / lit, blue / lit));
+            }
+            Assert.True(rows.Count > 40, $"the glyphs lit {rows.Count} rows");
+            var (low, high) = (rows[2], rows[^3]);
+            Assert.True(low.red > 2 * low.blue, $"near the bottom: red {low.red:F0}, blue {low.blue:F0}");
+            Assert.True(high.blue > 2 * high.red, $"near the top: red {high.red:F0}, blue {high.blue:F0}");
+            // The share of blue grows row by row (edge rows are dimmer, not bluer).
+            static double Share((int y, double red, double blue) r) => r.blue / (r.red + r.blue);
+            Assert.True(rows.Zip(rows.Skip(4)).All(p => Share(p.Second) >= Share(p.First) - 0.02),
+                "blue does not rise steadily: " + string.Join(" ", rows.Select(r => $"{r.y}:{r.red:F0}/{r.blue:F0}")));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     [Fact]
     public void Runs_of_quads_of_one_texture_keep_the_drawing_order_across_textures_and_text()
     {
@@ -415,7 +488,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void Pointer_from_the_display_clicks_a_button_and_escape_does_not_close_the_window()
+    public void Pointer_and_keys_from_the_display_arrive_press_by_press_and_escape_does_not_close_the_window()
     {
         var rt = new Runtime(_window.Backend);
         rt.CreateObject("Camera").AddComponent<Camera>();
@@ -445,17 +518,36 @@ public sealed class WindowTests
         Frames(rt, 3);
         Assert.Equal(1, clicks);
 
-        // Keys go to the window under the pointer; held for frames, as a press and release in one frame is lost.
-        var escape = false;
-        Xdotool("keydown", "Escape");
-        for (var i = 0; i < 6 && !escape; i++)
+        // Presses and releases come one by one from the X server, however close together.
+        Assert.True(_window.Backend.ReadsInputEvents, "the window reads raylib's per-frame state, not the X server's events");
+        Xdotool("click", "1");
+        Thread.Sleep(50);
+        Frames(rt, 3);
+        Assert.Equal(2, clicks);
+        // Five clicks before one frame: each its own press and release, in order, one change a frame.
+        Xdotool("click", "--repeat", "5", "--delay", "1", "1");
+        Thread.Sleep(50);
+        var downs = 0;
+        for (var i = 0; i < 15; i++)
         {
             rt.Tick(1 / 60.0);
-            escape |= rt.Input.GetKeyDown(KeyCode.Escape);
+            downs += rt.Input.GetMouseButtonDown(0) ? 1 : 0;
         }
-        Xdotool("keyup", "Escape");
-        Frames(rt, 2);
-        Assert.True(escape);
+        Assert.Equal(5, downs);
+        Assert.Equal(7, clicks);
+
+        // Keys go to the window under the pointer; a tap is down in one frame and up in the next.
+        var (escapeDown, escapeHeld, escapeUp) = (0, 0, 0);
+        Xdotool("key", "Escape");
+        Thread.Sleep(50);
+        for (var i = 0; i < 4; i++)
+        {
+            rt.Tick(1 / 60.0);
+            escapeDown += rt.Input.GetKeyDown(KeyCode.Escape) ? 1 : 0;
+            escapeHeld += rt.Input.GetKey(KeyCode.Escape) ? 1 : 0;
+            escapeUp += rt.Input.GetKeyUp(KeyCode.Escape) ? 1 : 0;
+        }
+        Assert.Equal((1, 1, 1), (escapeDown, escapeHeld, escapeUp));
         Assert.False(_window.Backend.CloseRequested);
 
         Xdotool("type", "--delay", "50", "ab");

@@ -68,6 +68,26 @@ public sealed class EngineTypeTableTests : IDisposable
         new("Engine.ParticleSystem", false, I: "Clear Emit Pause Play Simulate Stop", Ro: "isEmitting isPaused isPlaying particleCount time", Rw: "duration emissionRate loop maxParticles playOnAwake simulationSpeed sprite startColor startLifetime startSize startSpeed", Base: "Engine.Renderer"),
         new("Engine.AudioClip", false, Ro: "channels frequency length samples", Base: "Engine.Asset"),
         new("Engine.AudioSource", false, I: "Pause Play PlayOneShot Stop UnPause", Ro: "isPlaying", Rw: "clip loop mute pitch playOnAwake time timeSamples volume", Base: "Engine.Behaviour"),
+        new("Engine.VideoClip", false, Ro: "frameCount frameRate height length originalPath width", Base: "Engine.Asset"),
+        new("Engine.VideoPlayer", false, I: "Open Pause Play Prepare Stop", Ro: "error finished frameCount frameRate height isPaused isPlaying isPrepared length loopPointReached prepareCompleted started errorReceived texture width", Rw: "audioOutputMode clip frame isLooping mute playOnAwake source targetRawImage targetRenderer time url volume", Base: "Engine.Behaviour"),
+        new("Engine.VideoPlayerEvent", false, I: "AddListener RemoveAllListeners", Ro: "listenerCount", Make: "Engine.SceneObject.New('probe'):AddComponent('VideoPlayer').loopPointReached"),
+    ];
+
+    private static readonly Row[] Skeletal =
+    [
+        new("Engine.SkeletonRenderer", false, I: "Initialize", Ro: "skeleton valid", Rw: "initialSkinName skeletonData", Base: "Engine.Renderer"),
+        new("Engine.SkeletonAnimation", false, Ro: "state", Rw: "animationName loop onUpdateLocal onUpdateWorld timeScale unscaledTime", Base: "Engine.SkeletonRenderer"),
+        new("Engine.SkeletonGraphic", false, I: "Initialize", Ro: "skeleton state valid", Rw: "freeze initialSkinName meshScale skeletonData startingAnimation startingLoop timeScale unscaledTime", Base: "Engine.Graphic"),
+        new("Engine.SkeletonData", false, I: "FindAnimation", Ro: "animations skins", Base: "Engine.Asset"),
+        new("Engine.SkeletalAnimation", false, Ro: "duration name"),
+        new("Engine.Skeleton", false, I: "FindBone FindSlot GetAttachment SetAttachment SetBonesToSetupPose SetSkin SetSlotsToSetupPose SetToSetupPose UpdateWorldTransform", Ro: "bones data drawOrder rootBone skin slots", Rw: "color flipX flipY scaleX scaleY x y"),
+        new("Engine.Bone", false, I: "GetWorldPosition LocalToWorld SetToSetupPose WorldToLocal", Ro: "length name parent worldRotationX worldRotationY worldScaleX worldScaleY worldX worldY", Rw: "rotation scaleX scaleY shearX shearY x y"),
+        new("Engine.Slot", false, I: "SetToSetupPose", Ro: "bone name", Rw: "attachment color"),
+        new("Engine.Attachment", false, Ro: "name"),
+        new("Engine.AnimationState", false, I: "AddAnimation AddEmptyAnimation ClearTrack ClearTracks GetCurrent SetAnimation SetEmptyAnimation SetEmptyAnimations", Ro: "data", Rw: "onComplete onDispose onEnd onEvent onInterrupt onStart timeScale"),
+        new("Engine.AnimationStateData", false, I: "GetMix SetMix", Ro: "skeletonData", Rw: "defaultMix"),
+        new("Engine.TrackEntry", false, Ro: "animation animationTime isComplete isEmptyAnimation mixingFrom next trackIndex", Rw: "alpha animationEnd animationStart delay loop mixDuration mixTime onComplete onDispose onEnd onEvent onInterrupt onStart timeScale trackEnd trackTime"),
+        new("Engine.SkeletonEvent", false, Ro: "floatValue intValue name stringValue time"),
     ];
 
     private static readonly Row[] Ui =
@@ -125,7 +145,7 @@ public sealed class EngineTypeTableTests : IDisposable
 
     private static readonly Row[] Platform =
     [
-        new("Engine.Application", false, S: "OpenURL Quit", Ro: "^dataPath ^internetReachability ^isFocused ^isMobilePlatform ^isPaused ^persistentDataPath ^platform ^productName ^streamingAssetsPath ^temporaryCachePath ^version", Rw: "^targetFrameRate"),
+        new("Engine.Application", false, S: "OpenURL Quit", Ro: "^dataPath ^internetReachability ^isBatchMode ^isFocused ^isMobilePlatform ^isPaused ^persistentDataPath ^platform ^productName ^streamingAssetsPath ^temporaryCachePath ^version", Rw: "^targetFrameRate"),
         new("Engine.SystemInfo", false, Ro: "^deviceModel ^deviceName ^deviceType ^deviceUniqueIdentifier ^operatingSystem ^processorCount ^systemMemorySize"),
         new("Engine.Screen", false, Ro: "^dpi ^height ^orientation ^width", Rw: "^sleepTimeout"),
         new("Engine.Cursor", false, Rw: "^visible"),
@@ -165,7 +185,7 @@ public sealed class EngineTypeTableTests : IDisposable
         new("System.Dictionary", false, I: "ContainsKey Get Keys Values", Ro: "Count"),
     ];
 
-    private static readonly string Enums = "Engine.CameraClearFlags Engine.CanvasRenderMode Engine.CanvasScaleMode Engine.DeviceType Engine.FillMethod Engine.FilterMode Engine.FitMode Engine.FontStyle Engine.GridLayoutAxis Engine.GridLayoutConstraint Engine.GridLayoutCorner Engine.HorizontalWrapMode Engine.ImageType Engine.InputFieldContentType Engine.InputFieldLineType Engine.KeyCode Engine.NetworkReachability Engine.RectTransformAxis Engine.RectTransformEdge Engine.RuntimePlatform Engine.ScreenMatchMode Engine.ScreenOrientation Engine.ScrollMovementType Engine.SelectableTransition Engine.SliderDirection Engine.TextAnchor Engine.VerticalWrapMode";
+    private static readonly string Enums = "Engine.CameraClearFlags Engine.CanvasRenderMode Engine.CanvasScaleMode Engine.DeviceType Engine.FillMethod Engine.FilterMode Engine.FitMode Engine.FontStyle Engine.GridLayoutAxis Engine.GridLayoutConstraint Engine.GridLayoutCorner Engine.HorizontalWrapMode Engine.ImageType Engine.InputFieldContentType Engine.InputFieldLineType Engine.KeyCode Engine.NetworkReachability Engine.RectTransformAxis Engine.RectTransformEdge Engine.RuntimePlatform Engine.ScreenMatchMode Engine.ScreenOrientation Engine.ScrollMovementType Engine.SelectableTransition Engine.SliderDirection Engine.TextAnchor Engine.VerticalWrapMode Engine.VideoAudioOutputMode Engine.VideoPathKind Engine.VideoSource";
 
     [Fact]
     public void Scene_objects_components_transforms_and_bundles() => AssertRows(Objects);
@@ -178,6 +198,9 @@ public sealed class EngineTypeTableTests : IDisposable
 
     [Fact]
     public void Ui_controls_canvases_layout_and_events() => AssertRows(Ui);
+
+    [Fact]
+    public void Skeletons_their_components_states_and_track_entries() => AssertRows(Skeletal);
 
     [Fact]
     public void Colliders_ray_casts_and_layers() => AssertRows(Physics);
@@ -197,7 +220,7 @@ public sealed class EngineTypeTableTests : IDisposable
     [Fact]
     public void Every_registered_engine_and_system_type_is_in_the_table()
     {
-        var listed = Objects.Concat(Rendering).Concat(AnimationAndAudio).Concat(Ui).Concat(Physics)
+        var listed = Objects.Concat(Rendering).Concat(AnimationAndAudio).Concat(Skeletal).Concat(Ui).Concat(Physics)
             .Concat(Platform).Concat(Web).Concat(Values).Concat(System)
             .Select(r => r.Path).Concat(Row.Split(Enums)).ToHashSet(StringComparer.Ordinal);
         var unlisted = _rig.Lua.RegisteredPaths

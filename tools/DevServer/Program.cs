@@ -1,3 +1,7 @@
+// DevServer: the servers of local play on 127.0.0.1: update, stop-server, hot-resource and
+// statistics endpoints over ASP.NET Core, and an echoing game server. Uses the Host project for
+// names, ciphers and signatures; nothing in src/ references it.
+
 using Pesk.DevServer;
 
 if (!DevServerOptions.TryParse(args, out var options, out var error))

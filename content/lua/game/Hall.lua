@@ -1,4 +1,4 @@
--- The hall screen: title, start button (into the fish tank), the current language and the app version.
+-- The hall screen: title, start button (into the fish tank), language button, version, quit question.
 Hall = {}
 
 -- One entry per language, in the host's order: Chinese (twice), English, Vietnamese, Thai,
@@ -17,11 +17,18 @@ local FetchFailedText = { "深海鱼缸下载失败，请重试", "深海魚缸�
   "Akuarium dalam gagal diunduh. Silakan coba lagi.", "深海の水槽をダウンロードできませんでした。もう一度お試しください。" }
 local LanguageLabel = { "当前语言", "語言", "Language", "Ngôn ngữ", "ภาษา", "Bahasa", "言語" }
 local VersionLabel = { "版本", "版本", "Version", "Phiên bản", "เวอร์ชัน", "Versi", "バージョン" }
+local QuitQuestion = { "要退出游戏吗？", "要退出遊戲嗎？", "Quit the game?", "Thoát khỏi trò chơi?", "ออกจากเกมหรือไม่?",
+  "Keluar dari permainan?", "ゲームを終了しますか？" }
+local QuitText = { "退出", "退出", "Quit", "Thoát", "ออก", "Keluar", "終了" }
+local StayText = { "取消", "取消", "Cancel", "Hủy", "ยกเลิก", "Batal", "キャンセル" }
+
+-- The preference the host's own screens read their language from.
+local LanguageKey = "login_language"
 
 -- The language index of the host's screens: the preference login_language, else AppConst.Language.
 function Hall.LanguageIndex()
   local default = tonumber(Pesk.AppConst.Language) or 1
-  local index = Pesk.CryptoPrefs.GetInt("login_language", default)
+  local index = Pesk.CryptoPrefs.GetInt(LanguageKey, default)
   if index < 1 or index > #LanguageNames then index = 1 end
   return index
 end
@@ -50,27 +57,92 @@ function Hall.Show()
   local hint = Engine.SceneObject.Find("Canvas/Hint")
   if hint ~= nil then hint:SetActive(false) end
 
-  local i = Hall.LanguageIndex()
-  local subtitle = label(panel, "Subtitle")
-  if subtitle ~= nil then subtitle.text = Welcome[i] end
-  local start = label(panel, "StartButton/Label")
-  if start ~= nil then start.text = StartText[i] end
-  local language = label(panel, "Language")
-  if language ~= nil then language.text = LanguageLabel[i] .. ": " .. LanguageNames[i] end
-  local version = label(panel, "Version")
-  if version ~= nil then version.text = VersionLabel[i] .. " " .. Pesk.AppConst.AppVersion end
+  Hall.Refresh()
+  local function onClick(path, fn)
+    local button = panel.transform:Find(path)
+    if button == nil then
+      Pesk.Util.LogError("Hall: the template has no button " .. path)
+      return
+    end
+    button.gameObject:GetComponent("Button").onClick:AddListener(fn)
+  end
+  onClick("StartButton", function() Hall.OnStart() end)
+  onClick("DeepButton", function() Hall.OnDeep() end)
+  onClick("LanguageButton", function() Hall.NextLanguage() end)
+  onClick("QuitDialog/Panel/QuitButton", function() Hall.Quit() end)
+  onClick("QuitDialog/Panel/StayButton", function() Hall.CloseQuestion() end)
+  Pesk.Util.Log("Hall: shown in " .. LanguageNames[Hall.LanguageIndex()])
+end
 
-  local button = panel.transform:Find("StartButton")
-  if button ~= nil then
-    button.gameObject:GetComponent("Button").onClick:AddListener(function() Hall.OnStart() end)
+-- Every text of the hall in the current language.
+function Hall.Refresh()
+  local panel = Hall.panel
+  if panel == nil then return end
+  local i = Hall.LanguageIndex()
+  local texts = {
+    ["Subtitle"] = Welcome[i],
+    ["StartButton/Label"] = StartText[i],
+    ["DeepButton/Label"] = DeepText[i],
+    ["LanguageButton/Label"] = LanguageLabel[i] .. ": " .. LanguageNames[i],
+    ["Version"] = VersionLabel[i] .. " " .. Pesk.AppConst.AppVersion,
+    ["QuitDialog/Panel/Question"] = QuitQuestion[i],
+    ["QuitDialog/Panel/QuitButton/Label"] = QuitText[i],
+    ["QuitDialog/Panel/StayButton/Label"] = StayText[i],
+  }
+  for path, value in pairs(texts) do
+    local text = label(panel, path)
+    if text ~= nil then text.text = value end
   end
-  local deepLabel = label(panel, "DeepButton/Label")
-  if deepLabel ~= nil then deepLabel.text = DeepText[i] end
-  local deep = panel.transform:Find("DeepButton")
-  if deep ~= nil then
-    deep.gameObject:GetComponent("Button").onClick:AddListener(function() Hall.OnDeep() end)
+end
+
+-- The next of the seven languages, kept in the preferences for this and every later start.
+function Hall.NextLanguage()
+  local i = Hall.LanguageIndex() % #LanguageNames + 1
+  Pesk.CryptoPrefs.SetInt(LanguageKey, i)
+  Pesk.CryptoPrefs.Save()
+  Hall.Refresh()
+  Pesk.Util.Log("Hall: language " .. LanguageNames[i])
+end
+
+local function questionObject()
+  if Hall.panel == nil then return nil end
+  local t = Hall.panel.transform:Find("QuitDialog")
+  return t and t.gameObject or nil
+end
+
+function Hall.IsAsking()
+  local q = questionObject()
+  return q ~= nil and q.activeSelf
+end
+
+function Hall.AskQuit()
+  local q = questionObject()
+  if q == nil then return end
+  q:SetActive(true)
+  Pesk.Util.Log("Hall: asked to quit")
+end
+
+function Hall.CloseQuestion()
+  local q = questionObject()
+  if q ~= nil then q:SetActive(false) end
+end
+
+function Hall.Quit()
+  Pesk.Util.Log("Hall: quit")
+  Hall.CloseQuestion()
+  Engine.Preferences.Save()
+  Pesk.Util.ApplicationQuit()
+end
+
+-- The back key (Escape): out of the tank, else the question before quitting, which it also closes.
+function Hall.Back()
+  if Tank ~= nil and Tank.world ~= nil then
+    Tank.Leave()
+  elseif Hall.IsAsking() then
+    Hall.CloseQuestion()
+  else
+    Hall.AskQuit()
   end
-  Pesk.Util.Log("Hall: shown in " .. LanguageNames[i])
 end
 
 function Hall.OnStart()
@@ -139,6 +211,7 @@ end
 -- Back from the tank.
 function Hall.Return()
   if Hall.panel == nil then return end
+  Hall.CloseQuestion()
   Hall.panel:SetActive(true)
   local status = label(Hall.panel, "Status")
   if status ~= nil then status.text = "" end

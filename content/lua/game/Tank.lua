@@ -2,6 +2,7 @@
 -- the coin counter. Tank units are screen pixels at 1280x720, origin at the centre; sprites
 -- are 100 pixels per unit, so every sprite object is scaled by 100.
 require("game/Network")
+require("game/Boss")
 
 Tank = {}
 
@@ -210,7 +211,7 @@ function Tank.Enter(background)
   end
 
   Tank.status = child(hud, "Status"):GetComponent("Text")
-  child(hud, "Bet"):GetComponent("Text").text = text("bet") .. ": " .. Tank.Bet
+  child(hud, "Bet/Label"):GetComponent("Text").text = text("bet") .. ": " .. Tank.Bet
   child(hud, "BackButton/Label"):GetComponent("Text").text = text("back")
   child(hud, "BackButton"):GetComponent("Button").onClick:AddListener(function() Tank.Leave() end)
   Pesk.LuaBehaviour.Get(child(hud, "FireArea")).onDown = function() Tank.OnPointerDown() end
@@ -232,12 +233,14 @@ function Tank.Enter(background)
   Network.Connect()
   defaultVolumes()
   if A.sounds.bgm ~= nil then manager("SoundManager"):PlayAudio(A.sounds.bgm, 0, true, false) end
+  Boss.Enter()
   Pesk.Util.Log("Tank: entered with " .. Tank.coins .. " coins")
 end
 
 function Tank.Leave()
   if Tank.world == nil then return end
   UpdateBeat:Remove(Tank.Update, Tank)
+  Boss.Leave()
   Network.Close()
   manager("SoundManager"):StopAll()
   -- Coins still flying to the counter were won; they are not lost with the tank.
@@ -340,6 +343,8 @@ local function coinFlight(x, y, value, count, delay)
       value = value, last = i == count }
   end
 end
+
+Tank.CoinFlight = coinFlight
 
 local function killFish(f)
   f.dying = true
@@ -444,6 +449,7 @@ local function castNet(x, y)
       if ddx * ddx + ddy * ddy <= reach * reach then hitFish(f) end
     end
   end
+  Boss.NetAt(x, y)
 end
 
 function Tank.Fire(x, y)
@@ -564,4 +570,5 @@ function Tank.Update(self, dt)
   updateList(Tank.bullets, updateBullet, dt)
   updateList(Tank.nets, updateNet, dt)
   updateList(Tank.flying, updateCoin, dt)
+  Boss.Update(dt)
 end

@@ -1,3 +1,8 @@
+// Engine/Animation: the animator-state player for sprite animations: clips of sprite frames and
+// controllers with layers and states, read from JSON (AnimationJson). Uses the engine's Core,
+// Assets, Rendering and UI (it sets sprites of renderers and images), Bundles and Logging.
+
+using System.IO.Hashing;
 using System.Text;
 using Pesk.Engine.Assets;
 using Pesk.Engine.Core;
@@ -39,7 +44,7 @@ public sealed class Animator : Behaviour
 
     /// <summary>The hash that <see cref="AnimatorStateInfo"/> and <see cref="Play(int, int, float)"/> use for a state name or path.</summary>
     public static int StringToHash(string? name) =>
-        string.IsNullOrEmpty(name) ? 0 : unchecked((int)Crc32.Compute(Encoding.UTF8.GetBytes(name)));
+        string.IsNullOrEmpty(name) ? 0 : unchecked((int)Crc32.HashToUInt32(Encoding.UTF8.GetBytes(name)));
 
     public string GetLayerName(int layer) =>
         _controller is { } c && layer >= 0 && layer < c.Layers.Count ? c.Layers[layer].Name : "";

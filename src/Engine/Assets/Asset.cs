@@ -1,3 +1,7 @@
+// Engine/Assets: loaded data (textures, sprites, audio clips, text, materials, fonts) and their
+// codecs: ImageCodec (the engine's one image decoder, over StbImageSharp, and PNG writing) and
+// WavCodec. Uses the engine's Core, Mathematics and Rendering (material properties).
+
 using Pesk.Engine.Core;
 
 namespace Pesk.Engine.Assets;

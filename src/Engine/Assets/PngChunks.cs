@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 
 namespace Pesk.Engine.Assets;
 
@@ -29,7 +30,7 @@ internal static class PngChunks
             if (length > int.MaxValue || png.Length - pos - 12 < length)
                 throw new InvalidDataException($"PNG file is truncated: chunk '{Name(type)}' at byte {pos} needs {length} bytes, {Math.Max(0, png.Length - pos - 12)} left");
             var stored = BinaryPrimitives.ReadUInt32BigEndian(png[(pos + 8 + (int)length)..]);
-            if (Crc32.Compute(png.Slice(pos + 4, 4 + (int)length)) != stored)
+            if (Crc32.HashToUInt32(png.Slice(pos + 4, 4 + (int)length)) != stored)
                 throw new InvalidDataException($"PNG chunk '{Name(type)}' at byte {pos} is damaged: its CRC does not match");
             if (type.SequenceEqual("IEND"u8))
                 return;
@@ -46,7 +47,10 @@ internal static class PngChunks
         s.Write(word);
         s.Write(type);
         s.Write(body);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32.Append(Crc32.Compute(type), body));
+        var crc = new Crc32();
+        crc.Append(type);
+        crc.Append(body);
+        BinaryPrimitives.WriteUInt32BigEndian(word, crc.GetCurrentHashAsUInt32());
         s.Write(word);
     }
 

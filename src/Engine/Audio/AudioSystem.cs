@@ -1,3 +1,7 @@
+// Engine/Audio: the audio model: audio sources and the runtime's audio system over the backend's
+// sound device (IAudioDevice). Uses the engine's Core, Assets and Logging, and the null backend's
+// NullAudioDevice when sound is off.
+
 using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;

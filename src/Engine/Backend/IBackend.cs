@@ -1,3 +1,8 @@
+// Engine/Backend: the seam to the platform: IBackend and the parts it hands out (input, text
+// measurement, render-texture readback, sound device, IFrameClock). Uses the engine's Core,
+// Input, Rendering, UI and Audio for those parts' types. Null/ holds the null backend;
+// src/Engine.Raylib the desktop one.
+
 using Pesk.Engine.Audio;
 using Pesk.Engine.Core;
 using Pesk.Engine.Input;

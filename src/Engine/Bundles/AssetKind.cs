@@ -32,6 +32,9 @@ public static class AssetKind
     /// <summary>JSON with layers of named states over clips of the bundle: <see cref="AnimatorController"/>.</summary>
     public const string AnimatorController = "animcontroller";
 
+    /// <summary>MP4 or WebM bytes: <see cref="Video.VideoClip"/>, decoded when played.</summary>
+    public const string Video = "video";
+
     /// <summary>JSON of the bundle dependency graph: <see cref="BundleManifest"/>.</summary>
     public const string Manifest = "manifest";
 }

@@ -39,6 +39,7 @@ public static class AssetReaders
         Register(AssetKind.Font, static (name, bytes, _) => new Font(name, null, bytes));
         Register(AssetKind.AnimationClip, AnimationJson.ReadClip);
         Register(AssetKind.AnimatorController, AnimationJson.ReadController);
+        Register(AssetKind.Video, static (name, bytes, _) => Video.VideoClip.FromBytes(name, bytes));
         Register(AssetKind.Manifest, static (name, bytes, _) => AssetJson.ReadManifest(name, bytes));
     }
 

@@ -1,3 +1,8 @@
+// Engine/Bundles: resource bundles: the file format (12-byte header, then a zip with an index),
+// reading assets by kind, the manifest's dependency graph, and the writer the content build uses.
+// Uses the engine's Core, Assets, Animation and Templates (assets of those kinds), Storage,
+// Mathematics and Logging.
+
 using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using System.Text.Json;
@@ -109,10 +114,21 @@ public sealed class Bundle : EngineObject
             error = $"Bundle file '{path}' is {length} bytes long, shorter than its {offset}-byte header";
             return false;
         }
-        return TryOpen(new WindowStream(file, offset, length - offset), $"Bundle file '{path}'", path, out bundle, out error);
+        return TryOpen(new WindowStream(file, offset, length - offset), $"Bundle file '{path}'", path, shared: true, out bundle, out error);
     }
 
-    public static bool TryLoadFromMemory(byte[] buffer, int offset, int count, [NotNullWhen(true)] out Bundle? bundle, out string error)
+    public static bool TryLoadFromMemory(byte[] buffer, int offset, int count, [NotNullWhen(true)] out Bundle? bundle, out string error) =>
+        TryLoadFromMemory(buffer, offset, count, shared: true, out bundle, out error);
+
+    /// <summary>
+    /// Opens bundle data held in memory outside the table of open bundles (<see cref="GetLoaded"/>
+    /// does not see it and its name stays free): a content build checks its own bundles so while
+    /// a game in the same process has bundles of the same names open.
+    /// </summary>
+    public static bool TryLoadPrivate(byte[] buffer, int offset, [NotNullWhen(true)] out Bundle? bundle, out string error) =>
+        TryLoadFromMemory(buffer, offset, buffer.Length - offset, shared: false, out bundle, out error);
+
+    private static bool TryLoadFromMemory(byte[] buffer, int offset, int count, bool shared, [NotNullWhen(true)] out Bundle? bundle, out string error)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         bundle = null;
@@ -121,10 +137,10 @@ public sealed class Bundle : EngineObject
             error = $"Bundle data in memory: {count} bytes at {offset} lie outside the {buffer.Length}-byte buffer";
             return false;
         }
-        return TryOpen(new MemoryStream(buffer, offset, count, writable: false), "Bundle data in memory", null, out bundle, out error);
+        return TryOpen(new MemoryStream(buffer, offset, count, writable: false), "Bundle data in memory", null, shared, out bundle, out error);
     }
 
-    private static bool TryOpen(Stream data, string what, string? path, [NotNullWhen(true)] out Bundle? bundle, out string error)
+    private static bool TryOpen(Stream data, string what, string? path, bool shared, [NotNullWhen(true)] out Bundle? bundle, out string error)
     {
         bundle = null;
         ZipArchive archive;
@@ -142,6 +158,12 @@ public sealed class Bundle : EngineObject
         {
             var (name, dependencies, assets) = ReadIndex(archive);
             var opened = new Bundle(name, path, archive, dependencies, assets);
+            if (!shared)
+            {
+                bundle = opened;
+                error = "";
+                return true;
+            }
             lock (s_openGate)
             {
                 if (s_open.TryGetValue(name, out var existing))

@@ -1,3 +1,7 @@
+// Engine/Collisions: 2D box and circle colliders with trigger enter, stay and exit (the trigger
+// step of the frame, by layer pairs that may meet), 2D queries (Physics2D), 3D ray casts against
+// boxes (Physics), layer masks. Uses the engine's Core, Mathematics and Logging.
+
 using System.Numerics;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;

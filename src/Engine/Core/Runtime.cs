@@ -1,3 +1,8 @@
+// Engine/Core: scene objects, components, behaviours, transforms, time and the frame loop
+// (Runtime.Tick). The other folders keep their per-runtime state in Runtime.GetOrAdd and run their
+// frame work on a FramePhase. Uses the engine's Backend (the null backend by default), Input,
+// Routines, Templates, Audio, Collisions, Mathematics and Logging; nothing outside Pesk.Engine.
+
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
@@ -39,17 +44,28 @@ public sealed class Runtime
     private object?[] _slots = [];
 
     public Runtime(IBackend? backend = null)
+        : this(backend, current: true)
+    {
+    }
+
+    /// <summary>
+    /// A runtime; with <paramref name="current"/> false a private one (a content build's check of
+    /// its templates, say) that leaves <see cref="Current"/> and the log's main thread as they are.
+    /// </summary>
+    public Runtime(IBackend? backend, bool current)
     {
         Backend = backend ?? new HeadlessBackend();
         _inputSource = Backend.Input;
         _mainThreadId = Environment.CurrentManagedThreadId;
-        EngineLog.MainThreadId = _mainThreadId;
+        if (current)
+            EngineLog.MainThreadId = _mainThreadId;
         Time.Clock = () => Backend.Clock.Now - _startClock;
         _startClock = Backend.Clock.Now;
         Components = new ComponentRegistry();
         Components.RegisterAssembly(typeof(Runtime).Assembly);
         Audio = new AudioSystem(this);
-        s_current = this;
+        if (current)
+            s_current = this;
     }
 
     private readonly double _startClock;

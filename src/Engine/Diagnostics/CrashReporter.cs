@@ -1,3 +1,7 @@
+// Engine/Diagnostics: crash reports of the process, one file per uncaught exception in a folder.
+// Uses .NET only.
+
+using System.Globalization;
 using System.Text;
 
 namespace Pesk.Engine.Diagnostics;
@@ -56,7 +60,7 @@ public static class CrashReporter
             lock (s_lock)
             {
                 Directory.CreateDirectory(folder);
-                File.AppendAllText(Path.Combine(folder, "crash_sdk.log"), $"{DateTime.Now:yyyy-MM-dd HH:mm:ss} [{s_appId}] {message}{Environment.NewLine}");
+                File.AppendAllText(Path.Combine(folder, "crash_sdk.log"), string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss} [{s_appId}] {message}{Environment.NewLine}"));
             }
         }
         catch (IOException)
@@ -79,10 +83,10 @@ public static class CrashReporter
             {
                 Directory.CreateDirectory(folder);
                 var stamp = DateTime.Now;
-                var path = Path.Combine(folder, $"crash-{stamp:yyyyMMdd-HHmmss}-{Environment.ProcessId}-{Guid.NewGuid():N}.txt");
+                var path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"crash-{stamp:yyyyMMdd-HHmmss}-{Environment.ProcessId}-{Guid.NewGuid():N}.txt"));
                 var sb = new StringBuilder()
                     .AppendLine("app id: " + s_appId)
-                    .AppendLine("time: " + stamp.ToString("yyyy-MM-dd HH:mm:ss"))
+                    .AppendLine("time: " + stamp.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture))
                     .AppendLine("kind: " + kind)
                     .AppendLine("os: " + System.Runtime.InteropServices.RuntimeInformation.OSDescription)
                     .AppendLine()

@@ -1,3 +1,7 @@
+// Engine/Http: the HTTP client request (GET, form POST, headers, ranges, time-outs, streamed
+// fragments, request states) over the one HTTP client of Web/HttpTransport. Uses the engine's
+// Core (outcomes posted to the main thread), Routines (it is an AsyncOperation), Web and Logging.
+
 using System.Globalization;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;

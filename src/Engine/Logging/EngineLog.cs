@@ -1,3 +1,6 @@
+// Engine/Logging: the engine log, to standard error and to main-thread and all-thread
+// subscribers. Uses nothing else; every project logs through it.
+
 using System.Diagnostics;
 
 namespace Pesk.Engine.Logging;

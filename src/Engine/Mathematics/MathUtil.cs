@@ -1,3 +1,6 @@
+// Engine/Mathematics: colours, rectangles, rays and angle helpers beside System.Numerics. Uses
+// nothing else of the engine.
+
 using System.Numerics;
 
 namespace Pesk.Engine.Mathematics;

@@ -1,3 +1,6 @@
+// Engine/Net: network reachability. Uses the engine's Platform (a reachability that tests set)
+// and Logging.
+
 using System.Net.NetworkInformation;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Platform;

@@ -1,3 +1,6 @@
+// Engine/Particles: sprite particle emitters, drawn as renderers. Uses the engine's Core, Assets,
+// Mathematics, Rendering and UI (sprite geometry).
+
 using System.Numerics;
 using Pesk.Engine.Assets;
 using Pesk.Engine.Core;

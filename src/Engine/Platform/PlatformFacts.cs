@@ -1,3 +1,6 @@
+// Engine/Platform: the platform and device facts and the folders the host branches on, in one
+// settable place. Uses the engine's Net (reachability) only.
+
 using Pesk.Engine.Net;
 
 namespace Pesk.Engine.Platform;

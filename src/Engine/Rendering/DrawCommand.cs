@@ -9,7 +9,9 @@ namespace Pesk.Engine.Rendering;
 /// One thing to draw. Positions are pixels of the pass's target, origin bottom left. A quad has
 /// corners P0 lower left, P1 upper left, P2 upper right, P3 lower right (as the source sees
 /// them), texture coordinates with the origin at the top left of the texture, and a colour per
-/// corner. A text command carries its <see cref="Text"/> run.
+/// corner. A text command carries its <see cref="Text"/> run; a mesh command its
+/// <see cref="Mesh"/>, with the corners of the mesh's bounds (lower left first, as a quad's) and
+/// its texture like a quad's.
 /// </summary>
 public readonly record struct DrawCommand
 {
@@ -46,6 +48,8 @@ public readonly record struct DrawCommand
     public Color Color => C0;
 
     public TextRun? Text { get; init; }
+
+    public DrawMesh? Mesh { get; init; }
 
     public Material? Material { get; init; }
 

@@ -7,4 +7,7 @@ public enum DrawCommandKind
 
     /// <summary>A run of text.</summary>
     Text,
+
+    /// <summary>Textured triangles: the command's <see cref="DrawCommand.Mesh"/>; its corners are the mesh's bounds.</summary>
+    Mesh,
 }

@@ -7,7 +7,9 @@ namespace Pesk.Engine.Rendering;
 /// <summary>What a renderer draws into: the camera's pass. World positions are projected through the camera.</summary>
 public sealed class DrawContext
 {
-    internal DrawContext(Camera camera, DrawPass pass) => Reset(camera, pass);
+    internal DrawContext(Camera camera, DrawPass pass, DrawList list) => Reset(camera, pass, list);
+
+    private DrawList _list = null!;
 
     private Matrix4x4 _worldToCamera;
     // The camera's projection, read once per pass rather than per corner.
@@ -19,10 +21,11 @@ public sealed class DrawContext
     public DrawPass Pass { get; private set; } = null!;
 
     /// <summary>Points the context at another camera's pass.</summary>
-    internal void Reset(Camera camera, DrawPass pass)
+    internal void Reset(Camera camera, DrawPass pass, DrawList list)
     {
         Camera = camera;
         Pass = pass;
+        _list = list;
         _worldToCamera = camera.WorldToCameraMatrix;
         _orthographic = camera.Orthographic;
         _near = camera.NearClipPlane;
@@ -65,6 +68,72 @@ public sealed class DrawContext
         Pass.Commands.Add(cmd);
         if (Current is not null)
             Current.IsVisible = true;
+        return true;
+    }
+
+    /// <summary>An empty mesh to fill (in target pixels) and hand to <see cref="AddMesh"/>; it is this frame's.</summary>
+    public DrawMesh BeginMesh() => _list.RentMesh();
+
+    /// <summary>Adds the triangles of a mesh from <see cref="BeginMesh"/>; false (and the mesh given back) when it is empty or not in view.</summary>
+    public bool AddMesh(Texture? texture, DrawMesh mesh, Material? material = null, MaterialPropertyBlock? properties = null) =>
+        AddMesh(texture, mesh, mesh.Bounds, material, properties);
+
+    /// <summary>As <see cref="AddMesh(Texture?, DrawMesh, Material?, MaterialPropertyBlock?)"/>, with the mesh's bounds as its maker kept them.</summary>
+    public bool AddMesh(Texture? texture, DrawMesh mesh, Rect bounds, Material? material = null, MaterialPropertyBlock? properties = null)
+    {
+        if (mesh.IndexCount < 3 || !Overlaps(bounds, Pass.Viewport))
+        {
+            _list.ReturnMesh(mesh);
+            return false;
+        }
+        Pass.Commands.Add(new DrawCommand
+        {
+            Kind = DrawCommandKind.Mesh,
+            Texture = texture,
+            Mesh = mesh,
+            P0 = new Vector2(bounds.XMin, bounds.YMin),
+            P1 = new Vector2(bounds.XMin, bounds.YMax),
+            P2 = new Vector2(bounds.XMax, bounds.YMax),
+            P3 = new Vector2(bounds.XMax, bounds.YMin),
+            C0 = Color.White,
+            C1 = Color.White,
+            C2 = Color.White,
+            C3 = Color.White,
+            Material = material,
+            Properties = properties,
+            Source = Current,
+        });
+        if (Current is not null)
+            Current.IsVisible = true;
+        return true;
+    }
+
+    /// <summary>
+    /// The map from a renderer's local plane (x, y, z = 0) to target pixels when it is affine: an
+    /// orthographic camera looking straight at the plane, the plane within the clip planes. False
+    /// otherwise (points then go through <see cref="Project"/> one by one), or when the plane lies
+    /// beyond the far plane (<paramref name="visible"/> false).
+    /// </summary>
+    public bool TryGetPlaneToPixels(in Matrix4x4 localToWorld, out Matrix3x2 toPixels, out bool visible)
+    {
+        toPixels = default;
+        visible = true;
+        if (!_orthographic)
+            return false;
+        var m = localToWorld * _worldToCamera;
+        if (MathF.Abs(m.M13) + MathF.Abs(m.M23) > 1e-5f)
+            return false;
+        if (m.M43 > _far || m.M43 < -_far)
+        {
+            visible = false;
+            return true;
+        }
+        var r = Pass.Viewport;
+        var sx = r.Width / 2 / (_orthographicSize * _aspect);
+        var sy = r.Height / 2 / _orthographicSize;
+        var cx = r.X + r.Width / 2;
+        var cy = r.Y + r.Height / 2;
+        toPixels = new Matrix3x2(m.M11 * sx, m.M12 * sy, m.M21 * sx, m.M22 * sy, cx + m.M41 * sx, cy + m.M42 * sy);
         return true;
     }
 

@@ -16,6 +16,8 @@ public sealed class DrawList
     private readonly List<DrawPass> _spare = new();
     private readonly List<TextRun> _runs = new();
     private int _runsUsed;
+    private readonly List<DrawMesh> _meshes = new();
+    private int _meshesUsed;
 
     public int ScreenWidth { get; private set; }
 
@@ -36,6 +38,24 @@ public sealed class DrawList
         }
         Passes.Clear();
         _runsUsed = 0;
+        _meshesUsed = 0;
+    }
+
+    /// <summary>An empty mesh for this frame's commands: one of an earlier frame, emptied, when there is one.</summary>
+    internal DrawMesh RentMesh()
+    {
+        if (_meshesUsed == _meshes.Count)
+            _meshes.Add(new DrawMesh());
+        var mesh = _meshes[_meshesUsed++];
+        mesh.Clear();
+        return mesh;
+    }
+
+    /// <summary>Gives back the mesh <see cref="RentMesh"/> gave last, when no command took it.</summary>
+    internal void ReturnMesh(DrawMesh mesh)
+    {
+        if (_meshesUsed > 0 && _meshes[_meshesUsed - 1] == mesh)
+            _meshesUsed--;
     }
 
     /// <summary>A text run for this frame's commands: one of an earlier frame, reassigned, when there is one.</summary>

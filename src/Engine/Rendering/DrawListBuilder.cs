@@ -1,4 +1,9 @@
+// Engine/Rendering: cameras, renderers, materials' per-renderer properties, sorting layers, render
+// textures and the draw list that a backend draws. Uses the engine's Core, Assets, Mathematics, UI
+// (canvases go into the list) and Logging; no GPU.
+
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Pesk.Engine.Assets;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;
@@ -187,8 +192,8 @@ public static class DrawListBuilder
         SortItems(camera, renderers, batches, items);
         // Room for a command per item at once: a crowd coming into view does not grow the list frame after frame.
         pass.Commands.EnsureCapacity(pass.Commands.Count + items.Count);
-        var ctx = scratch.Context ??= new DrawContext(camera, pass);
-        ctx.Reset(camera, pass);
+        var ctx = scratch.Context ??= new DrawContext(camera, pass, list);
+        ctx.Reset(camera, pass, list);
         for (var ii = 0; ii < items.Count; ii++)
         {
             var item = items[ii];
@@ -272,7 +277,8 @@ public static class DrawListBuilder
                 EngineLog.Exception(ex);
                 continue;
             }
-            if (mesh.Quads.Count == 0 && mesh.TextRuns.Count == 0)
+            mesh.EndPart();
+            if (mesh.IsEmpty)
                 continue;
             var m = g.SceneObject.Transform.LocalToWorld;
             var tint = g.CurrentTint;
@@ -308,6 +314,8 @@ public static class DrawListBuilder
                     continue;
                 pass.Commands.Add(cmd);
             }
+            if (mesh.MeshParts.Count > 0)
+                EmitMeshParts(g, mesh, m, tint, alpha, item.Clip, pass, list);
             if (mesh.TextRuns.Count == 0)
                 continue;
             var axis = Vector2.Normalize(new Vector2(m.M11, m.M12)) is var a && float.IsFinite(a.X) ? a : Vector2.UnitX;
@@ -318,10 +326,11 @@ public static class DrawListBuilder
             {
                 var run = runs[ri];
                 var color = Shade(run.Color, tint, alpha);
-                if (color.A <= 0 || run.Text.Length == 0)
+                if ((color.A <= 0 && run.GlyphColors is null) || run.Text.Length == 0)
                     continue;
                 var origin = Xy(run.Origin, m);
                 var text = list.RentTextRun(run.Text, run.Font, run.FontSize * scale, color, origin, rotation, run.Bold, run.Italic);
+                text.SetCells(run.Ascent * scale, run.Descent * scale, run.GlyphColors, tint, alpha);
                 pass.Commands.Add(new DrawCommand
                 {
                     Kind = DrawCommandKind.Text,
@@ -339,6 +348,51 @@ public static class DrawListBuilder
                     Source = g,
                 });
             }
+        }
+    }
+
+    private static void EmitMeshParts(Graphic g, UiMesh mesh, Matrix4x4 m, Color tint, float alpha, Rect? clip, DrawPass pass, DrawList list)
+    {
+        var vertices = CollectionsMarshal.AsSpan(mesh.MeshVertices);
+        var indices = CollectionsMarshal.AsSpan(mesh.MeshIndices);
+        var parts = mesh.MeshParts;
+        for (var pi = 0; pi < parts.Count; pi++)
+        {
+            var part = parts[pi];
+            var target = list.RentMesh();
+            var from = vertices.Slice(part.VertexStart, part.VertexCount);
+            var to = target.AddVertices(from.Length);
+            var visible = false;
+            for (var i = 0; i < from.Length; i++)
+            {
+                var c = Shade(from[i].Color, tint, alpha);
+                visible |= c.A > 0;
+                to[i] = new MeshVertex(Xy(from[i].Position, m), from[i].Uv, c);
+            }
+            indices.Slice(part.IndexStart, part.IndexCount).CopyTo(target.AddIndices(part.IndexCount));
+            var bounds = target.Bounds;
+            if (!visible || !DrawContext.Overlaps(bounds, clip ?? pass.Viewport))
+            {
+                list.ReturnMesh(target);
+                continue;
+            }
+            pass.Commands.Add(new DrawCommand
+            {
+                Kind = DrawCommandKind.Mesh,
+                Texture = part.Texture ?? g.MainTexture,
+                Mesh = target,
+                P0 = new Vector2(bounds.XMin, bounds.YMin),
+                P1 = new Vector2(bounds.XMin, bounds.YMax),
+                P2 = new Vector2(bounds.XMax, bounds.YMax),
+                P3 = new Vector2(bounds.XMax, bounds.YMin),
+                C0 = Color.White,
+                C1 = Color.White,
+                C2 = Color.White,
+                C3 = Color.White,
+                Material = g.Material,
+                Clip = clip,
+                Source = g,
+            });
         }
     }
 

@@ -1,3 +1,6 @@
+// Engine/Routines: stepped routines, their waits and async operations, advanced by the frame
+// loop. Uses the engine's Core and Logging.
+
 using System.Collections;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;

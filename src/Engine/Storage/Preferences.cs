@@ -1,3 +1,6 @@
+// Engine/Storage: the preference store and atomic file writes. Uses the engine's Platform (the
+// data folder) and Logging.
+
 using System.Globalization;
 using System.Text.Json;
 using Pesk.Engine.Logging;

@@ -27,6 +27,9 @@ public sealed class ComponentRegistry
 
     public bool Contains(string name) => _types.ContainsKey(name);
 
+    /// <summary>Every name a template may give as a component type.</summary>
+    public IReadOnlyCollection<string> Names => _types.Keys;
+
     /// <summary>Registers every public, non-abstract component type of <paramref name="assembly"/> with a public parameterless constructor, under its class name.</summary>
     public void RegisterAssembly(System.Reflection.Assembly assembly)
     {

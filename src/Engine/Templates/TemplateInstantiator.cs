@@ -1,3 +1,8 @@
+// Engine/Templates: object templates and scenes as JSON, the component registry that templates
+// name types from, the members a template can set (TemplateMembers), and the built-in resources
+// shipped with the executable. Uses the engine's Core, Assets, Collisions (layer masks),
+// Mathematics and Logging.
+
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
@@ -347,10 +352,7 @@ public static class TemplateInstantiator
         return obj;
     }
 
-    private static bool IsPlainRecord(Type type) =>
-        type.IsClass && !type.IsAbstract && !typeof(EngineObject).IsAssignableFrom(type) && type != typeof(string)
-        && !typeof(Delegate).IsAssignableFrom(type) && !typeof(IEnumerable).IsAssignableFrom(type)
-        && type.GetConstructor(Type.EmptyTypes) is not null;
+    private static bool IsPlainRecord(Type type) => TemplateMembers.IsPlainRecord(type);
 
     private static string Describe(JsonElement v) => v.ValueKind switch
     {

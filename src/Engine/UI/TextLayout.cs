@@ -137,7 +137,11 @@ public static class TextLayout
                 {
                     var span = spans[elements[runStart].Span];
                     var runText = Collect(elements, runStart, i);
-                    result.Runs.Add(new UiTextRun(runText, s.Font, span.Size, span.Color, new Vector2(runX, baseline), span.Bold, span.Italic));
+                    result.Runs.Add(new UiTextRun(runText, s.Font, span.Size, span.Color, new Vector2(runX, baseline), span.Bold, span.Italic)
+                    {
+                        Ascent = m.Ascent,
+                        Descent = m.Descent,
+                    });
                     runStart = i;
                     runX = cursor;
                 }

@@ -1,3 +1,7 @@
+// Engine/UI: canvases, rectangle transforms, graphics, text layout, controls, layout groups, the
+// event system, and the batches the draw list takes. Uses the engine's Core, Assets, Input,
+// Rendering, Mathematics and Logging; text is measured by the backend's ITextMeasurer.
+
 using Pesk.Engine.Core;
 
 namespace Pesk.Engine.UI;

@@ -1,3 +1,7 @@
+// Engine/Web: web requests (file and HTTP, forms, headers, ranges, time-outs, buffering and
+// streaming receivers) and HttpTransport, the one HTTP client of the process. Uses the engine's
+// Core (outcomes posted to the main thread), Routines and Logging.
+
 using System.Buffers;
 using System.Globalization;
 using Pesk.Engine.Core;

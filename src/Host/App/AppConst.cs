@@ -51,6 +51,11 @@ public static class AppConst
     /// </summary>
     public static string UpdatePublicKey = "";
 
+    public static readonly TimeSpan DefaultStartupTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>The longest a start-up request (event report, stop notice, version check) may take, sending to answer; key "StartupTimeout" (seconds).</summary>
+    public static TimeSpan StartupTimeout = DefaultStartupTimeout;
+
     public const string BundleDataName = "res_bundle_data.dat";
     public const bool LuaByteMode = false;
     public const int TimerInterval = 1;
@@ -114,6 +119,7 @@ public static class AppConst
         downloadMergeFile = 1;
         ReferenceChannel = "";
         ChannelFastCode = "";
+        StartupTimeout = DefaultStartupTimeout;
         UpdatePublicKey = "";
         Update.InstalledContent.Reset();
     }

@@ -9,6 +9,7 @@ internal static class AppConstScript
     [ScriptBinding]
     private static void Register(LuaState lua) =>
         lua.RegisterStaticType("Pesk.AppConst")
+            .NewGivesTheType(lua)
             .StaticReadOnly("BundleDataName", () => AppConst.BundleDataName)
             .StaticReadOnly("BundleKey", () => AppConst.BundleKey)
             .StaticReadOnly("EncryptExtName", () => AppConst.EncryptExtName)

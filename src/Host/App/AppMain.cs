@@ -1,4 +1,10 @@
+// Host/App: the entry and start-up: AppMain (config.txt into AppConst, then LaunchSettings), the
+// facade and its commands, the managers' base classes, GameManager (whole-package check,
+// stop-server notice, version check, hand-over), ThreadManager. Uses the engine, Pesk.Lua and the
+// Host folders Scripting, Update, Net, Platform and Diagnostics.
+
 using System.Collections;
+using System.Globalization;
 using Pesk.Engine.Core;
 using Pesk.Engine.Diagnostics;
 using Pesk.Engine.Logging;
@@ -83,6 +89,7 @@ public sealed class AppMain : Behaviour
         catch (Exception ex)
         {
             EngineLog.Error("AppMain.LoadConfig err " + ex);
+            LaunchSettings.Apply();
             CheckInit();
         }
     }
@@ -136,6 +143,8 @@ public sealed class AppMain : Behaviour
             AppConst.Language = Str("Language");
         if (Has("IsLanguage"))
             AppConst.IsLanguage = Bool("IsLanguage");
+        if (Has("StartupTimeout"))
+            AppConst.StartupTimeout = ReadTimeout(Str("StartupTimeout"));
         if (Has("UpdatePublicKey"))
             AppConst.UpdatePublicKey = Str("UpdatePublicKey");
 
@@ -143,6 +152,16 @@ public sealed class AppMain : Behaviour
         if (!string.IsNullOrEmpty(code) && code != "null")
             AppConst.ChannelCode = code;
         ReplaceConfig();
+        LaunchSettings.Apply();
+    }
+
+    /// <summary>Seconds as decimal text, more than 0; anything else keeps the default, logged.</summary>
+    private static TimeSpan ReadTimeout(string text)
+    {
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && seconds <= 24 * 3600)
+            return TimeSpan.FromSeconds(seconds);
+        EngineLog.Error($"config key StartupTimeout: \"{text}\" is not a number of seconds; using {AppConst.DefaultStartupTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
+        return AppConst.DefaultStartupTimeout;
     }
 
     /// <summary>Applies the developer override kept in the preference "vossa_change_evn_key".</summary>

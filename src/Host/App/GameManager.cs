@@ -201,12 +201,30 @@ public sealed class GameManager : Manager
         }
     }
 
-    /// <summary>Asks the update server whether a stop notice is in force.</summary>
+    /// <summary>Asks the update server whether a stop notice is in force; an address that cannot be asked counts as a failed request.</summary>
     public void RequestStopServerState()
     {
         StartupTimeline.Mark("host: package check");
         var url = AppConst.CheckStopServerUrl;
-        var request = new HttpClientRequest(url, HttpMethod.Post, (req, resp) =>
+        HttpClientRequest request;
+        try
+        {
+            request = new HttpClientRequest(url ?? "", HttpMethod.Post, OnStopServerDone);
+        }
+        catch (Exception ex) when (ex is ArgumentException or UriFormatException)
+        {
+            EngineLog.Error(string.Format("http请求错误 CheckStopServerUrl = {0}", url) + " (" + ex.Message + ")");
+            EngineLog.Info("停服公告没有RequestUpdateUrl");
+            RequestUpdateUrl();
+            return;
+        }
+        request.ConnectTimeout = TimeSpan.FromSeconds(4);
+        request.Timeout = AppConst.StartupTimeout;
+        request.AddField("cmd", "stop_notify");
+        request.AddField("param", "");
+        request.Send(Runtime);
+
+        void OnStopServerDone(HttpClientRequest req, HttpClientResponse? resp)
         {
             try
             {
@@ -217,7 +235,7 @@ public sealed class GameManager : Manager
                     if (resp is not null)
                         EngineLog.Error(string.Format("http请求错误 StatusCode = {0}, url = {1}", resp.StatusCode, url));
                     else
-                        EngineLog.Error(string.Format("http请求错误 CheckStopServerUrl = {0}", url));
+                        EngineLog.Error(string.Format("http请求错误 CheckStopServerUrl = {0}", url) + " (" + req.State + ")");
                     EngineLog.Info("停服公告没有RequestUpdateUrl");
                     RequestUpdateUrl();
                 }
@@ -226,13 +244,7 @@ public sealed class GameManager : Manager
             {
                 req.Abort();
             }
-        })
-        {
-            ConnectTimeout = TimeSpan.FromSeconds(4),
-        };
-        request.AddField("cmd", "stop_notify");
-        request.AddField("param", "");
-        request.Send(Runtime);
+        }
     }
 
     private void OnStopServerReply(string body)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pesk.Engine.Assets;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;
@@ -8,8 +9,9 @@ namespace Pesk.Host.Diagnostics;
 
 /// <summary>
 /// The developer's assert window: pending texts shown one after another, each acknowledged with
-/// "OK". Texts may come from any thread; the window lives on the object "AssetDialog", made on
-/// the main thread by the first text and kept across scene changes.
+/// "OK". The title bar drags the window (it stays on the screen); a long text scrolls with the
+/// wheel or by dragging it. Texts may come from any thread; the window lives on the object
+/// "AssetDialog", made on the main thread by the first text and kept across scene changes.
 /// </summary>
 public sealed class AssertDialog : Behaviour
 {
@@ -28,11 +30,19 @@ public sealed class AssertDialog : Behaviour
     public Rect m_windowRect;
     public bool isRectInit;
 
+    /// <summary>How far the text is scrolled, in pixels down from its top.</summary>
+    public Vector2 scrollPosition;
+
+    /// <summary>Pixels the text moves for one step of the wheel.</summary>
+    public const float WheelStep = 40;
+
     /// <summary>Window background, none unless set.</summary>
     public Texture2D? textbg;
 
     private RectTransform? _window;
+    private RectTransform? _view;
     private Text? _content;
+    private ScrollRect? _scroll;
     private Button? _ok;
 
     public static bool m_show
@@ -73,6 +83,15 @@ public sealed class AssertDialog : Behaviour
 
     /// <summary>The window rectangle in screen pixels from the top left.</summary>
     public Rect WindowRect => m_windowRect;
+
+    /// <summary>The title bar, which drags the window; none before its first frame.</summary>
+    public RectTransform? TitleBar { get; private set; }
+
+    /// <summary>The scrolling area of the text; none before its first frame.</summary>
+    public RectTransform? TextView => _view;
+
+    /// <summary>The height of the text laid out in full, at least the view's.</summary>
+    public float TextHeight => _content?.Transform is RectTransform t ? t.SizeDelta.Y : 0;
 
     /// <summary>Queues <paramref name="text"/> unless it is already pending.</summary>
     public static void AssertMessageBox(string text)
@@ -145,10 +164,24 @@ public sealed class AssertDialog : Behaviour
         bg.Color = textbg is null ? new Color(0.15f, 0.15f, 0.15f, 0.92f) : Color.White;
         if (textbg is not null)
             bg.Sprite = Sprite.Whole(textbg);
-        DebugOverlay.Label(DebugOverlay.Box("Title", _window, 0, 0, m_wndWidth, 35), Title, 26, Color.White, TextAnchor.UpperCenter);
-        var view = DebugOverlay.Box("Scroll", _window, 5, 35, m_wndWidth - 20, m_wndHeight - 90);
-        view.SceneObject.AddComponent<RectMask2D>();
-        _content = DebugOverlay.Label(DebugOverlay.Box("Content", view, 0, 0, m_wndWidth - 20, m_wndHeight - 90), "", 26, Color.Red, TextAnchor.UpperLeft);
+        TitleBar = DebugOverlay.Box("TitleBar", _window, 0, 0, m_wndWidth, 35);
+        // Clear, so that it takes the pointer.
+        TitleBar.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
+        TitleBar.SceneObject.AddComponent<TitleDrag>().Dialog = this;
+        DebugOverlay.Label(DebugOverlay.Box("Title", TitleBar, 0, 0, m_wndWidth, 35), Title, 26, Color.White, TextAnchor.UpperCenter);
+        _view = DebugOverlay.Box("Scroll", _window, 5, 35, m_wndWidth - 20, m_wndHeight - 90);
+        _view.SceneObject.AddComponent<RectMask2D>();
+        _view.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
+        _content = DebugOverlay.Label(DebugOverlay.Box("Content", _view, 0, 0, m_wndWidth - 20, m_wndHeight - 90), "", 26, Color.Red, TextAnchor.UpperLeft);
+        _content.VerticalOverflow = VerticalWrapMode.Overflow;
+        _scroll = _view.SceneObject.AddComponent<ScrollRect>();
+        _scroll.Viewport = _view;
+        _scroll.Content = (RectTransform)_content.Transform;
+        _scroll.Horizontal = false;
+        _scroll.MovementType = ScrollMovementType.Clamped;
+        _scroll.Inertia = false;
+        _scroll.ScrollSensitivity = WheelStep;
+        _scroll.OnValueChanged.AddListener(_ => scrollPosition = new Vector2(0, _scroll.Content.AnchoredPosition.Y));
         var ok = DebugOverlay.Box("OK", _window, 0, m_wndHeight - 50, m_wndWidth, 50);
         ok.SceneObject.AddComponent<Image>().Color = new Color(0.35f, 0.35f, 0.35f, 1f);
         _ok = ok.SceneObject.AddComponent<Button>();
@@ -188,10 +221,39 @@ public sealed class AssertDialog : Behaviour
         }
     }
 
+    /// <summary>Back to the top of the text, the text area as tall as the whole text.</summary>
     private void ResetScroll()
     {
-        if (_content?.Transform is RectTransform t)
-            DebugOverlay.Place(t, 0, 0, m_wndWidth - 20, m_wndHeight - 90);
+        if (_content?.Transform is not RectTransform t)
+            return;
+        var viewHeight = m_wndHeight - 90;
+        DebugOverlay.Place(t, 0, 0, m_wndWidth - 20, viewHeight);
+        DebugOverlay.Place(t, 0, 0, m_wndWidth - 20, Math.Max(viewHeight, MathF.Ceiling(_content.PreferredHeight)));
+        _scroll?.StopMovement();
+        scrollPosition = Vector2.Zero;
+    }
+
+    /// <summary>Moves the window by <paramref name="delta"/> screen pixels (y up), keeping it on the screen.</summary>
+    private void MoveWindow(Vector2 delta)
+    {
+        if (_window is null || !isRectInit)
+            return;
+        var x = Math.Clamp(m_windowRect.X + delta.X, 0, Math.Max(0, Runtime.ScreenWidth - m_wndWidth));
+        var y = Math.Clamp(m_windowRect.Y - delta.Y, 0, Math.Max(0, Runtime.ScreenHeight - m_wndHeight));
+        m_windowRect = new Rect(x, y, m_wndWidth, m_wndHeight);
+        DebugOverlay.Place(_window, x, y, m_wndWidth, m_wndHeight);
+    }
+
+    /// <summary>The title bar's drag, which moves the window.</summary>
+    private sealed class TitleDrag : Behaviour, IBeginDragHandler, IDragHandler
+    {
+        public AssertDialog? Dialog;
+
+        public void OnBeginDrag(PointerEventData eventData)
+        {
+        }
+
+        public void OnDrag(PointerEventData eventData) => Dialog?.MoveWindow(eventData.Delta);
     }
 
     protected override void OnDestroy()

@@ -1,3 +1,7 @@
+// Host/Diagnostics: the LOG facade and the log file, LogBuffer, the assert dialog, the error screen,
+// debug overlays, screen capture, the GM panel. Uses the engine (Logging, UI, Rendering, Routines,
+// Input), Pesk.Lua and the Host folders App and Scripting.
+
 using System.Text;
 using Pesk.Engine.Logging;
 using Pesk.Host.App;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Platform;
@@ -57,8 +58,8 @@ public static class LogToFile
             {
                 var now = DateTime.Now;
                 var line = logTag > 0
-                    ? string.Format("[{2}]{0:yyyy-MM-dd HH:mm:ss}: {1}", now, log, logTag)
-                    : string.Format("{0:yyyy-MM-dd HH:mm:ss}: {1}", now, log);
+                    ? string.Format(CultureInfo.InvariantCulture, "[{2}]{0:yyyy-MM-dd HH:mm:ss}: {1}", now, log, logTag)
+                    : string.Format(CultureInfo.InvariantCulture, "{0:yyyy-MM-dd HH:mm:ss}: {1}", now, log);
                 streamWriter?.WriteLine(line);
             }
             catch (Exception ex)

@@ -1,3 +1,7 @@
+// Host/Fish: fish components, the baked-animation and sprite animation players, hit and bullet
+// triggers, effects and render helpers. Uses the engine (Animation, Collisions, Rendering, UI,
+// Bundles, Routines), Pesk.Lua and the Host folders Scripting, UI and Diagnostics.
+
 using Pesk.Engine.Collisions;
 using Pesk.Engine.Core;
 

@@ -4,7 +4,10 @@ using Pesk.Engine.UI;
 
 namespace Pesk.Host.Fish;
 
-/// <summary>Colours the vertices of the graphic on its object from <see cref="bottomColor"/> at the bottom to <see cref="topColor"/> at the top.</summary>
+/// <summary>
+/// A vertical colour gradient over a UI graphic: image quads and the glyph cells of text, from
+/// the bottom of the whole mesh to its top.
+/// </summary>
 public sealed class UIFontGradient : Behaviour, IMeshModifier
 {
     public Color32 topColor = Color32.White;
@@ -13,11 +16,15 @@ public sealed class UIFontGradient : Behaviour, IMeshModifier
     /// <summary>Where between bottom (0) and top (1) the halfway colour sits.</summary>
     public float center = 0.5f;
 
+    // The cell colours of each text run, kept from frame to frame.
+    private readonly List<Color[]> _cellColors = [];
+
     public void ModifyMesh(UiMesh mesh)
     {
-        if (!IsActiveAndEnabled || mesh.Quads.Count == 0)
+        if (!IsActiveAndEnabled || (mesh.Quads.Count == 0 && mesh.TextRuns.Count == 0))
             return;
         var quads = mesh.Quads;
+        var runs = mesh.TextRuns;
         var top = float.MinValue;
         var bottom = float.MaxValue;
         foreach (var q in quads)
@@ -29,6 +36,11 @@ public sealed class UIFontGradient : Behaviour, IMeshModifier
                 bottom = Math.Min(bottom, y);
             }
         }
+        foreach (var run in runs)
+        {
+            top = Math.Max(top, run.Origin.Y + run.Ascent);
+            bottom = Math.Min(bottom, run.Origin.Y - run.Descent);
+        }
         var height = top - bottom;
         for (var k = 0; k < quads.Count; k++)
         {
@@ -38,6 +50,28 @@ public sealed class UIFontGradient : Behaviour, IMeshModifier
             q.C2 = At(q.P2.Y);
             q.C3 = At(q.P3.Y);
             quads[k] = q;
+        }
+        for (var k = 0; k < runs.Count; k++)
+        {
+            var run = runs[k];
+            var count = 0;
+            foreach (var _ in run.Text.EnumerateRunes())
+                count++;
+            if (_cellColors.Count <= k)
+                _cellColors.Add([]);
+            var cells = _cellColors[k];
+            if (cells.Length != 4 * count)
+                cells = _cellColors[k] = new Color[4 * count];
+            var below = At(run.Origin.Y - run.Descent);
+            var above = At(run.Origin.Y + run.Ascent);
+            for (var i = 0; i < cells.Length; i += 4)
+            {
+                cells[i] = below;
+                cells[i + 1] = above;
+                cells[i + 2] = above;
+                cells[i + 3] = below;
+            }
+            runs[k] = run with { GlyphColors = cells };
         }
 
         // A flat mesh takes the bottom colour.

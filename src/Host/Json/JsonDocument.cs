@@ -1,3 +1,6 @@
+// Host/Json: the JSON document library (tolerant reader, compact writer, ordered values). Uses
+// .NET only.
+
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
 

@@ -31,6 +31,9 @@ public sealed class NetworkClient : ISocketClient
     private volatile bool isConnecting;
     private int _attempt;
 
+    // The connection attempt that Close() ended; its worker's last receive is no failure.
+    private int _closedByClient = -1;
+
     /// <summary>A client with a queue of its own.</summary>
     public NetworkClient()
         : this(new SocketEventQueue())
@@ -80,7 +83,15 @@ public sealed class NetworkClient : ISocketClient
     {
     }
 
-    public void OnRemove() => Close();
+    /// <summary>Throws the client away: the connection closes and its pending completions raise nothing.</summary>
+    public void OnRemove()
+    {
+        lock (m_locker)
+        {
+            _attempt++;
+            CloseLocked();
+        }
+    }
 
     public void Update()
     {
@@ -220,7 +231,17 @@ public sealed class NetworkClient : ISocketClient
     public void Close()
     {
         lock (m_locker)
+        {
+            if (m_socket is not null)
+                _closedByClient = _attempt;
             CloseLocked();
+        }
+    }
+
+    private bool ClosedByClient(int attempt)
+    {
+        lock (m_locker)
+            return _closedByClient == attempt;
     }
 
     private static IPAddress[] Resolve(string host)
@@ -350,14 +371,22 @@ public sealed class NetworkClient : ISocketClient
                 }
                 catch (Exception ex)
                 {
-                    LOG.Warn("OnRead ex = " + ex);
+                    // A connection closed by a newer one, or thrown away, ends quietly; one the
+                    // client's own close ended is no failure: no trace.
+                    if (IsReplaced(attempt))
+                        return;
+                    if (!ClosedByClient(attempt))
+                        LOG.Warn("OnRead ex = " + ex);
                     OnDisconnected(attempt, DisType.Exception, ex.Message);
                     return;
                 }
 
                 if (count <= 0)
                 {
-                    LOG.Error("SocketClient OnRead bytesRead < 1");
+                    if (IsReplaced(attempt))
+                        return;
+                    if (!ClosedByClient(attempt))
+                        LOG.Error("SocketClient OnRead bytesRead < 1");
                     OnDisconnected(attempt, DisType.Disconnect, "bytesRead < 1");
                     return;
                 }
@@ -433,14 +462,20 @@ public sealed class NetworkClient : ISocketClient
     /// <summary>Ends connection <paramref name="attempt"/>; a connection already replaced by a newer one ends quietly.</summary>
     private void OnDisconnected(int attempt, DisType dis, string msg)
     {
+        bool byClient;
         lock (m_locker)
         {
             if (attempt != _attempt)
                 return;
+            byClient = _closedByClient == attempt;
             CloseLocked();
         }
         Raise(dis == DisType.Disconnect ? Protocal.Disconnect : Protocal.Exception, null);
-        LOG.Warn("Time:" + DateTime.Now.ToString(CultureInfo.CurrentCulture) + ",Connection was closed by the server:>" + msg + " Distype:>" + dis);
+        var time = "Time:" + DateTime.Now.ToString(CultureInfo.InvariantCulture);
+        if (byClient)
+            LOG.Log(time + ",Connection was closed by the client:>" + msg + " Distype:>" + dis);
+        else
+            LOG.Warn(time + ",Connection was closed by the server:>" + msg + " Distype:>" + dis);
     }
 
     /// <summary>Whether a newer connection attempt has started since <paramref name="attempt"/>.</summary>

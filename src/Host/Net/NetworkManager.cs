@@ -1,3 +1,7 @@
+// Host/Net: the game-server connection (framing, reassembly, DES), its event queue and the
+// per-frame pump to the scripts, ByteBuffer. Uses the engine's Core and Logging, Pesk.Lua and the
+// Host folders App, Scripting, Platform and Diagnostics.
+
 using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Platform;
@@ -58,6 +62,14 @@ public sealed class NetworkManager : Manager
 
     /// <summary>Queues an event; safe from any thread.</summary>
     public static void AddEvent(int _event, ByteBuffer? data) => mEvents.Add(_event, data);
+
+    /// <summary>Drops the connection and every event not yet handed to the scripts (a restart of the scripts).</summary>
+    internal void DropConnection()
+    {
+        socket?.OnRemove();
+        socket = null;
+        mEvents.Clear();
+    }
 
     /// <summary>Calls the scripts' "Network.Unload" when they define it.</summary>
     public void Unload() => Util.CallLuaMethod("Network", "Unload", false);

@@ -1,3 +1,6 @@
+// Host/Paths: curves, the path file, the path table and the path follower. Uses the engine's Core
+// and Mathematics, Pesk.Lua and the Host folders App, Scripting and Diagnostics.
+
 using System.Numerics;
 using Pesk.Engine.Core;
 using Pesk.Host.App;
@@ -40,7 +43,8 @@ public sealed class PathMgr
 
     private readonly Dictionary<int, PathData> m_pathDataDic = [];
 
-    private PathMgr()
+    /// <summary>A table of its own; the game's paths are in <see cref="Instance"/>.</summary>
+    public PathMgr()
     {
     }
 

@@ -3,12 +3,13 @@ using Pesk.Lua;
 
 namespace Pesk.Host.Paths;
 
-/// <summary>The script surface of <see cref="PathMgr"/>: the settings read-write, <c>Instance</c> and <c>IsInit</c> read-only.</summary>
+/// <summary>The script surface of <see cref="PathMgr"/>: <c>New()</c> makes a table of its own, the settings read-write, <c>Instance</c> and <c>IsInit</c> read-only.</summary>
 internal static class PathMgrScript
 {
     [ScriptBinding]
     private static void Register(LuaState lua) =>
         lua.RegisterType<PathMgr>("PathMgr")
+            .Constructor(() => new PathMgr())
             .Method("InitData", (PathMgr m) => m.InitData())
             .Method("InitByBytes", (PathMgr m, byte[] bytes) => m.InitByBytes(bytes))
             .Method("Clear", (PathMgr m) => m.Clear())

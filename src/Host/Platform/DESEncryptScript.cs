@@ -9,6 +9,7 @@ internal static class DESEncryptScript
     [ScriptBinding]
     private static void Register(LuaState lua) =>
         lua.RegisterStaticType("Pesk.DESEncrypt")
+            .NewGivesTheType(lua)
             .Static("encrypt", (string input) => DESEncrypt.encrypt(input))
             .Static("decrypt", (string input) => DESEncrypt.decrypt(input))
             .StaticProperty("KEY", () => DESEncrypt.KEY, v => DESEncrypt.KEY = v);

@@ -1,3 +1,7 @@
+// Host/Platform: the native bridge and the desktop native layer, ciphers (DES, AES, RSA),
+// CryptoPrefs, WebPost. Uses the engine (Http, Web, Storage, Platform), Pesk.Lua and the Host
+// folders App, Json, Scripting, Update and Diagnostics.
+
 using System.Collections;
 using System.Net;
 using System.Net.Sockets;
@@ -326,8 +330,12 @@ public sealed partial class NativeBridge : Behaviour
     /// <summary>Exchanges a WeChat or QQ authorization code for tokens; on success the scripts' BridgeSDK.LoginCallback gets the login JSON.</summary>
     public void GetAccessToken(string code)
     {
-        if (Runtime.ActiveSceneName != "main")
+        // The first scene is "Main" on the desktop; the login runs there whatever the case of its name.
+        if (!string.Equals(Runtime.ActiveSceneName, "main", StringComparison.OrdinalIgnoreCase))
+        {
+            EngineLog.Warning("GetAccessToken: ignored in the scene " + Runtime.ActiveSceneName + "; the web login runs in the main scene only");
             return;
+        }
         string url;
         switch (currType)
         {

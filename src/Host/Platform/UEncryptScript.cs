@@ -12,6 +12,7 @@ internal static class UEncryptScript
     [ScriptBinding]
     private static void Register(LuaState lua) =>
         lua.RegisterStaticType("Pesk.UEncrypt")
+            .NewGivesTheType(lua)
             .Static("GenerateRandom", (int Length) => UEncrypt.GenerateRandom(Length))
             .Static("ByteRandom", (int length) => UEncrypt.ByteRandom(length))
             .Static("RSAGenerateKey", GenerateKeys)

@@ -54,7 +54,24 @@ public sealed class WebPost : Behaviour
         if (!countdic.ContainsKey(ntype))
             countdic[ntype] = 1;
         var param = EventText(ntype, withChannelAndCount: true);
-        var request = new HttpClientRequest(serverURL, HttpMethod.Post, (req, resp) =>
+        HttpClientRequest request;
+        try
+        {
+            request = new HttpClientRequest(serverURL, HttpMethod.Post, OnDone);
+        }
+        catch (Exception ex) when (ex is ArgumentException or UriFormatException)
+        {
+            EngineLog.Warning("打点url连不上:: url = " + serverURL + " (" + ex.Message + ")");
+            onComplete?.Invoke();
+            return;
+        }
+        request.ConnectTimeout = TimeSpan.FromSeconds(4);
+        request.Timeout = AppConst.StartupTimeout;
+        request.AddField("cmd", "login_before");
+        request.AddField("param", param);
+        request.Send(Runtime);
+
+        void OnDone(HttpClientRequest req, HttpClientResponse? resp)
         {
             try
             {
@@ -81,7 +98,7 @@ public sealed class WebPost : Behaviour
                 }
                 else
                 {
-                    EngineLog.Warning("打点url连不上:: url = " + serverURL);
+                    EngineLog.Warning("打点url连不上:: url = " + serverURL + " (" + (resp is null ? req.State.ToString() : "status " + resp.StatusCode) + ")");
                 }
             }
             finally
@@ -89,13 +106,7 @@ public sealed class WebPost : Behaviour
                 req.Abort();
                 onComplete?.Invoke();
             }
-        })
-        {
-            ConnectTimeout = TimeSpan.FromSeconds(4),
-        };
-        request.AddField("cmd", "login_before");
-        request.AddField("param", param);
-        request.Send(Runtime);
+        }
     }
 
     private IEnumerator Upload(int ntype)

@@ -1,13 +1,12 @@
 -- Run when the scripts start, before "Main.lua": the per-frame events UpdateBeat, LateUpdateBeat and
--- FixedUpdateBeat, and coroutine helpers driven by the frame loop.
+-- FixedUpdateBeat, coroutine helpers driven by the frame loop, and the copy of the table a reload
+-- keeps (OnReload).
 local setmetatable, ipairs, select, type, error, xpcall, tostring = setmetatable, ipairs, select, type, error, xpcall, tostring
 local cocreate, coresume, costatus, corunning, coyield = coroutine.create, coroutine.resume, coroutine.status, coroutine.running, coroutine.yield
 local traceback = debug.traceback
 
--- A failing handler or coroutine is reported and the others still run.
-local function report(message)
-  if Pesk ~= nil and Pesk.Util ~= nil then Pesk.Util.LogError(message) else print(message) end
-end
+-- A failing handler or coroutine is reported as a script error and the others still run.
+local report = __pesk_error
 
 -- An event: handlers (a function and an optional self) called in the order they were added.
 local Event = {}
@@ -128,4 +127,63 @@ end
 
 function __pesk_fixedupdate(fixedDeltaTime)
   FixedUpdateBeat:Dispatch(fixedDeltaTime)
+end
+
+-- Before a reload: the table the scripts' OnReload() returns, as Lua source that rebuilds it
+-- ("return {...}"), and the places of the values it had to leave out (functions, host
+-- objects, a table inside itself), joined by ", ".
+function __pesk_keep()
+  local hook = rawget(_G, "OnReload")
+  if type(hook) ~= "function" then return nil, "" end
+  local ok, kept = xpcall(hook, traceback)
+  if not ok then
+    report("OnReload failed: " .. tostring(kept))
+    return nil, ""
+  end
+  if kept == nil then return nil, "" end
+  if type(kept) ~= "table" then return nil, "OnReload returned a " .. type(kept) .. ", not a table" end
+  local out, left, open = {}, {}, {}
+  local format, huge = string.format, math.huge
+  local function plain(v)
+    local t = type(v)
+    if t == "string" then return format("%q", v) end
+    if t == "boolean" then return tostring(v) end
+    if t == "number" then
+      if v ~= v then return "0/0" end
+      if v == huge then return "math.huge" end
+      if v == -huge then return "-math.huge" end
+      return format("%.17g", v)
+    end
+    return nil
+  end
+  local function put(t, where)
+    open[t] = true
+    out[#out + 1] = "{"
+    for k, v in pairs(t) do
+      local key = plain(k)
+      local place = where .. "[" .. tostring(key or tostring(k)) .. "]"
+      if key == nil then
+        left[#left + 1] = place
+      elseif type(v) == "table" then
+        if open[v] then
+          left[#left + 1] = place
+        else
+          out[#out + 1] = "[" .. key .. "]="
+          put(v, place)
+          out[#out + 1] = ","
+        end
+      else
+        local value = plain(v)
+        if value == nil then
+          left[#left + 1] = place
+        else
+          out[#out + 1] = "[" .. key .. "]=" .. value .. ","
+        end
+      end
+    end
+    out[#out + 1] = "}"
+    open[t] = nil
+  end
+  put(kept, "ReloadState")
+  return "return " .. table.concat(out), table.concat(left, ", ")
 end

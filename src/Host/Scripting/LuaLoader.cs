@@ -67,9 +67,22 @@ public sealed class LuaLoader : LuaFileLoader
     public override string GetChunkName(string fileName)
     {
         if (!beZip)
-            return base.GetChunkName(fileName);
+            return ShortName(base.GetChunkName(fileName));
         var (bundle, asset) = BundleLocation(fileName);
         return bundle + "/" + asset;
+    }
+
+    /// <summary>
+    /// A loose file of the launch's script folder is named from the folder above it
+    /// ("lua/game/Hall.lua", "tests/hall_test.lua"): Lua cuts long names in its messages to their
+    /// last 60 characters, which would lose the start of a path.
+    /// </summary>
+    private static string ShortName(string path)
+    {
+        if (LaunchSettings.ScriptFolder is not { } folder || Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(folder)) is not { } root)
+            return path;
+        var relative = Path.GetRelativePath(root, path);
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? path : relative.Replace('\\', '/');
     }
 
     public override string DescribeSearch(string fileName)

@@ -5,6 +5,7 @@ using Pesk.Engine.Logging;
 using Pesk.Engine.Mathematics;
 using Pesk.Engine.Platform;
 using Pesk.Engine.Templates;
+using Pesk.Engine.Video;
 using Pesk.Host.App;
 using Pesk.Host.Update;
 
@@ -133,7 +134,7 @@ public sealed class ResourceManager : Manager
 
     public TextAsset? LoadText(string path, string assetname) => LoadAsset<TextAsset>(path, assetname, false);
 
-    public Asset? LoadVideoClip(string path, string assetname) => LoadAsset<Asset>(path, assetname, false);
+    public VideoClip? LoadVideoClip(string path, string assetname) => LoadAsset<VideoClip>(path, assetname, false);
 
     /// <summary>Opens (or finds) a bundle together with its dependencies.</summary>
     public Bundle? LoadAssetBundle(string abname)
@@ -227,6 +228,21 @@ public sealed class ResourceManager : Manager
                 bundle.Unload(destroyObjects);
             bundles.Remove(name);
         }
+    }
+
+    /// <summary>
+    /// Unloads every bundle, resident ones too, with what was loaded from them, and reads the
+    /// manifest again: later loads open the bundle files as they are now (a restart of the scripts).
+    /// </summary>
+    internal void ReopenAll()
+    {
+        foreach (var bundle in bundles.Values)
+        {
+            if (bundle.IsAlive)
+                bundle.Unload(true);
+        }
+        bundles.Clear();
+        UpdateMainifest();
     }
 
     protected override void OnDestroy()

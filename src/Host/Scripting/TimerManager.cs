@@ -48,6 +48,9 @@ public sealed class TimerManager : Manager
             info.stop = true;
     }
 
+    /// <summary>Drops every timer record (a restart of the scripts); the timer itself keeps running.</summary>
+    internal void RemoveAll() => _timers.Clear();
+
     public void ResumeTimerEvent(TimerInfo info)
     {
         if (info is not null)

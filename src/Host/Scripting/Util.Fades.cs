@@ -3,6 +3,7 @@ using Pesk.Engine.Assets;
 using Pesk.Engine.Core;
 using Pesk.Engine.Mathematics;
 using Pesk.Engine.Rendering;
+using Pesk.Engine.Skeletal;
 using Pesk.Engine.UI;
 using Pesk.Host.Diagnostics;
 using Pesk.Host.UI;
@@ -47,8 +48,8 @@ public static partial class Util
     /// <summary>Tweens the alpha of <paramref name="img"/> to <paramref name="ab"/> over <paramref name="tim"/> seconds, linear.</summary>
     public static Tween SetRawFade(RawImage img, float ab, float tim) => FadeGraphic(img, ab, tim, Ease.Linear);
 
-    /// <summary>As <see cref="SetRawFade"/>, for any UI graphic (skeletal-animation graphics included).</summary>
-    public static Tween SetSkeletonFade(Graphic img, float ab, float tim) => FadeGraphic(img, ab, tim, Ease.Linear);
+    /// <summary>Tweens the alpha of a skeleton graphic (which tints every slot) to <paramref name="ab"/> over <paramref name="tim"/> seconds, linear.</summary>
+    public static Tween SetSkeletonFade(SkeletonGraphic img, float ab, float tim) => FadeGraphic(img, ab, tim, Ease.Linear);
 
     /// <summary>Tweens the alpha of the canvas group of <paramref name="ts"/> to <paramref name="endValue"/>; none without a group.</summary>
     public static Tween? CanvasGroupSetFade(Transform ts, float endValue, float time)

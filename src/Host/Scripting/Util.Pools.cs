@@ -1,4 +1,5 @@
 using Pesk.Engine.Core;
+using Pesk.Engine.Logging;
 using Pesk.Engine.Templates;
 
 namespace Pesk.Host.Scripting;
@@ -9,10 +10,16 @@ public static partial class Util
     /// <summary>
     /// A pool named <paramref name="poolName"/> for the template <paramref name="prefab"/> (renamed
     /// to the pool's name), its group under <paramref name="parent"/> far off screen, keeping at
-    /// most <paramref name="amount"/> idle instances, culled every second. False when the name is taken.
+    /// most <paramref name="amount"/> idle instances, culled every second. False when the name is taken,
+    /// empty or there is no template; nothing is registered then.
     /// </summary>
-    public static bool CreatePool(string poolName, Transform? parent, ObjectTemplate prefab, int amount)
+    public static bool CreatePool(string poolName, Transform? parent, ObjectTemplate? prefab, int amount)
     {
+        if (string.IsNullOrEmpty(poolName) || prefab is null)
+        {
+            EngineLog.Error($"Util.CreatePool \"{poolName}\": {(prefab is null ? "no template" : "no pool name")}; no pool made");
+            return false;
+        }
         var runtime = parent?.Runtime ?? Runtime.Current;
         if (SpawnPools.Create(runtime, poolName) is not { } pool)
             return false;

@@ -1,31 +1,45 @@
 using Pesk.Engine.Core;
+using Pesk.Engine.Video;
 using Pesk.Host.Diagnostics;
 using Pesk.Lua;
 
 namespace Pesk.Host.Scripting;
 
-// Video. The engine has no video player, so these log what was asked and do nothing else.
+// Video, on the engine's video player. The path kinds scripts pass are VideoPathKind's numbers.
 public static partial class Util
 {
-    /// <summary>Would call <paramref name="callback"/> at the player's loop point; there is no video player, so the callback is let go.</summary>
+    /// <summary>Calls <paramref name="callback"/> each time <paramref name="player"/> reaches the end of its clip.</summary>
     public static void VideoLoopPointReached(Component? player, LuaFunction? callback)
     {
-        LOG.Warn("VideoLoopPointReached: no video player");
-        callback?.Dispose();
+        if (callback is null)
+            return;
+        if (player is not VideoPlayer { IsAlive: true } video)
+        {
+            if (player is { IsAlive: true })
+                LOG.Warn("VideoLoopPointReached: {0} is not a video player", player.GetType().Name);
+            callback.Dispose();
+            return;
+        }
+        video.LoopPointReached.AddListener(_ => callback.Call());
     }
 
-    /// <summary>Would open <paramref name="path"/> (of path kind <paramref name="type"/>) on the media player of <paramref name="transform"/>.</summary>
+    /// <summary>
+    /// Opens <paramref name="path"/> of path kind <paramref name="type"/> on the video player of
+    /// <paramref name="transform"/>'s object (added when it has none; it shows on the object's
+    /// raw image or sprite renderer) and plays it.
+    /// </summary>
     public static void VedioPlay(Transform? transform, string path, int type)
     {
         if (transform is not { IsAlive: true })
             return;
-        LOG.Warn("VedioPlay: no video player, not played: {0} ({1})", path, type);
+        var player = transform.SceneObject.GetComponent<VideoPlayer>() ?? transform.SceneObject.AddComponent<VideoPlayer>();
+        player.Open(path, (VideoPathKind)type);
     }
 
     public static void VedioStop(Transform? transform)
     {
         if (transform is not { IsAlive: true })
             return;
-        LOG.Warn("VedioStop: no video player");
+        transform.SceneObject.GetComponent<VideoPlayer>()?.Stop();
     }
 }

@@ -11,7 +11,8 @@ namespace Pesk.Host.Scripting;
 /// The conversions, text, file, byte, object, asset and texture members of the <c>Pesk.Util</c>
 /// script surface. Scripts have one number type: <c>Random</c> draws an integer when both bounds
 /// are whole numbers and a float otherwise; <c>Float</c> gives the nearest double to its two-decimal
-/// value; <c>Time2Stamp</c> takes the local date and time as text ("2024-05-01 08:30:00").
+/// value; <c>Time2Stamp</c> takes a local date and time, a <c>System.DateTime</c> or text
+/// ("2024-05-01 08:30:00"); <c>Int32ToBytes</c> gives the bytes it wrote (see below).
 /// </summary>
 internal static class UtilCoreScript
 {
@@ -29,6 +30,7 @@ internal static class UtilCoreScript
         .Static("Uid", (string uid) => Util.Uid(uid))
         .Static("GetTime", () => Util.GetTime())
         .Static("GetTimeString", () => Util.GetTimeString())
+        .Static("Time2Stamp", (DateTime dateTime) => Util.Time2Stamp(dateTime))
         .Static("Time2Stamp", (string dateTime) => Util.Time2Stamp(DateTime.Parse(dateTime, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal)))
         .Static("SceneName", () => Util.SceneName())
         .Static("BuildString", (string? a, string? b) => Util.BuildString(a, b))
@@ -48,8 +50,8 @@ internal static class UtilCoreScript
         .Static("GetFileSize", (string path) => Util.GetFileSize(path))
         .Static("PathNormalize", (string path) => Util.PathNormalize(path))
         .Static("GetStreamingAssetUrl", () => Util.GetStreamingAssetUrl())
-        .Static("Int32ToBytes", (int value, byte[] data) => Util.Int32ToBytes(value, data))
-        .Static("Int32ToBytes", (int value, byte[] data, int dataIndex) => Util.Int32ToBytes(value, data, dataIndex))
+        .Static("Int32ToBytes", (int value, byte[] data) => Int32ToBytes(value, data, 0))
+        .Static("Int32ToBytes", (int value, byte[] data, int dataIndex) => Int32ToBytes(value, data, dataIndex))
         .Static("IP2String", (long ip) => Util.IP2String(ip))
         .Static("ClearMemory", () => Util.ClearMemory())
         .Static("UnloadUnusedAssets", () => Util.UnloadUnusedAssets())
@@ -75,6 +77,19 @@ internal static class UtilCoreScript
         .Static("SaveTexture2D", (Texture2D texture2D, string savePath) => Util.SaveTexture2D(texture2D, savePath))
         .Static("Texture2DEncodeToPNG", (Texture2D tex, string path, string name) => Util.Texture2DEncodeToPNG(tex, path, name))
         .Static("Url2QRCode", (string? url, int width, int height) => Util.Url2QRCode(url, width, height));
+
+    /// <summary>
+    /// Script bytes are Lua strings, which cannot be written into: the script form gives the bytes
+    /// with the value written (a Lua string), or false when they hold fewer than 4 bytes or the 4
+    /// would not fit at <paramref name="dataIndex"/>.
+    /// </summary>
+    private static object Int32ToBytes(int value, byte[] data, int dataIndex)
+    {
+        if (data is null || dataIndex < 0 || dataIndex > data.Length - 4)
+            return false;
+        var copy = (byte[])data.Clone();
+        return Util.Int32ToBytes(value, copy, dataIndex) ? copy : false;
+    }
 
     private static double Random(double min, double max)
     {

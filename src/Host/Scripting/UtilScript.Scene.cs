@@ -2,6 +2,7 @@ using System.Numerics;
 using Pesk.Engine.Assets;
 using Pesk.Engine.Core;
 using Pesk.Engine.Rendering;
+using Pesk.Engine.Skeletal;
 using Pesk.Engine.Templates;
 using Pesk.Engine.UI;
 using Pesk.Host.UI;
@@ -34,7 +35,7 @@ internal static partial class UtilScript
             .Static("SetMaterialColor", (Material m, float tim) => Util.SetMaterialColor(m, tim))
             .Static("SetRawColor", (RawImage img, float tim) => Util.SetRawColor(img, tim))
             .Static("SetRawFade", (RawImage img, float ab, float tim) => Util.SetRawFade(img, ab, tim))
-            .Static("SetSkeletonFade", (Graphic img, float ab, float tim) => Util.SetSkeletonFade(img, ab, tim))
+            .Static("SetSkeletonFade", (SkeletonGraphic img, float ab, float tim) => Util.SetSkeletonFade(img, ab, tim))
             .Static("CanvasGroupSetFade", (Transform ts, float endValue, float time) => Util.CanvasGroupSetFade(ts, endValue, time))
             .Static("Fade", (SceneObject go, float time, bool came) => Util.Fade(go, time, came))
             .Static("SlotTo", (float a, float b, float t, LuaFunction? callback) => Util.SlotTo(a, b, t, callback))
@@ -63,7 +64,7 @@ internal static partial class UtilScript
             .Static("BodyEffect", (Transform Effect, Vector3 pos3D, Camera cam3d, Transform kun) => Util.BodyEffect(Effect, pos3D, cam3d.Transform, kun))
             .Static("AddFinshShade", (Image fish, Transform parent, float offset, float alpha) => Util.AddFinshShade(fish, parent, offset, alpha))
             .Static("SetRectTransformHeight", (SceneObject go, float hight) => Util.SetRectTransformHeight(go, hight))
-            .Static("CreatePool", (string poolName, Transform? parent, ObjectTemplate prefab, int amount) => Util.CreatePool(poolName, parent, prefab, amount))
+            .Static("CreatePool", (string poolName, Transform? parent, ObjectTemplate? prefab, int amount) => Util.CreatePool(poolName, parent, prefab, amount))
             .Static("GetPool", (string poolName) => Util.GetPool(poolName))
             .Static("ClearPool", (string? poolName) => Util.ClearPool(poolName))
             .Static("ClearPoolAll", () => Util.ClearPoolAll())

@@ -15,7 +15,7 @@ internal static partial class UtilScript
     [ScriptBinding]
     private static void Register(LuaState lua)
     {
-        var util = lua.RegisterStaticType("Pesk.Util");
+        var util = lua.RegisterStaticType("Pesk.Util").NewGivesTheType(lua);
         AddScene(util);
         util
             .StaticReadOnly("DataPath", () => Util.DataPath)

@@ -1,3 +1,7 @@
+// Host/UI: the UI library for scripts: UIUtility, tweens, list widgets (ScrollView, LoopList,
+// PageView) and small controls. Uses the engine (UI, Animation, Particles, Routines, Templates),
+// Engine.Scripting, Pesk.Lua and the Host folders App, Scripting and Diagnostics.
+
 using System.Numerics;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;

@@ -103,11 +103,12 @@ public sealed class AsynLoadScene : Behaviour
     {
         updateting = true;
         decompressing = false;
-        var fetch = ModuleFetch.Select(files, fromLast: true, out var size);
+        var fetch = ModuleFetch.Select(files, fromLast: true, out _);
         if (fetch.Count == 0)
         {
+            // Nothing to fetch: the text shows the module's own size.
             UpdateManager.Instance.percent = 1;
-            UpdateManager.Instance.description = ModuleFetch.SizeText(size);
+            UpdateManager.Instance.description = ModuleFetch.SizeText(files.Sum(f => f.size));
         }
         else
         {

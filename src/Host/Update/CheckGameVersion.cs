@@ -124,7 +124,7 @@ public sealed class CheckGameVersion
         HttpClientRequest request;
         try
         {
-            request = new HttpClientRequest(url, HttpMethod.Post, OnVersionReply);
+            request = new HttpClientRequest(url ?? "", HttpMethod.Post, OnVersionReply) { Timeout = AppConst.StartupTimeout };
             request.AddField("cmd", "version");
             request.AddField("param", string.IsNullOrEmpty(AppConst.UpdateChannel) ? AppConst.Channel : AppConst.UpdateChannel);
             request.AddField("type", PlatformFolderName(PlatformFacts.Current.Platform));
@@ -147,6 +147,7 @@ public sealed class CheckGameVersion
             if (request.State != HttpRequestState.Finished || response is not { StatusCode: 200 })
             {
                 LOG.Error("接服务器失败，请检查网络");
+                EngineLog.Info("CheckGameVersion: no answer from " + request.Uri + " (" + (response is null ? request.State.ToString() : "status " + response.StatusCode) + ")");
                 OnTaskCompelete(false, false);
                 return;
             }

@@ -1,3 +1,8 @@
+// Host/Update: the version check (CheckGameVersion), the hot update (version lists, the three
+// download engines, verification, unpacking, stage and switch, start-up repair), module
+// downloads, the loading screen and notice dialog, scene loads. Uses the engine (Web, Http,
+// Routines, Storage, UI), Pesk.Lua and the Host folders App, Scripting, Platform and Diagnostics.
+
 using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Diagnostics;

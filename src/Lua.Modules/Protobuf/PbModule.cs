@@ -1,3 +1,6 @@
+// Lua.Modules/Protobuf: the pb module: schemas from descriptor sets, encoding and decoding of Lua
+// tables, its Lua side in Pb.lua. Uses the Lua C API, EmbeddedLua and Google.Protobuf.
+
 using System.Text;
 using Google.Protobuf;
 using Pesk.Lua.Support;

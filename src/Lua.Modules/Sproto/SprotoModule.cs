@@ -1,3 +1,6 @@
+// Lua.Modules/Sproto: the sproto.core module: schema text parser, packing and codec, its Lua side
+// in Sproto.lua. Uses the Lua C API and EmbeddedLua.
+
 using System.Runtime.CompilerServices;
 using System.Text;
 using Pesk.Lua.Support;

@@ -1,3 +1,7 @@
+// Lua/Binding: how host members become Lua functions: one native entry, typed thunks made at
+// registration, marshalling, overloads, member accessors and the error marker. Uses Native and
+// Objects.
+
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Pesk.Lua.Native;

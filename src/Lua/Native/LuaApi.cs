@@ -1,3 +1,6 @@
+// Lua/Native: the LuaJIT C API, loading the library and keeping room for its machine code. Uses
+// nothing else; public so that src/Lua.Modules can build modules on the C API.
+
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;

@@ -1,3 +1,6 @@
+// Lua/Objects: host objects as Lua handles (cdata slots) and the dead flag of destroyed engine
+// objects. Uses the engine's Core.
+
 using System.Runtime.InteropServices;
 using Pesk.Engine.Core;
 

@@ -1,3 +1,6 @@
+// Lua/Support: Lua glue shipped as embedded .lua files (Support.lua, the state's own support
+// script), read by name. Uses nothing else.
+
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text;

@@ -414,6 +414,13 @@ print = function(...)
   if e == ERR then error(r, 2) end
 end
 
+-- Host code running in Lua reports the script errors it caught (a failing event handler, say).
+local rawreport = raw.report
+__pesk_error = function(message)
+  local r, e = rawreport(tostring(message))
+  if e == ERR then error(r, 2) end
+end
+
 -- Scripts come through the host's loader: for require (a searcher) and for dofile.
 local rawload = raw.load
 table.insert(package.loaders, 2, function(name)

@@ -75,10 +75,11 @@ public sealed class ImageCodecTests
     }
 
     [Fact]
-    public void Checksum_is_the_standard_crc_32()
+    public void Chunks_carry_the_standard_crc_32()
     {
-        Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
-        Assert.Equal(Crc32.Compute("123456789"u8), Crc32.Append(Crc32.Compute("1234"u8), "56789"u8));
+        // Every PNG ends with the same IEND chunk: length 0, then its CRC AE 42 60 82.
+        var png = ImageCodec.EncodePng(1, 1, [1, 2, 3, 4]);
+        Assert.Equal(new byte[] { 0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82 }, png[^12..]);
     }
 
     public static TheoryData<string, string> BadFiles()

@@ -31,11 +31,13 @@ public sealed class BackendPartsTests
             label.Value = "abcd";
             Assert.Equal(4 * 7f, label.PreferredWidth);
 
-            // A press and its release delivered in one poll are both seen in that frame.
+            // A press and its release delivered in one poll: down (and held) in that frame, up in the next.
             backend.Source.Events.Add((KeyCode.Space, true));
             backend.Source.Events.Add((KeyCode.Space, false));
             rt.Tick(0.1);
             Assert.True(rt.Input.GetKeyDown(KeyCode.Space));
+            Assert.True(rt.Input.GetKey(KeyCode.Space));
+            rt.Tick(0.1);
             Assert.True(rt.Input.GetKeyUp(KeyCode.Space));
             Assert.False(rt.Input.GetKey(KeyCode.Space));
 

@@ -45,12 +45,13 @@ internal sealed class UiScene
         Tick();
     }
 
-    /// <summary>Press and release in the same frame, as tests inject them.</summary>
+    /// <summary>Press and release fed together, as a quick click arrives: down in one frame, up in the next.</summary>
     public void Click(Vector2 p)
     {
         Runtime.Input.MovePointer(p);
         Runtime.Input.PressPointer();
         Runtime.Input.ReleasePointer();
+        Tick();
         Tick();
     }
 

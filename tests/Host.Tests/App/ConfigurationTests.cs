@@ -87,6 +87,23 @@ public sealed class ConfigurationTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(null, 10.0, false)]
+    [InlineData("2.5", 2.5, false)]
+    [InlineData("30", 30.0, false)]
+    [InlineData("0", 10.0, true)]
+    [InlineData("-1", 10.0, true)]
+    [InlineData("ten", 10.0, true)]
+    [InlineData("2,5", 10.0, true)]
+    public void The_startup_timeout_is_read_in_seconds_and_a_bad_value_keeps_ten_seconds(string? value, double seconds, bool complains)
+    {
+        LOG.RegLogHander(true);
+        AppMain.InitConfig(Json(value is null ? Full : Full.Append(("StartupTimeout", value))));
+        Assert.Equal(TimeSpan.FromSeconds(seconds), AppConst.StartupTimeout);
+        Assert.Equal("3", AppConst.Language);
+        Assert.Equal(complains, File.Exists(_box.LogPath) && _box.LogText().Contains("config key StartupTimeout: \"" + value + "\" is not a number of seconds; using 10 s"));
+    }
+
     [Fact]
     public void Without_version_the_default_version_joins_the_flag()
     {

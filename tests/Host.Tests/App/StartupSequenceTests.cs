@@ -278,6 +278,74 @@ public sealed class StartupSequenceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData("not a url")]
+    [InlineData("ftp://x")]
+    [InlineData("http://[::1")]
+    public void A_stop_server_address_that_cannot_be_asked_is_logged_and_startup_goes_on_to_the_version_check(string url)
+    {
+        AppConst.UpdateMode = true;
+        AppConst.UpdateCheck = true;
+        AppConst.UpdateUrl = "http://127.0.0.1:" + TestPorts.Unused() + "/game_manager/GMServlet";
+        // Scripts write the address into the developer override, which every later start applies.
+        CryptoPrefs.SetString("vossa_change_evn_key", System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["CheckStopServerUrl"] = url }));
+        AppMain.ReplaceConfig();
+        Assert.Equal(url, AppConst.CheckStopServerUrl);
+        WritePackageVersions();
+        StartGameManager();
+        Assert.True(_box.TickUntil(() => GameManager.initialize), "start-up stayed on the first scene");
+        var log = _box.LogText();
+        var failed = log.IndexOf("http请求错误 CheckStopServerUrl = " + url + " (", StringComparison.Ordinal);
+        Assert.True(failed >= 0, log);
+        Assert.True(log.IndexOf("CheckGameVersion: asking the update server", StringComparison.Ordinal) > failed);
+        Assert.True(log.IndexOf("oninitialize", StringComparison.Ordinal) > failed);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_logged_startup_goes_on_and_the_next_start_tries_again()
+    {
+        AppConst.UpdateMode = true;
+        AppConst.UpdateCheck = false;
+        WritePackageVersions();
+        // A file where the data folder should be.
+        File.WriteAllText(DataFolder, "not a folder");
+        StartGameManager();
+        Assert.True(_box.TickUntil(() => GameManager.initialize), "start-up stayed on the first scene");
+        Assert.Contains("整包检测: the data folder cannot be written", _box.LogText());
+        Assert.Equal("", CryptoPrefs.GetString("LocalVersion", ""));
+
+        File.Delete(DataFolder);
+        GameManager.initialize = false;
+        _box.Runtime.DestroyImmediate(_box.Runtime.Find("GameManager"));
+        AppFacade.Reset();
+        StartGameManager();
+        Assert.True(_box.TickUntil(() => GameManager.initialize));
+        Assert.True(File.Exists(Path.Combine(DataFolder, "hotver_remote.txt")));
+        Assert.Equal(AppConst.AppVersion, CryptoPrefs.GetString("LocalVersion", ""));
+    }
+
+    [Fact]
+    public void Servers_that_accept_and_never_answer_hold_startup_no_longer_than_the_startup_timeout_each()
+    {
+        using var silent = new TestHttpServer(_ => TestResponse.Hanging);
+        AppConst.UpdateMode = true;
+        AppConst.UpdateCheck = true;
+        AppConst.StartupTimeout = TimeSpan.FromSeconds(1);
+        AppConst.CheckStopServerUrl = silent.BaseUrl + "/stop";
+        AppConst.UpdateUrl = silent.BaseUrl + "/update";
+        WritePackageVersions();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        StartGameManager();
+        // Both requests wait a second each; the connect time-out alone would not end them.
+        Assert.True(_box.TickWithin(() => GameManager.initialize, TimeSpan.FromSeconds(30)), "start-up did not go on after the time-outs");
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(1.9), $"went on after {clock.Elapsed}, before both time-outs");
+        Assert.Equal(new[] { "/stop", "/update" }, silent.Requests.Select(r => r.Path));
+        var log = _box.LogText();
+        Assert.Contains("http请求错误 CheckStopServerUrl = " + AppConst.CheckStopServerUrl + " (TimedOut)", log);
+        Assert.Contains("CheckGameVersion: no answer from " + AppConst.UpdateUrl + " (TimedOut)", log);
+    }
+
+    [Theory]
     [InlineData(112, 100)]
     [InlineData(12, 0)]
     [InlineData(11, -1)]

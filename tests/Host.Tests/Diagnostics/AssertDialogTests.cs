@@ -74,6 +74,73 @@ public sealed class AssertDialogTests : IDisposable
         Assert.True(Dialog.IsWindowShown);
     }
 
+    [Theory]
+    [InlineData(100, -50, 300, 200)]
+    [InlineData(-900, 900, 0, 0)]    // held on the screen at the top left
+    [InlineData(900, -900, 400, 300)] // and at the bottom right
+    public void The_title_bar_drags_the_window_and_it_stays_on_the_screen(float dx, float dy, float x, float y)
+    {
+        AssertDialog.AssertMessageBox("moved");
+        _stage.Frame();
+        _stage.Frame();
+        Assert.Equal(new Rect(200, 150, 400, 300), Dialog.WindowRect);
+
+        // The title bar's middle, in screen points from the bottom left.
+        var (fromX, fromY) = (400f, 600f - 150 - 17);
+        _stage.Drag((fromX, fromY), (fromX + dx / 2, fromY + dy / 2), (fromX + dx, fromY + dy));
+        _stage.Frame();
+
+        Assert.Equal(new Rect(x, y, 400, 300), Dialog.WindowRect);
+        var window = (Pesk.Engine.UI.RectTransform)_stage.Runtime.Find(AssertDialog.ObjectName + "/AssertCanvas/Window")!.Transform;
+        var corners = window.GetWorldCorners();
+        Assert.Equal((x, 600 - y), (corners[1].X, corners[1].Y));
+        // The button moved with it.
+        ClickOk();
+        Assert.Null(AssertDialog.CurrentText);
+    }
+
+    [Fact]
+    public void A_long_traceback_scrolls_with_the_wheel_and_by_dragging_and_the_next_text_starts_at_its_top()
+    {
+        var lines = string.Join("\n", Enumerable.Range(1, 40).Select(i => $"  at Frame{i}.Call() in Script.lua:line {i}"));
+        AssertDialog.AssertMessageBox("traceback\n" + lines);
+        AssertDialog.AssertMessageBox("short");
+        _stage.Frame();
+        _stage.Frame();
+        var view = Dialog.TextView!;
+        var viewHeight = view.Rect.Height;
+        var hidden = Dialog.TextHeight - viewHeight;
+        Assert.True(hidden > 500, $"the text is {Dialog.TextHeight} high in a view of {viewHeight}");
+
+        // The pointer over the text: two wheel steps down.
+        _stage.MoveTo(400, 300);
+        _stage.Runtime.Input.Scroll(-2);
+        _stage.Frame();
+        Assert.Equal(2 * AssertDialog.WheelStep, Dialog.scrollPosition.Y, 2);
+
+        // Dragging the text up by 100 points shows 100 more.
+        _stage.Drag((400, 300), (400, 350), (400, 400));
+        _stage.Frame();
+        Assert.Equal(2 * AssertDialog.WheelStep + 100, Dialog.scrollPosition.Y, 2);
+
+        // The wheel stops at the last line, which then shows inside the view.
+        _stage.MoveTo(400, 300);
+        _stage.Runtime.Input.Scroll(-1000);
+        _stage.Frame();
+        Assert.Equal(hidden, Dialog.scrollPosition.Y, 2);
+        _stage.Backend.CaptureDrawList = true;
+        _stage.Frame();
+        var last = _stage.Backend.LastDrawList!.From("Content").Single(c => c.Text!.Text.Contains("line 40"));
+        var viewCorners = view.GetWorldCorners();
+        Assert.InRange(last.Text!.Origin.Y, viewCorners[0].Y, viewCorners[1].Y);
+
+        ClickOk();
+        _stage.Frame();
+        Assert.Equal("short", AssertDialog.CurrentText);
+        Assert.Equal(0, Dialog.scrollPosition.Y);
+        Assert.Equal(viewHeight, Dialog.TextHeight);
+    }
+
     [Fact]
     public void Nothing_queues_while_the_dialog_is_off_in_the_configuration()
     {

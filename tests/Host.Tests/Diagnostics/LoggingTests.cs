@@ -31,6 +31,37 @@ public sealed class LoggingTests : IDisposable
         Assert.Matches(new Regex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d: negative$"), lines[2]);
     }
 
+    [Theory]
+    [InlineData("th-TH")]
+    [InlineData("ar-SA")]
+    [InlineData("fa-IR")]
+    public void Time_stamps_of_log_lines_crash_reports_and_their_file_names_keep_the_gregorian_calendar_in_any_culture(string culture)
+    {
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        var reports = Path.Combine(_box.Root, "crash");
+        var year = DateTime.Now.Year.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+            // The culture's own calendar would write another year.
+            Assert.NotEqual(year, DateTime.Now.ToString("yyyy"));
+            LOG.RegLogHander(true);
+            LogToFile.WriteLogToFile("stamped", 0);
+            Pesk.Engine.Diagnostics.CrashReporter.Init("test", reports);
+            var report = Pesk.Engine.Diagnostics.CrashReporter.WriteReport(new InvalidOperationException("boom"), "test");
+            Pesk.Engine.Diagnostics.CrashReporter.Log("layer line");
+
+            Assert.Matches(new Regex("^" + year + @"-\d\d-\d\d \d\d:\d\d:\d\d: stamped$"), Lines()[^1]);
+            Assert.Matches(new Regex("crash-" + year + @"\d{4}-\d{6}-"), Path.GetFileName(report!));
+            Assert.Contains("time: " + year + "-", File.ReadAllText(report!));
+            Assert.StartsWith(year + "-", File.ReadAllText(Path.Combine(reports, "crash_sdk.log")));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
+    }
+
     [Fact]
     public void Every_message_is_written_exactly_once_from_any_thread()
     {

@@ -171,6 +171,48 @@ public sealed class UiEffectsTests : IDisposable
     }
 
     [Fact]
+    public void UIFontGradient_colours_the_glyph_cells_of_a_label_from_its_bottom_line_to_its_top_line()
+    {
+        var label = NewRect("label", 200, 100).SceneObject.AddComponent<Text>();
+        label.FontSize = 20;
+        label.Value = "Ab\nC";
+        var gradient = label.SceneObject.AddComponent<UIFontGradient>();
+        gradient.topColor = new Color32(255, 0, 0, 255);
+        gradient.bottomColor = new Color32(0, 0, 255, 255);
+
+        var runs = label.BuildMesh().TextRuns;
+
+        Assert.Equal(2, runs.Count);
+        var (upper, lower) = (runs[0], runs[1]);
+        Assert.True(upper.Origin.Y > lower.Origin.Y);
+        Assert.Equal(8, upper.GlyphColors!.Length);
+        Assert.Equal(4, lower.GlyphColors!.Length);
+        // The cells span from the bottom of the lower line's to the top of the upper line's.
+        var bottom = lower.Origin.Y - lower.Descent;
+        var height = upper.Origin.Y + upper.Ascent - bottom;
+        Color32 At(float y) => gradient.CenterColor(gradient.bottomColor, gradient.topColor, (y - bottom) / height);
+        Color32[] Corners(UiTextRun run, int glyph) => run.GlyphColors!.Skip(4 * glyph).Take(4).Select(c => (Color32)c).ToArray();
+        var upperBottom = At(upper.Origin.Y - upper.Descent);
+        var lowerTop = At(lower.Origin.Y + lower.Ascent);
+        Assert.True(upperBottom.R > lowerTop.R && lowerTop.R > 0 && upperBottom.R < 255, $"{lowerTop} {upperBottom}");
+        Assert.Equal([upperBottom, C(255, 0, 0), C(255, 0, 0), upperBottom], Corners(upper, 0));
+        Assert.Equal(Corners(upper, 0), Corners(upper, 1));
+        Assert.Equal([C(0, 0, 255), lowerTop, lowerTop, C(0, 0, 255)], Corners(lower, 0));
+
+        // The draw list hands the colours on, faded with the label's group.
+        label.SceneObject.AddComponent<Canvas>();
+        label.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var list = Pesk.Engine.Rendering.DrawListBuilder.Build(_rig.Runtime, new Pesk.Engine.Rendering.DrawList(800, 600));
+        var run = list.From("label").Select(c => c.Text).OfType<Pesk.Engine.Rendering.TextRun>().First();
+        Assert.Equal(8, run.GlyphColorCount);
+        Assert.Equal(0.5f, run.GlyphColors![1].A, 3);
+        Assert.Equal(1f, run.GlyphColors[1].R, 3);
+        Assert.True(run.Ascent > 0 && run.Descent > 0);
+
+        static Color32 C(byte r, byte g, byte b) => new(r, g, b, 255);
+    }
+
+    [Fact]
     public void UIFontGradient_gives_a_flat_mesh_the_bottom_colour()
     {
         var gradient = NewImage("flat", 100, 0).SceneObject.AddComponent<UIFontGradient>();

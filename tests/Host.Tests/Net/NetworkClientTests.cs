@@ -320,6 +320,22 @@ public sealed class NetworkClientTests : IDisposable
     }
 
     [Fact]
+    public async Task AClientClose_IsLoggedAsTheClients_WithoutATraceOrAServerClose()
+    {
+        using var server = await ConnectAsync();
+        server.StartReading();
+        _client.Close();
+        Take(_client, 1);
+        Thread.Sleep(100);
+        Assert.True(_log.Contains(LogType.Log, ",Connection was closed by the client:>"));
+        var written = string.Join("\n", _log.Entries.Select(e => e.Message));
+        Assert.DoesNotContain("closed by the server", written);
+        Assert.DoesNotContain("OnRead ex", written);
+        Assert.DoesNotContain("   at ", written);
+        Assert.DoesNotContain(_log.Entries, e => e.Type is LogType.Error or LogType.Warning);
+    }
+
+    [Fact]
     public async Task Reconnecting_ClosesTheOldConnectionQuietly_AndKeepsTheNewOne()
     {
         var first = await ConnectAsync();

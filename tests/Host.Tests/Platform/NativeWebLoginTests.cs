@@ -2,6 +2,7 @@ using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Platform;
 using Pesk.Host.Scripting;
+using Pesk.Host.Tests.Support;
 using Pesk.Lua;
 using Pesk.Testing.Http;
 using Pesk.Testing.Scripting;
@@ -40,12 +41,16 @@ public sealed class NativeWebLoginTests : IDisposable
             WechatApiHost = _server.BaseUrl,
             QQApiHost = _server.BaseUrl + "/",
         };
-        _rig.Runtime.LoadScene("main", _ => { });
+        // The login runs in the first scene the desktop ships.
+        _rig.Runtime.LoadScene(DesktopSceneName, _ => { });
         _rig.Runtime.CreateObject(ManagerName.Game);
         _lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua).lua!;
         _bridge = _rig.Runtime.CreateObject("NativeBridge").AddComponent<NativeBridge>();
         Assert.True(_lua.DoString("logins = {}; BridgeSDK = { LoginCallback = function(r) logins[#logins + 1] = r end }", "=test"));
     }
+
+    private static string DesktopSceneName =>
+        System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(PanelPackage.BuiltinDir, "Scenes", "Main.json"))).RootElement.GetProperty("name").GetString()!;
 
     public void Dispose()
     {
@@ -168,6 +173,7 @@ public sealed class NativeWebLoginTests : IDisposable
         for (var i = 0; i < 20; i++)
             _rig.Frame();
         Assert.Empty(_server.Requests);
+        Assert.Contains(_rig.Log.Entries, e => e.Message.Contains("GetAccessToken: ignored in the scene hall"));
     }
 
     [Fact]

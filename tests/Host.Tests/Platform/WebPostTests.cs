@@ -102,6 +102,36 @@ public sealed class WebPostTests : IDisposable
         Assert.Equal(1, WebPost.Instance.CountOf(3));
     }
 
+    [Theory]
+    [InlineData("", "48080")]
+    [InlineData("a b", "48080")]
+    [InlineData("127.0.0.1", "port")]
+    public void An_address_that_cannot_be_asked_is_logged_and_still_calls_back(string ip, string port)
+    {
+        LOG.RegLogHander(true);
+        AppConst.WebIp = ip;
+        AppConst.WebPort = port;
+        WebPost.Reset();
+        Assert.True(PostAndWait(1));
+        Assert.Contains($"打点url连不上:: url = http://{ip}:{port}/game_manager/TslogServlet (", _box.LogText());
+        Assert.Empty(_server.Requests);
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_calls_back_after_the_startup_timeout()
+    {
+        using var silent = new TestHttpServer(_ => TestResponse.Hanging);
+        LOG.RegLogHander(true);
+        AppConst.WebPort = new Uri(silent.BaseUrl).Port.ToString();
+        AppConst.StartupTimeout = TimeSpan.FromSeconds(1);
+        WebPost.Reset();
+        var done = 0;
+        Util.GameDotWithCB(1, () => done++);
+        Assert.True(_box.TickWithin(() => done > 0, TimeSpan.FromSeconds(30)), "the report never called back");
+        Assert.Single(silent.Requests);
+        Assert.Contains("打点url连不上:: url = " + WebPost.serverURL + " (TimedOut)", _box.LogText());
+    }
+
     [Fact]
     public void Values_are_written_unescaped()
     {

@@ -229,17 +229,31 @@ public sealed class BindingTableTests : IDisposable
     /// </summary>
     private static readonly Dictionary<string, string> KnownGaps = new(StringComparer.Ordinal)
     {
-        ["Pesk.AppConst: constructor missing"] = "static class: nothing to construct",
-        ["Pesk.Util: constructor missing"] = "static class: nothing to construct",
-        ["Pesk.UEncrypt: constructor missing"] = "static class: nothing to construct",
-        ["Pesk.DESEncrypt: constructor missing"] = "static class: nothing to construct",
-        ["Pesk.AppConst.New: not reachable"] = "static class: nothing to construct",
-        ["Pesk.Util.New: not reachable"] = "static class: nothing to construct",
-        ["Pesk.UEncrypt.New: not reachable"] = "static class: nothing to construct",
-        ["Pesk.DESEncrypt.New: not reachable"] = "static class: nothing to construct",
-        ["PathMgr: constructor missing"] = "one path table per process; scripts use PathMgr.Instance",
-        ["PathMgr.New: not reachable"] = "one path table per process; scripts use PathMgr.Instance",
     };
+
+    [Theory]
+    [InlineData("Pesk.AppConst", "local o = Pesk.AppConst.New(); o.GameIp = '10.1.2.3'; assert(Pesk.AppConst.GameIp == '10.1.2.3'); assert(o.AppVersion == Pesk.AppConst.AppVersion)")]
+    [InlineData("Pesk.Util", "assert(Pesk.Util.New().IP2String(0x0100007F) == '127.0.0.1')")]
+    [InlineData("Pesk.UEncrypt", "local u = Pesk.UEncrypt.New(); u.DESprivateKey = 'k'; local seen = Pesk.UEncrypt.DESprivateKey; u.DESprivateKey = ''; assert(seen == 'k')")]
+    [InlineData("Pesk.DESEncrypt", "local d = Pesk.DESEncrypt.New(); assert(d.decrypt(d.encrypt('fish')) == 'fish')")]
+    public void New_of_a_static_class_gives_the_type_whose_members_it_reaches(string path, string code)
+    {
+        Assert.True(_rig.Lua.DescribeType(path)!.HasConstructor);
+        Assert.Null(_rig.ErrorOf($"assert({path}.New() == {path}); " + code));
+    }
+
+    [Fact]
+    public void New_of_PathMgr_makes_a_table_of_its_own()
+    {
+        Assert.Null(_rig.ErrorOf("""
+            local own = PathMgr.New()
+            assert(own ~= PathMgr.Instance)
+            own:AddPath(7, 2, { Engine.Vector3.New(0, 0, 0), Engine.Vector3.New(1, 0, 0) }, nil, { 1, 1 }, false)
+            assert(own:GetPathData(7) ~= nil, 'own table')
+            assert(PathMgr.Instance:GetPathData(7) == nil, 'the game table is untouched')
+            assert(own.IsInit == false)
+            """));
+    }
 
     private void AssertRows(IEnumerable<Row> rows)
     {

@@ -76,6 +76,23 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_video_clip_comes_out_of_its_bundle_with_its_facts()
+    {
+        WriteManifest(_box.Package, new() { ["arts_video"] = Array.Empty<string>() });
+        WriteBundle(_box.Package, "arts_video", w =>
+        {
+            w.Add("intro", AssetKind.Video, Pesk.Testing.Video.TestClips.BarsBytes(container: "webm"));
+            w.AddText("notes", "not a clip");
+        });
+        _rm.UpdateMainifest();
+
+        var clip = _rm.LoadVideoClip("arts/video", "intro")!;
+        Assert.Equal(("intro", "arts_video"), (clip.Name, clip.BundleName));
+        Assert.Equal((160, 120, 50L), (clip.Width, clip.Height, clip.FrameCount));
+        Assert.Null(_rm.LoadVideoClip("arts/video", "notes"));
+    }
+
+    [Fact]
     public void The_data_folder_wins_over_the_package()
     {
         WriteManifest(_box.Package, new() { ["arts_bg"] = Array.Empty<string>() });

@@ -125,6 +125,16 @@ public sealed class UtilCoreTests : IDisposable
         Assert.Equal(new DateTimeOffset(local).ToUnixTimeSeconds(), Util.Time2Stamp(local));
     }
 
+    [Theory]
+    [InlineData("System.DateTime.New(2024, 5, 1, 8, 30, 0)")]
+    [InlineData("System.DateTime.New(2024, 5, 1):AddHours(8.5)")]
+    [InlineData("'2024-05-01 08:30:00'")]
+    public void Time2Stamp_takes_a_date_scripts_build_as_well_as_text(string date)
+    {
+        var expected = new DateTimeOffset(new DateTime(2024, 5, 1, 8, 30, 0, DateTimeKind.Local)).ToUnixTimeSeconds();
+        Assert.Equal(expected, _rig.Eval<long>($"Pesk.Util.Time2Stamp({date})"));
+    }
+
     [Fact]
     public void Int32ToBytes_writes_little_endian_and_refuses_short_arrays()
     {
@@ -135,6 +145,22 @@ public sealed class UtilCoreTests : IDisposable
         Assert.False(Util.Int32ToBytes(-1, small));
         Assert.Equal(new byte[] { 9, 9, 9 }, small);
         Assert.False(_rig.Eval<bool>("Pesk.Util.Int32ToBytes(1, 'abc')"));
+    }
+
+    [Theory]
+    [InlineData("Pesk.Util.Int32ToBytes(258, '\\0\\0\\0\\0')", "02 01 00 00")]
+    [InlineData("Pesk.Util.Int32ToBytes(-2, input, 1)", "61 FE FF FF FF 66")]
+    [InlineData("Pesk.Util.Int32ToBytes(7, input, 2)", "61 62 07 00 00 00")]
+    [InlineData("Pesk.Util.Int32ToBytes(7, 'abc')", "false")]
+    [InlineData("Pesk.Util.Int32ToBytes(7, input, 3)", "false")]
+    [InlineData("Pesk.Util.Int32ToBytes(7, input, -1)", "false")]
+    public void Int32ToBytes_gives_scripts_the_bytes_it_wrote_or_false(string call, string expected)
+    {
+        // Script bytes are Lua strings: the one passed in stays as it was.
+        _rig.Run($"input = 'abcdef'; local r = {call}; kept = input == 'abcdef'; " +
+            "result = type(r) == 'string' and r:gsub('.', function(c) return string.format('%02X ', c:byte()) end):sub(1, -2) or tostring(r)");
+        Assert.True(_rig.Lua.GetGlobal<bool>("kept"));
+        Assert.Equal(expected, _rig.Lua.GetGlobal<string>("result"));
     }
 
     [Fact]

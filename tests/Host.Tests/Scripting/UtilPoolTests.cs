@@ -43,6 +43,18 @@ public sealed class UtilPoolTests : IDisposable
         Assert.Equal((0, true, 2, 1f), (prefab.preloadAmount, prefab.cullDespawned, prefab.cullAbove, prefab.cullDelay));
     }
 
+    [Theory]
+    [InlineData("Pesk.Util.CreatePool('coins', holder, nil, 2)")]
+    [InlineData("Pesk.Util.CreatePool('', holder, coin, 2)")]
+    public void A_pool_that_cannot_be_made_registers_nothing_and_the_name_stays_free(string call)
+    {
+        Assert.False(_rig.Eval<bool>(call));
+        Assert.Contains(_rig.Log.Entries, e => e.Message.Contains("Util.CreatePool") && e.Message.Contains("no pool made"));
+        Assert.True(_rig.Eval<bool>("Pesk.Util.GetPool('coins') == nil and Pesk.Util.GetPool('') == nil"));
+        Assert.True(_rig.Eval<bool>("Pesk.Util.CreatePool('coins', holder, coin, 2)"));
+        Assert.Single(_rig.Eval<SpawnPool>("Pesk.Util.GetPool('coins')")!.PrefabPools);
+    }
+
     [Fact]
     public void Spawned_objects_come_back_idle_and_the_idle_ones_above_the_amount_are_culled()
     {

@@ -5,6 +5,7 @@ using Pesk.Engine.Core;
 using Pesk.Engine.Mathematics;
 using Pesk.Engine.Platform;
 using Pesk.Engine.Rendering;
+using Pesk.Engine.Skeletal;
 using Pesk.Engine.UI;
 using Pesk.Host.Fish;
 using Pesk.Host.Scripting;
@@ -128,11 +129,14 @@ public sealed class UtilSceneScriptTests : IDisposable
         var shown = _stage.Runtime.CreateObject("shown", tank.Transform).AddComponent<SpriteRenderer>();
         var hidden = _stage.Runtime.CreateObject("hidden", tank.Transform).AddComponent<SpriteRenderer>();
         hidden.SceneObject.SetActive(false);
+        var skeleton = _stage.Box("Boss", 0, 0, 10, 10).SceneObject.AddComponent<SkeletonGraphic>();
         _stage.Set("img", image);
         _stage.Set("bar", rect);
         _stage.Set("tank", tank);
+        _stage.Set("boss", skeleton);
 
         _stage.Run("""
+            Pesk.Util.SetSkeletonFade(boss, 0.2, 0.5)
             Pesk.Util.SetFade(img, 0.5, 0.25)
             Pesk.Util.SetFillAmount(img, 0.5, 0.3)
             Pesk.Util.CanvasGroupSetFade(bar, 0, 0.5)
@@ -141,6 +145,8 @@ public sealed class UtilSceneScriptTests : IDisposable
         _stage.Wait(0.6);
 
         Assert.Equal(0.25f, image.Color.A, 4);
+        Assert.Equal(0.2f, skeleton.Color.A, 4);
+        Assert.Contains("bad argument #1 to 'Pesk.Util.SetSkeletonFade'", _stage.ErrorOf("Pesk.Util.SetSkeletonFade(img, 0, 1)"));
         Assert.Equal(0.3f, image.FillAmount, 4);
         Assert.Equal(0f, group.Alpha);
         Assert.Equal(0f, shown.Color.A);

@@ -6,6 +6,7 @@ using Pesk.Engine.Templates;
 using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
 using Pesk.Host.Platform;
+using Pesk.Host.Scripting;
 using Pesk.Testing;
 
 namespace Pesk.Host.Tests.Support;
@@ -80,6 +81,21 @@ public sealed class HostSandbox : IDisposable
         return done();
     }
 
+    /// <summary>Runs frames of 1/30 s, a millisecond apart, until <paramref name="done"/> holds or <paramref name="wall"/> of real time has passed.</summary>
+    public bool TickWithin(Func<bool> done, TimeSpan wall)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > wall)
+                return false;
+            Backend.Advance(1.0 / 30);
+            Runtime.Tick(1.0 / 30);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public void Ticks(int frames)
     {
         for (var i = 0; i < frames; i++)
@@ -97,6 +113,10 @@ public sealed class HostSandbox : IDisposable
         AppMain.ResetInstance();
         AppFacade.Reset();
         WebPost.Reset();
+        LaunchSettings.Reset();
+        ScriptStatus.Reset();
+        ErrorScreen.Hide();
+        AssertDialog.Clear();
     }
 
     public void Dispose()

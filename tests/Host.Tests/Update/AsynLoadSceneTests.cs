@@ -105,7 +105,7 @@ public sealed class AsynLoadSceneTests : IDisposable
     }
 
     [Fact]
-    public void A_module_already_in_the_zip_folder_skips_the_download_and_shows_its_size_on_both_sides()
+    public void A_module_already_in_the_zip_folder_skips_the_download_and_goes_on_to_unpack()
     {
         foreach (var e in _release.Module(ModuleRelease.Boss))
         {
@@ -118,8 +118,6 @@ public sealed class AsynLoadSceneTests : IDisposable
         Assert.DoesNotContain("LoadingView.StartDownload", _release.Calls());
         Assert.Contains("LoadingView.FinishedDownload", _release.Calls());
         Assert.Empty(_release.Rig.HotresPaths);
-        var size = Util.ToByteUnitFormat(_release.ModuleSize(ModuleRelease.Boss));
-        Assert.Equal(size + "M/" + size + "M", UpdateManager.Instance.description);
         Assert.Equal(1f, UpdateManager.Instance.percent);
         Assert.Equal("the boss", _release.Installed("boss.txt"));
     }

@@ -19,14 +19,14 @@ internal sealed class ModuleRelease : IDisposable
     private readonly DownloadType _savedType = AppConst.UseDownloadType;
     private readonly bool _savedCheck = AppConst.UpdateCheck;
 
-    public ModuleRelease()
+    public ModuleRelease(string bossText = "the boss")
     {
         Rig = new VersionCheckRig();
         var entries = Rig.Publish("2",
             ("base.zip", "base.txt", "base content"),
             ("fish/a.zip", "fish/a.txt", "fish a"),
             ("fish/b.zip", "fish/b.txt", "fish b, a little longer"),
-            ("boss.zip", "boss.txt", "the boss"));
+            ("boss.zip", "boss.txt", bossText));
         entries[1].module = Fish;
         entries[2].module = Fish;
         entries[3].module = Boss;

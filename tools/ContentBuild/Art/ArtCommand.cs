@@ -1,3 +1,6 @@
+// ContentBuild/Art: generates the sample game's images and sounds under content/. Uses the
+// engine's Assets (PNG and WAV writing) and Mathematics.
+
 using System.Text;
 
 namespace Pesk.ContentBuild.Art;
@@ -45,9 +48,11 @@ internal static class ArtCommand
         var files = new List<ArtFile>();
         files.AddRange(Backgrounds.All());
         files.AddRange(FishArt.All(warnings));
+        files.AddRange(BossArt.All(warnings));
         files.AddRange(GameArt.All(warnings));
         files.AddRange(UiArt.All());
         files.AddRange(SoundArt.All());
+        files.Add(IntroVideo.Recipe());
         return files;
     }
 

@@ -26,7 +26,8 @@ public static class BuildCommand
         {
             foreach (var w in warnings)
                 Console.Error.WriteLine("build: warning: " + w);
-            Console.Error.WriteLine("build: " + ex.Message);
+            foreach (var line in ex.Message.Split('\n'))
+                Console.Error.WriteLine("build: " + line);
             Console.Error.WriteLine("build: failed; " + output + " was left as it was");
             return 1;
         }

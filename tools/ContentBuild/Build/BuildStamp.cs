@@ -13,8 +13,8 @@ internal static class BuildStamp
 {
     private const string Header = "pesk content build 1";
 
-    /// <summary>The stamp text for these inputs and outputs; the output folders are listed under their labels.</summary>
-    public static string Describe(string contentRoot, IReadOnlyList<(string Label, string Folder)> outputs)
+    /// <summary>The stamp text for these inputs (but the top-level folder <paramref name="notInput"/>) and outputs; the output folders are listed under their labels.</summary>
+    public static string Describe(string contentRoot, string notInput, IReadOnlyList<(string Label, string Folder)> outputs)
     {
         var sb = new StringBuilder();
         sb.Append(Header).Append('\n');
@@ -22,9 +22,9 @@ internal static class BuildStamp
         foreach (var type in new[] { typeof(BuildStamp), typeof(Pesk.Engine.Bundles.BundleWriter), typeof(Pesk.Host.App.AppConst) })
             sb.Append(' ').Append(type.Assembly.ManifestModule.ModuleVersionId.ToString("N"));
         sb.Append('\n');
-        AppendFolder(sb, "in", contentRoot);
+        AppendFolder(sb, "in", contentRoot, notInput);
         foreach (var (label, folder) in outputs)
-            AppendFolder(sb, label, folder);
+            AppendFolder(sb, label, folder, null);
         return sb.ToString();
     }
 
@@ -40,7 +40,7 @@ internal static class BuildStamp
         }
     }
 
-    private static void AppendFolder(StringBuilder sb, string label, string folder)
+    private static void AppendFolder(StringBuilder sb, string label, string folder, string? skipTop)
     {
         if (!Directory.Exists(folder))
         {
@@ -49,6 +49,7 @@ internal static class BuildStamp
         }
         var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
             .Select(f => (Full: f, Relative: Path.GetRelativePath(folder, f).Replace('\\', '/')))
+            .Where(f => skipTop is null || !f.Relative.StartsWith(skipTop + "/", StringComparison.Ordinal))
             .OrderBy(f => f.Relative, StringComparer.Ordinal);
         foreach (var (full, relative) in files)
         {

@@ -1,3 +1,8 @@
+// ContentBuild/Build: builds the package data folder from content/: bundles, manifest, script
+// bundles, config and version files, every template checked on a private headless runtime. Uses
+// the engine's Bundles, Assets, Templates and Core (with the null backend), the Host's App, Paths
+// and Fish (names and formats), and ContentBuild's Paths and Publish.
+
 using System.Text;
 using Pesk.ContentBuild.Paths;
 using Pesk.ContentBuild.Publish;
@@ -22,6 +27,9 @@ public static class ContentBuilder
     public const string PathsFolder = "paths";
     public const string PathBundleFolder = "arts/pathbin";
     public const string PathAsset = "paths.bytes";
+
+    /// <summary>The content's script tests (tests/*_test.lua): never packed, published or counted in the stamp.</summary>
+    public const string TestsFolder = "tests";
 
     private static readonly byte[] s_header = Encoding.ASCII.GetBytes(AppConst.BundleKey);
 
@@ -57,19 +65,25 @@ public static class ContentBuilder
         var updateKey = ReadUpdateKey(options.UpdateKeyFile);
         // The key is an input too: another key makes another package.
         var keyLine = updateKey is null ? "" : "update key " + updateKey + "\n";
-        if (BuildStamp.Matches(stamp, BuildStamp.Describe(content.Root, outputs) + keyLine))
+        if (BuildStamp.Matches(stamp, BuildStamp.Describe(content.Root, TestsFolder, outputs) + keyLine))
             return new BuildResult(true, [], 0, 0, ReadVersionNumber(output));
 
         var plan = new ContentPlan();
-        ResourceScanner.Scan(content, plan, new HashSet<string>(StringComparer.Ordinal) { ScriptScanner.Root, TemplateScanner.Root, PathsFolder });
+        ResourceScanner.Scan(content, plan, new HashSet<string>(StringComparer.Ordinal) { ScriptScanner.Root, TemplateScanner.Root, PathsFolder, TestsFolder });
+        SkeletonCheck.Check(plan);
         AddPaths(content, plan);
         var templates = TemplateScanner.Scan(content, plan);
         TemplateScanner.Link(content, plan, templates);
-        var scripts = ScriptScanner.Scan(content, plan, warnings);
+        var faults = new List<string>();
+        var scripts = ScriptScanner.Scan(content, plan, warnings, faults);
         var config = ReadConfig(content);
         if (updateKey is not null)
             config = WithUpdateKey(config, updateKey);
         var moduleMasks = ResolveModules(content, plan);
+        var bundles = plan.Bundles.ToDictionary(b => b.Name, b => b.ToBytes(s_header), StringComparer.Ordinal);
+        faults.AddRange(TemplateCheck.Run(plan, templates.Select(t => (content.Show(t.Relative), t.Json)).ToList(), bundles, s_header.Length));
+        if (faults.Count > 0)
+            throw new BuildException(string.Join("\n", faults));
 
         var parent = Path.GetDirectoryName(output)!;
         Directory.CreateDirectory(parent);
@@ -82,8 +96,8 @@ public static class ContentBuilder
             Directory.CreateDirectory(package);
             Directory.CreateDirectory(modules);
             // Bundles of optional modules are published, not shipped: the game fetches them when it needs them.
-            foreach (var bundle in plan.Bundles)
-                File.WriteAllBytes(Path.Combine(moduleMasks.ContainsKey(bundle.Name) ? modules : package, bundle.Name), bundle.ToBytes(s_header));
+            foreach (var (name, bytes) in bundles)
+                File.WriteAllBytes(Path.Combine(moduleMasks.ContainsKey(name) ? modules : package, name), bytes);
             File.WriteAllBytes(Path.Combine(package, BundleFormat.ManifestBundleName), BundleWriter.ForManifest(plan.ToManifest()).ToBytes(s_header));
             File.WriteAllBytes(Path.Combine(package, ConfigFile), config);
             if (moduleMasks.Count > 0)
@@ -108,7 +122,7 @@ public static class ContentBuilder
                 SwapIn(modules, modulesOut);
             else
                 TryDelete(modulesOut);
-            File.WriteAllText(stamp, BuildStamp.Describe(content.Root, outputs) + keyLine, new UTF8Encoding(false));
+            File.WriteAllText(stamp, BuildStamp.Describe(content.Root, TestsFolder, outputs) + keyLine, new UTF8Encoding(false));
             return new BuildResult(false, plan.Bundles.Select(b => b.Name).ToList(), plan.AssetCount, scripts.Count, number);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

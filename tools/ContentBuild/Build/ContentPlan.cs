@@ -61,6 +61,11 @@ internal sealed class ContentPlan
         bundle.Add(assetName, kind, write);
     }
 
+    /// <summary>The skeleton files of the build, checked once every sprite is known (<see cref="SkeletonCheck"/>).</summary>
+    public List<(string Bundle, string Name, string Source, byte[] Bytes)> Skeletons { get; } = [];
+
+    public bool Has(string bundle, string kind, string assetName) => _entries.ContainsKey((bundle, kind, assetName));
+
     /// <summary>The bundle that holds the asset of that name, outside the script bundles.</summary>
     public bool TryFindHome(string assetName, out string bundle)
     {

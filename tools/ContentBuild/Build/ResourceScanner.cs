@@ -7,7 +7,8 @@ namespace Pesk.ContentBuild.Build;
 /// Resource folders: every folder below the content folder's top-level folders (other than the
 /// script, template and path folders) makes one bundle named after its path, holding the files
 /// directly in it: PNG images as a texture plus sprites (see <see cref="SpriteSheet"/>), WAV files
-/// as sounds and TrueType/OpenType files as fonts, each named by its file name without
+/// as sounds, MP4 and WebM files and video recipes as video clips (see <see cref="VideoRecipe"/>)
+/// and TrueType/OpenType files as fonts, each named by its file name without
 /// extension; JSON files whose names end in one of <see cref="JsonKinds"/> as that asset kind,
 /// named by the file name without the ending; <c>.proto</c> files as the text asset
 /// <c>NAME.pb</c>, their descriptor set (see <see cref="ProtoCompiler"/>); any other file as a text
@@ -22,6 +23,7 @@ internal static class ResourceScanner
         (".animator.json", AssetKind.AnimatorController),
         (".animmap.json", Pesk.Host.Fish.FishAssetKinds.AnimationMap),
         (".gpuanim.json", Pesk.Host.Fish.FishAssetKinds.GpuAnimatorController),
+        (".skeleton.json", Pesk.Engine.Skeletal.SkeletonAssets.Kind),
     ];
 
     public static void Scan(ContentFolder content, ContentPlan plan, IReadOnlySet<string> otherRoots)
@@ -53,6 +55,13 @@ internal static class ResourceScanner
         var file = ContentFolder.FileOf(relative);
         var stem = Path.GetFileNameWithoutExtension(file);
         var bytes = File.ReadAllBytes(content.Full(relative));
+        if (file.EndsWith(VideoRecipe.Suffix, StringComparison.OrdinalIgnoreCase))
+        {
+            var clip = file[..^VideoRecipe.Suffix.Length];
+            var video = VideoRecipe.Render(bytes, show);
+            plan.Add(bundle, clip, AssetKind.Video, show, w => w.Add(clip, AssetKind.Video, video));
+            return;
+        }
         foreach (var (suffix, kind) in JsonKinds)
         {
             if (!file.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
@@ -67,6 +76,8 @@ internal static class ResourceScanner
                 throw new BuildException($"{show}: not valid JSON: {ex.Message}");
             }
             plan.Add(bundle, name, kind, show, w => w.Add(name, kind, bytes));
+            if (kind == Pesk.Engine.Skeletal.SkeletonAssets.Kind)
+                plan.Skeletons.Add((bundle.Name, name, show, bytes));
             return;
         }
         switch (Path.GetExtension(file).ToLowerInvariant())
@@ -78,6 +89,11 @@ internal static class ResourceScanner
                 if (!AudioClip.TryFromWav(stem, bytes, out _, out var error))
                     throw new BuildException($"{show}: {error}");
                 plan.Add(bundle, stem, AssetKind.Audio, show, w => w.Add(stem, AssetKind.Audio, bytes));
+                break;
+            case ".mp4" or ".webm":
+                if (!VideoRecipe.LooksLikeVideo(bytes))
+                    throw new BuildException($"{show}: not an MP4 or WebM file");
+                plan.Add(bundle, stem, AssetKind.Video, show, w => w.Add(stem, AssetKind.Video, bytes));
                 break;
             case ".ttf" or ".otf":
                 plan.Add(bundle, stem, AssetKind.Font, show, w => w.AddFont(stem, bytes));

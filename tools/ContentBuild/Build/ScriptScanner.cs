@@ -1,6 +1,7 @@
 using System.Text;
 using Pesk.Engine.Bundles;
 using Pesk.Host.App;
+using Pesk.Lua;
 
 namespace Pesk.ContentBuild.Build;
 
@@ -15,8 +16,11 @@ internal static class ScriptScanner
     public const string Root = "lua";
     public const string Extension = ".lua";
 
-    /// <summary>Adds the script bundles; returns the scripts as paths relative to the script root, for the loose copy.</summary>
-    public static List<string> Scan(ContentFolder content, ContentPlan plan, List<string> warnings)
+    /// <summary>
+    /// Adds the script bundles; returns the scripts as paths relative to the script root, for the
+    /// loose copy. Each script that does not compile adds its "FILE:LINE: message" to <paramref name="faults"/>.
+    /// </summary>
+    public static List<string> Scan(ContentFolder content, ContentPlan plan, List<string> warnings, List<string> faults)
     {
         var top = plan.Bundle(AppConst.InitLuaBundle, content.Show(Root), scripts: true);
         var scripts = new List<string>();
@@ -36,6 +40,8 @@ internal static class ScriptScanner
             var bundle = folder.Length == 0 ? top : plan.Bundle(BundleNames.ForScriptFolder(folder), content.Show(Root + "/" + folder), scripts: true);
             var file = ContentFolder.FileOf(relative);
             var bytes = File.ReadAllBytes(content.Full(relative));
+            if (LuaSyntax.Check(bytes, show) is { } fault)
+                faults.Add(fault);
             plan.Add(bundle, file, AssetKind.Text, show, w => w.AddText(file, bytes));
             scripts.Add(inRoot);
         }

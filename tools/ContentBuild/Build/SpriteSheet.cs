@@ -12,13 +12,15 @@ namespace Pesk.ContentBuild.Build;
 /// covering the frame (the whole texture when "frameSize" is absent). More frames give the
 /// sprites NAME_0, NAME_1, ... cut row by row from the top left, "columns" to a row (default:
 /// all in one row). Pivot is a fraction of the frame with (0, 0) at the bottom left; the
-/// nine-slice border is pixels left, bottom, right, top.
+/// nine-slice border is pixels left, bottom, right, top. An atlas names its sprites instead:
+/// <c>"regions": { "fin": [x, y, w, h], ... }</c> (pixels from the top left), one sprite per region
+/// (the regions of a skeleton), without frames.
 /// </summary>
 public sealed class SpriteSheet
 {
     public const string SidecarSuffix = ".sprite.json";
 
-    private static readonly string[] s_keys = ["frames", "frameSize", "columns", "pivot", "border", "pixelsPerUnit"];
+    private static readonly string[] s_keys = ["frames", "frameSize", "columns", "pivot", "border", "pixelsPerUnit", "regions"];
 
     /// <summary>No sidecar: one sprite over the whole texture, pivot at the centre.</summary>
     public static SpriteSheet Whole { get; } = new();
@@ -36,6 +38,9 @@ public sealed class SpriteSheet
     public Vector4 Border { get; private init; }
 
     public float PixelsPerUnit { get; private init; } = 100f;
+
+    /// <summary>Named rectangles (origin top left), in file order; none for a sheet of frames.</summary>
+    public IReadOnlyList<(string Name, Rect Rect)>? Regions { get; private init; }
 
     /// <summary>Reads a sidecar; <paramref name="source"/> names it in errors.</summary>
     public static SpriteSheet Parse(string json, string source)
@@ -77,6 +82,9 @@ public sealed class SpriteSheet
             var ppu = Numbers(root, "pixelsPerUnit", 1, source)?[0] ?? 100f;
             if (!(ppu > 0))
                 throw new BuildException($"{source}: $.pixelsPerUnit: must be above 0");
+            var regions = ReadRegions(root, source);
+            if (regions is not null && (root.TryGetProperty("frames", out _) || size is not null || columns is not null))
+                throw new BuildException($"{source}: $.regions: an atlas of regions has no frames, frameSize or columns");
             return new SpriteSheet
             {
                 Frames = frames,
@@ -85,6 +93,7 @@ public sealed class SpriteSheet
                 Pivot = new Vector2(pivot[0], pivot[1]),
                 Border = new Vector4(border[0], border[1], border[2], border[3]),
                 PixelsPerUnit = ppu,
+                Regions = regions,
             };
         }
     }
@@ -92,6 +101,15 @@ public sealed class SpriteSheet
     /// <summary>The sprites of a texture of the given size: names and rectangles (origin top left); errors name <paramref name="source"/>.</summary>
     public IReadOnlyList<(string Name, Rect Rect)> Cut(string textureName, int width, int height, string source)
     {
+        if (Regions is { } regions)
+        {
+            foreach (var (name, r) in regions)
+            {
+                if (r.XMax > width || r.YMax > height)
+                    throw new BuildException($"{source}: $.regions.{name}: {r.Width}x{r.Height} at ({r.X}, {r.Y}) does not fit the {width}x{height} texture");
+            }
+            return regions;
+        }
         var (fw, fh) = FrameSize ?? (width, height);
         var columns = Columns ?? Frames;
         var rows = (Frames + columns - 1) / columns;
@@ -105,6 +123,28 @@ public sealed class SpriteSheet
         for (var i = 0; i < Frames; i++)
             sprites.Add((textureName + "_" + i.ToString(CultureInfo.InvariantCulture), new Rect(i % columns * fw, i / columns * fh, fw, fh)));
         return sprites;
+    }
+
+    private static List<(string, Rect)>? ReadRegions(JsonElement root, string source)
+    {
+        if (!root.TryGetProperty("regions", out var v))
+            return null;
+        if (v.ValueKind != JsonValueKind.Object)
+            throw new BuildException($"{source}: $.regions: an object of names to [x, y, w, h]");
+        var regions = new List<(string, Rect)>();
+        foreach (var p in v.EnumerateObject())
+        {
+            var n = p.Value;
+            if (n.ValueKind != JsonValueKind.Array || n.GetArrayLength() != 4 || n.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.Number || e.GetSingle() < 0 || e.GetSingle() != MathF.Floor(e.GetSingle())))
+                throw new BuildException($"{source}: $.regions.{p.Name}: four whole numbers of pixels, [x, y, w, h]");
+            var r = n.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            if (r[2] < 1 || r[3] < 1)
+                throw new BuildException($"{source}: $.regions.{p.Name}: a region is at least 1x1");
+            regions.Add((p.Name, new Rect(r[0], r[1], r[2], r[3])));
+        }
+        if (regions.Count == 0)
+            throw new BuildException($"{source}: $.regions: no regions");
+        return regions;
     }
 
     private static int? Int(JsonElement root, string key, string source)

@@ -1,3 +1,6 @@
+// ContentBuild/Paths: the paths verb: reads the path authoring files and writes the one path file
+// the game loads. Uses the Host's Paths (curves and the path file format).
+
 using Pesk.Host.Paths;
 
 namespace Pesk.ContentBuild.Paths;

@@ -30,7 +30,8 @@ public static class PublishCommand
         }
         catch (PublishException ex)
         {
-            Console.Error.WriteLine("publish: " + ex.Message);
+            foreach (var line in ex.Message.Split('\n'))
+                Console.Error.WriteLine("publish: " + line);
             return 1;
         }
     }

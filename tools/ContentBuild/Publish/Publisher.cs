@@ -1,3 +1,8 @@
+// ContentBuild/Publish: turns a package data folder into a hot-update release (archives,
+// integration file, version list and number, signatures), its scripts compiled first. Uses the
+// engine's Bundles and Assets, Pesk.Lua (ScriptCheck), and the Host's App, Update (list format,
+// signatures) and Scripting (Util.md5file).
+
 using System.Security.Cryptography;
 using Pesk.Host.App;
 using Pesk.Host.Scripting;
@@ -36,6 +41,9 @@ public static class Publisher
             throw new PublishException("the release folder and the package folder must not contain each other");
         // The key is read first: a publish that cannot sign writes nothing.
         using var key = options.SigningKey is null ? null : UpdateKeys.ReadPrivate(options.SigningKey);
+        var faults = ScriptCheck.Run(package);
+        if (faults.Count > 0)
+            throw new PublishException(string.Join("\n", faults));
         var rulesPath = options.ModulesFile ?? Path.Combine(package, ModuleRules.FileName);
         var rules = !options.WithModules ? ModuleRules.None
             : options.ModulesFile is not null || File.Exists(rulesPath) ? ModuleRules.Load(rulesPath) : ModuleRules.None;

@@ -1,3 +1,7 @@
+// Engine/Backend/Null: the null backend that tests, benchmarks and --headless run on: no
+// drawing, no sound, fixed-advance text, a manual clock. Uses the backend interfaces and the
+// engine's Core, Input, Rendering, UI, Audio and Assets.
+
 using System.Diagnostics;
 using Pesk.Engine.Audio;
 using Pesk.Engine.Core;

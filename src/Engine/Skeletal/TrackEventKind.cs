@@ -1,0 +1,11 @@
+namespace Pesk.Engine.Skeletal;
+
+internal enum TrackEventKind : byte
+{
+    Start,
+    Interrupt,
+    End,
+    Dispose,
+    Complete,
+    Event,
+}
