@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Pesk.ContentBuild.Build;
-using Pesk.ContentBuild.Publish;
+using Pesk.Content.Build;
+using Pesk.Content.Publish;
 using Pesk.DevServer;
 
 namespace Pesk.Bench;

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Pesk.ContentBuild.Build;
+using Pesk.Content.Build;
 using Pesk.Engine.Backend;
 using Pesk.Engine.Backend.Null;
 using Pesk.Engine.Bundles;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
-using Pesk.ContentBuild.Build;
-using Pesk.ContentBuild.Publish;
+using Pesk.Content.Build;
+using Pesk.Content.Publish;
 using Pesk.Engine.Animation;
 using Pesk.Engine.Assets;
 using Pesk.Engine.Bundles;

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
-using Pesk.ContentBuild.Publish;
+using Pesk.Content.Publish;
 using Pesk.Host.Update;
 using Pesk.Testing;
 

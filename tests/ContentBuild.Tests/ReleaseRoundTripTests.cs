@@ -1,5 +1,5 @@
 using System.Collections;
-using Pesk.ContentBuild.Publish;
+using Pesk.Content.Publish;
 using Pesk.Engine.Core;
 using Pesk.Host.Scripting;
 using Pesk.Host.Update;

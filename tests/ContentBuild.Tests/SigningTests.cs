@@ -1,4 +1,4 @@
-using Pesk.ContentBuild.Publish;
+using Pesk.Content.Publish;
 using Pesk.Host.App;
 using Pesk.Host.Update;
 

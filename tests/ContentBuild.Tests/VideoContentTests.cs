@@ -1,5 +1,5 @@
 using System.Text;
-using Pesk.ContentBuild.Build;
+using Pesk.Content.Build;
 using Pesk.Engine.Bundles;
 using Pesk.Engine.Video;
 using Pesk.Host.App;

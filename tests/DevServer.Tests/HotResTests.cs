@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
-using Pesk.ContentBuild.Publish;
+using Pesk.Content.Publish;
 using Pesk.Engine.Core;
 using Pesk.Host.App;
 using Pesk.Host.Json;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Pesk.ContentBuild.Build;
+using Pesk.Content.Build;
 
 namespace Pesk.EndToEnd;
 

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using Pesk.ContentBuild.Build;
-using Pesk.ContentBuild.Publish;
+using Pesk.Content.Build;
+using Pesk.Content.Publish;
 using Pesk.Host.Update;
 
 namespace Pesk.EndToEnd;

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
-using Pesk.ContentBuild.Build;
+using Pesk.Content.Build;
 
 namespace Pesk.EndToEnd;
 

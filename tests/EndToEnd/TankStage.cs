@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Pesk.ContentBuild.Build;
-using Pesk.ContentBuild.Publish;
+using Pesk.Content.Build;
+using Pesk.Content.Publish;
 using Pesk.DevServer;
 using Pesk.Engine.Backend;
 using Pesk.Engine.Backend.Null;

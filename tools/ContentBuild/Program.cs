@@ -1,12 +1,11 @@
-// ContentBuild: the content tool's verbs: build (the package data folder), art, paths, publish
-// (a hot-update release), keygen and components (the template reference). Uses the Host project,
-// and through it the engine and Pesk.Lua, for the file formats and names the game reads; src/Desktop
-// runs its build for --dev and --test.
+// ContentBuild: the command line of the content build (src/Content): build (the package data
+// folder), art, paths, publish (a hot-update release), keygen and components (the template
+// reference). Holds nothing but the verb switch.
 
-using Pesk.ContentBuild.Art;
-using Pesk.ContentBuild.Build;
-using Pesk.ContentBuild.Paths;
-using Pesk.ContentBuild.Publish;
+using Pesk.Content.Art;
+using Pesk.Content.Build;
+using Pesk.Content.Paths;
+using Pesk.Content.Publish;
 
 var verb = args.Length > 0 ? args[0] : "";
 var rest = args.Length > 0 ? args[1..] : [];

@@ -126,7 +126,7 @@ internal sealed class ContentWatcher : IDisposable
         var parts = relative.Split('/');
         var file = parts[^1];
         return parts.Any(p => p.StartsWith('.')) || file.EndsWith('~') || file == "4913" || file.EndsWith(".swp", StringComparison.Ordinal)
-            || parts[0] == Pesk.ContentBuild.Build.ContentBuilder.TestsFolder;
+            || parts[0] == Pesk.Content.Build.ContentBuilder.TestsFolder;
     }
 
     private void FallBack(string why)

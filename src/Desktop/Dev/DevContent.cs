@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
-using Pesk.ContentBuild.Build;
+using Pesk.Content.Build;
 
 namespace Pesk.Desktop.Dev;
 

@@ -111,7 +111,7 @@ internal sealed class DevSession : IDisposable
         try
         {
             // The configuration may have changed with the content.
-            AppMain.InitConfig(File.ReadAllText(Path.Combine(_content.Package, Pesk.ContentBuild.Build.ContentBuilder.ConfigFile)));
+            AppMain.InitConfig(File.ReadAllText(Path.Combine(_content.Package, Pesk.Content.Build.ContentBuilder.ConfigFile)));
         }
         catch (Exception ex) when (ex is IOException or FormatException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
         {

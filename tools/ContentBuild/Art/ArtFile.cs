@@ -1,4 +1,0 @@
-namespace Pesk.ContentBuild.Art;
-
-/// <summary>One generated file: its path under the content folder, its bytes and how to cut it.</summary>
-internal sealed record ArtFile(string RelativePath, byte[] Bytes, string Layout);

@@ -1,7 +1,0 @@
-namespace Pesk.ContentBuild.Paths;
-
-/// <summary>One authoring file of content/paths: a list of paths.</summary>
-internal sealed class PathSourceFile
-{
-    public List<PathSource>? Paths { get; set; }
-}
