@@ -9,7 +9,8 @@ namespace Pesk.Bench;
 /// game runs it (scripts, fish components, path followers, triggers, the window's draw list) and
 /// its managed bytes, against <see cref="TankReference"/>, the same fish on the same paths with the
 /// same triggers and draw list in plain C#. Frames are paced as the game paces them: one tick of
-/// 1/60 s after another. The ratio is the one at 1,600 fish.
+/// 1/60 s after another. The ratio is the one at 1,600 fish. Where a display exists, the window's
+/// figures follow (<see cref="TankWindow"/>), from a process of their own.
 /// </summary>
 public sealed class TankBench : IBenchmark
 {
