@@ -1,7 +1,7 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 using Google.Protobuf;
-using Google.Protobuf.Reflection;
 using static Pesk.Lua.Native.LuaApi;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
@@ -9,13 +9,16 @@ namespace Pesk.Lua.Modules.Protobuf;
 
 /// <summary>
 /// Encodes a Lua table as a message in two passes: the first reads the table through the C API
-/// into a flat list of wire items with every length known; the second writes them through
-/// Google.Protobuf's write context. Fields go out in number order and map entries in key order,
-/// so the same table always gives the same bytes.
+/// into a flat list of wire items with every length known; the second writes them into the
+/// output buffer, whose size is then exact. Fields go out in number order and map entries in
+/// key order, so the same table always gives the same bytes.
 /// </summary>
-internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
+internal sealed unsafe class PbEncoder
 {
     public const int MaxDepth = 100;
+
+    /// <summary>Field values a message holds on the stack before they are popped together.</summary>
+    private const int ValuesHeld = 16;
 
     private enum Kind : byte
     {
@@ -64,7 +67,9 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
         _size = EncodeMessage(type, table, 0);
         if (_output.Length < _size)
             _output = new byte[Math.Max(_size, _output.Length * 2)];
-        this.WriteTo(_output.AsSpan(0, _size));
+        var written = Write(_output.AsSpan(0, _size));
+        if (written != _size)
+            throw new InvalidOperationException($"pb.encode wrote {written} bytes of {_size}");
         fixed (byte* p = _output)
             lua_pushlstring(L, p, (nuint)_size);
     }
@@ -90,20 +95,28 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
     {
         if (depth >= MaxDepth)
             throw new PbException($"message '{type.FullName}' nested more than {MaxDepth} deep (a table that holds itself?)");
-        // A C function starts with room for 20 values, enough for the outermost message.
-        if (depth > 0)
-            lua_checkstack(L, 8);
+        // Field values stay on the stack (up to ValuesHeld of them) and are popped together;
+        // a nested value needs at most 8 more slots.
+        if (lua_checkstack(L, ValuesHeld + 8) == 0)
+            throw new PbException($"message '{type.FullName}' nested too deep for the Lua stack");
         var size = 0;
-        var value = lua_gettop(L) + 1;
+        var skipDefaults = !_options.EncodeDefaults;
+        var first = lua_gettop(L) + 1;
+        var value = first;
         foreach (var field in type.EncodeOrder)
         {
+            if (value == first + ValuesHeld)
+            {
+                lua_settop(L, first - 1);
+                value = first;
+            }
             lua_rawgeti(L, _names, field.NameIndex);
             lua_rawget(L, table);
             var t = lua_type(L, value);
             if (t != LUA_TNIL)
             {
                 if (!field.Repeated)
-                    size += EncodeValue(field, type, value, field.Tag, depth, skipDefault: field.ImplicitPresence && !_options.EncodeDefaults);
+                    size += EncodeValue(field, type, value, t, field.Tag, depth, skipDefault: field.ImplicitPresence && skipDefaults);
                 else if (t != LUA_TTABLE)
                     throw new PbException($"table expected for field '{field.Name}' of '{type.FullName}', got {TypeName(t)}");
                 else if (field.IsMap)
@@ -111,8 +124,9 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
                 else
                     size += EncodeRepeated(field, type, value, depth);
             }
-            lua_settop(L, value - 1);
+            value++;
         }
+        lua_settop(L, first - 1);
         return size;
     }
 
@@ -127,12 +141,13 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
             for (var i = 1; ; i++)
             {
                 lua_rawgeti(L, array, i);
-                if (lua_type(L, -1) == LUA_TNIL)
+                var t = lua_type(L, -1);
+                if (t == LUA_TNIL)
                 {
                     lua_settop(L, -2);
                     break;
                 }
-                payload += EncodeValue(field, type, lua_gettop(L), 0, depth, skipDefault: false);
+                payload += EncodeValue(field, type, lua_gettop(L), t, 0, depth, skipDefault: false);
                 lua_settop(L, -2);
             }
             if (payload == 0)
@@ -146,12 +161,13 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
         for (var i = 1; ; i++)
         {
             lua_rawgeti(L, array, i);
-            if (lua_type(L, -1) == LUA_TNIL)
+            var t = lua_type(L, -1);
+            if (t == LUA_TNIL)
             {
                 lua_settop(L, -2);
                 return size;
             }
-            size += EncodeValue(field, type, lua_gettop(L), field.Tag, depth, skipDefault: false);
+            size += EncodeValue(field, type, lua_gettop(L), t, field.Tag, depth, skipDefault: false);
             lua_settop(L, -2);
         }
     }
@@ -202,8 +218,8 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
             var k = lua_gettop(L);
             lua_pushvalue(L, k);
             lua_rawget(L, map);
-            var body = EncodeValue(keyField, entry, k, keyField.Tag, depth + 1, skipDefault: false);
-            body += EncodeValue(valueField, entry, k + 1, valueField.Tag, depth + 1, skipDefault: false);
+            var body = EncodeValue(keyField, entry, k, lua_type(L, k), keyField.Tag, depth + 1, skipDefault: false);
+            body += EncodeValue(valueField, entry, k + 1, lua_type(L, k + 1), valueField.Tag, depth + 1, skipDefault: false);
             lua_settop(L, k - 1);
             _items[head].Length = body;
             size += TagSize(_items[head].Tag) + CodedOutputStream.ComputeLengthSize(body) + body;
@@ -232,62 +248,62 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
     }
 
     /// <summary>One value of a field, with its tag unless <paramref name="tag"/> is 0; returns its size (0 when left out as a default).</summary>
-    private int EncodeValue(PbField field, PbMessageType type, int index, uint tag, int depth, bool skipDefault)
+    private int EncodeValue(PbField field, PbMessageType type, int index, int t, uint tag, int depth, bool skipDefault)
     {
         ulong bits;
         Kind kind;
         switch (field.Type)
         {
             case FieldType.Int32:
-                bits = (ulong)(long)(int)Integer(field, type, index);
+                bits = (ulong)(long)(int)Integer(field, type, index, t);
                 kind = Kind.Varint;
                 break;
             case FieldType.Uint32:
-                bits = (uint)Integer(field, type, index);
+                bits = (uint)Integer(field, type, index, t);
                 kind = Kind.Varint;
                 break;
             case FieldType.Sint32:
-                var s32 = (int)Integer(field, type, index);
+                var s32 = (int)Integer(field, type, index, t);
                 bits = (uint)((s32 << 1) ^ (s32 >> 31));
                 kind = Kind.Varint;
                 break;
             case FieldType.Int64 or FieldType.Uint64:
-                bits = (ulong)Integer(field, type, index);
+                bits = (ulong)Integer(field, type, index, t);
                 kind = Kind.Varint;
                 break;
             case FieldType.Sint64:
-                var s64 = Integer(field, type, index);
+                var s64 = Integer(field, type, index, t);
                 bits = (ulong)((s64 << 1) ^ (s64 >> 63));
                 kind = Kind.Varint;
                 break;
             case FieldType.Fixed32 or FieldType.Sfixed32:
-                bits = (uint)Integer(field, type, index);
+                bits = (uint)Integer(field, type, index, t);
                 kind = Kind.Fixed32;
                 break;
             case FieldType.Fixed64 or FieldType.Sfixed64:
-                bits = (ulong)Integer(field, type, index);
+                bits = (ulong)Integer(field, type, index, t);
                 kind = Kind.Fixed64;
                 break;
             case FieldType.Float:
-                bits = BitConverter.SingleToUInt32Bits((float)Number(field, type, index));
+                bits = BitConverter.SingleToUInt32Bits((float)Number(field, type, index, t));
                 kind = Kind.Fixed32;
                 break;
             case FieldType.Double:
-                bits = BitConverter.DoubleToUInt64Bits(Number(field, type, index));
+                bits = BitConverter.DoubleToUInt64Bits(Number(field, type, index, t));
                 kind = Kind.Fixed64;
                 break;
             case FieldType.Bool:
-                bits = Bool(field, type, index) ? 1UL : 0UL;
+                bits = Bool(field, type, index, t) ? 1UL : 0UL;
                 kind = Kind.Varint;
                 break;
             case FieldType.Enum:
-                bits = (ulong)(long)EnumValue(field, type, index);
+                bits = (ulong)(long)EnumValue(field, type, index, t);
                 kind = Kind.Varint;
                 break;
             case FieldType.String or FieldType.Bytes:
-                return EncodeBytes(field, type, index, tag, skipDefault);
+                return EncodeBytes(field, type, index, t, tag, skipDefault);
             default:
-                return EncodeNested(field, type, index, tag, depth);
+                return EncodeNested(field, type, index, t, tag, depth);
         }
         if (skipDefault && bits == 0)
             return 0;
@@ -301,9 +317,8 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
         };
     }
 
-    private int EncodeBytes(PbField field, PbMessageType type, int index, uint tag, bool skipDefault)
+    private int EncodeBytes(PbField field, PbMessageType type, int index, int t, uint tag, bool skipDefault)
     {
-        var t = lua_type(L, index);
         if (t != LUA_TSTRING && t != LUA_TNUMBER)
             throw Expected("string", field, type, t);
         nuint len;
@@ -317,9 +332,8 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
         return TagSize(tag) + CodedOutputStream.ComputeLengthSize(length) + length;
     }
 
-    private int EncodeNested(PbField field, PbMessageType type, int index, uint tag, int depth)
+    private int EncodeNested(PbField field, PbMessageType type, int index, int t, uint tag, int depth)
     {
-        var t = lua_type(L, index);
         if (t != LUA_TTABLE)
             throw Expected("table", field, type, t);
         var inner = field.MessageType ?? throw new PbException($"type '{field.TypeName}' of field '{field.Name}' of '{type.FullName}' is not loaded");
@@ -342,9 +356,10 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
     private static PbException Expected(string what, PbField field, PbMessageType type, int got) =>
         new($"{what} expected for field '{field.Name}' of '{type.FullName}', got {TypeName(got)}");
 
-    private double Number(PbField field, PbMessageType type, int index)
+    private double Number(PbField field, PbMessageType type, int index, int t)
     {
-        var t = lua_type(L, index);
+        if (t == LUA_TNUMBER)
+            return lua_tonumberx(L, index, null);
         int ok = 0;
         var d = t is LUA_TNUMBER or LUA_TSTRING ? lua_tonumberx(L, index, &ok) : 0;
         if (ok == 0)
@@ -352,16 +367,15 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
         return d;
     }
 
-    private bool Bool(PbField field, PbMessageType type, int index) => lua_type(L, index) switch
+    private bool Bool(PbField field, PbMessageType type, int index, int t) => t switch
     {
         LUA_TBOOLEAN => lua_toboolean(L, index) != 0,
         LUA_TNUMBER => lua_tonumberx(L, index, null) != 0,
-        var t => throw Expected("boolean", field, type, t),
+        _ => throw Expected("boolean", field, type, t),
     };
 
-    private int EnumValue(PbField field, PbMessageType type, int index)
+    private int EnumValue(PbField field, PbMessageType type, int index, int t)
     {
-        var t = lua_type(L, index);
         if (t == LUA_TNUMBER)
             return (int)(long)lua_tonumberx(L, index, null);
         if (t != LUA_TSTRING)
@@ -369,7 +383,7 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
         if (field.EnumType is { } e && e.ByAddress.TryGetValue((nint)lua_topointer(L, index), out var value))
             return value;
         nuint len;
-        var p = lua_tolstring(L, index, &len);
+        var p = lua_tolstring_of_string(L, index, &len);
         var bytes = new ReadOnlySpan<byte>(p, checked((int)len));
         if (field.EnumType is { } known && PbModule.TryLookup(known.ByName, bytes, out value))
             return value;
@@ -383,24 +397,31 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
     /// An integer field's value: a number (truncated towards zero), or a string for 64-bit values
     /// that a double cannot hold: decimal or 0x hex, optionally signed, with or without a leading "#".
     /// </summary>
-    private long Integer(PbField field, PbMessageType type, int index)
+    private long Integer(PbField field, PbMessageType type, int index, int t)
     {
         // A number, or for a 32-bit field a numeric string, which a double holds exactly.
-        int ok;
-        var d = lua_tonumberx(L, index, &ok);
-        if (ok != 0 && (!field.Wide || lua_type(L, index) == LUA_TNUMBER))
-        {
-            if (double.IsNaN(d))
-                return 0;
-            return d >= 9223372036854775808.0 ? (long)(ulong)Math.Min(d, 18446744073709549568.0) : (long)Math.Max(d, -9223372036854775808.0);
-        }
-        var t = lua_type(L, index);
+        if (t == LUA_TNUMBER)
+            return Truncate(lua_tonumberx(L, index, null));
         if (t != LUA_TSTRING)
             throw Expected("number", field, type, t);
+        if (!field.Wide)
+        {
+            int ok;
+            var d = lua_tonumberx(L, index, &ok);
+            if (ok != 0)
+                return Truncate(d);
+        }
         nuint len;
-        var p = lua_tolstring(L, index, &len);
+        var p = lua_tolstring_of_string(L, index, &len);
         var text = Encoding.UTF8.GetString(p, checked((int)len));
         return ParseInteger(text) ?? throw new PbException($"integer expected for field '{field.Name}' of '{type.FullName}', got '{text}'");
+    }
+
+    private static long Truncate(double d)
+    {
+        if (double.IsNaN(d))
+            return 0;
+        return d >= 9223372036854775808.0 ? (long)(ulong)Math.Min(d, 18446744073709549568.0) : (long)Math.Max(d, -9223372036854775808.0);
     }
 
     internal static long? ParseInteger(string text)
@@ -433,51 +454,51 @@ internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
 
     // ---- second pass: items to bytes --------------------------------------------------------
 
-    public void InternalWriteTo(ref WriteContext ctx)
+    /// <summary>Writes the items into <paramref name="output"/>, which the first pass sized; returns the bytes written.</summary>
+    private int Write(Span<byte> output)
     {
         var items = _items;
+        var arena = _arena;
+        var at = 0;
         for (var i = 0; i < _count; i++)
         {
             ref var item = ref items[i];
-            // Most tags are one or two bytes: written raw, as generated code does.
-            var tag = item.Tag;
-            if (tag == 0)
-            {
-            }
-            else if (tag < 0x80)
-                ctx.WriteRawTag((byte)tag);
-            else if (tag < 0x4000)
-                ctx.WriteRawTag((byte)(tag | 0x80), (byte)(tag >> 7));
-            else
-                ctx.WriteTag(tag);
+            if (item.Tag != 0)
+                at = WriteVarint(output, at, item.Tag);
             switch (item.Kind)
             {
-                case Kind.Varint: ctx.WriteUInt64(item.Bits); break;
-                case Kind.Fixed32: ctx.WriteFixed32((uint)item.Bits); break;
-                case Kind.Fixed64: ctx.WriteFixed64(item.Bits); break;
-                case Kind.Bytes: ctx.WriteBytes(UnsafeByteOperations.UnsafeWrap(_arena.AsMemory(item.Offset, item.Length))); break;
-                case Kind.Length: ctx.WriteLength(item.Length); break;
+                case Kind.Varint:
+                    at = WriteVarint(output, at, item.Bits);
+                    break;
+                case Kind.Fixed32:
+                    BinaryPrimitives.WriteUInt32LittleEndian(output[at..], (uint)item.Bits);
+                    at += 4;
+                    break;
+                case Kind.Fixed64:
+                    BinaryPrimitives.WriteUInt64LittleEndian(output[at..], item.Bits);
+                    at += 8;
+                    break;
+                case Kind.Bytes:
+                    at = WriteVarint(output, at, (uint)item.Length);
+                    arena.AsSpan(item.Offset, item.Length).CopyTo(output[at..]);
+                    at += item.Length;
+                    break;
+                case Kind.Length:
+                    at = WriteVarint(output, at, (uint)item.Length);
+                    break;
             }
         }
+        return at;
     }
 
-    public int CalculateSize() => _size;
-
-    public void WriteTo(CodedOutputStream output) => output.WriteRawMessage(this);
-
-    public void MergeFrom(CodedInputStream input) => throw new NotSupportedException();
-
-    public void InternalMergeFrom(ref ParseContext ctx) => throw new NotSupportedException();
-
-    public MessageDescriptor Descriptor => throw new NotSupportedException();
-
-    public void MergeFrom(PbEncoder message) => throw new NotSupportedException();
-
-    public PbEncoder Clone() => throw new NotSupportedException();
-
-    public bool Equals(PbEncoder? other) => ReferenceEquals(this, other);
-
-    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
-
-    public override int GetHashCode() => 0;
+    private static int WriteVarint(Span<byte> output, int at, ulong value)
+    {
+        while (value >= 0x80)
+        {
+            output[at++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        output[at++] = (byte)value;
+        return at;
+    }
 }

@@ -69,7 +69,8 @@ public static unsafe partial class LuaApi
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_remove(nint L, int idx);
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_insert(nint L, int idx);
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_replace(nint L, int idx);
-    [LibraryImport(Library)] public static partial int lua_checkstack(nint L, int size);
+    /// <summary>Grows the stack by reallocating it: no collection step, no Lua code (a failure to grow raises, as before).</summary>
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_checkstack(nint L, int size);
 
     // reading
     [LibraryImport(Library), SuppressGCTransition] public static partial int lua_type(nint L, int idx);
