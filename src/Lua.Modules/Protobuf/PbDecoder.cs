@@ -174,14 +174,12 @@ internal sealed unsafe class PbDecoder
     }
 
     /// <summary>
-    /// Appends every value of a packed or unpacked run of scalars to the array on top of the
-    /// stack. The runs are walked by index: an enumerator would be allocated, and its try region
-    /// would keep the C API calls from being inlined.
+    /// Reads a packed or unpacked run of scalars into the list of its type; returns how many
+    /// values it held. The runs are walked by index: an enumerator would be allocated, and its
+    /// try region would keep the C API calls from being inlined.
     /// </summary>
-    private void AppendScalars(ref ParseContext ctx, PbField field)
+    private int ReadScalars(ref ParseContext ctx, PbField field)
     {
-        var array = lua_gettop(L);
-        var n = (int)lua_objlen(L, array);
         switch (field.Type)
         {
             case FieldType.Int32 or FieldType.Sint32 or FieldType.Sfixed32 or FieldType.Enum:
@@ -192,6 +190,47 @@ internal sealed unsafe class PbDecoder
                     FieldType.Sfixed32 => SFixed32Codec,
                     _ => Int32Codec,
                 });
+                return _ints.Count;
+            case FieldType.Uint32 or FieldType.Fixed32:
+                _uints.Clear();
+                _uints.AddEntriesFrom(ref ctx, field.Type == FieldType.Uint32 ? UInt32Codec : Fixed32Codec);
+                return _uints.Count;
+            case FieldType.Int64 or FieldType.Sint64 or FieldType.Sfixed64:
+                _longs.Clear();
+                _longs.AddEntriesFrom(ref ctx, field.Type switch
+                {
+                    FieldType.Sint64 => SInt64Codec,
+                    FieldType.Sfixed64 => SFixed64Codec,
+                    _ => Int64Codec,
+                });
+                return _longs.Count;
+            case FieldType.Uint64 or FieldType.Fixed64:
+                _ulongs.Clear();
+                _ulongs.AddEntriesFrom(ref ctx, field.Type == FieldType.Uint64 ? UInt64Codec : Fixed64Codec);
+                return _ulongs.Count;
+            case FieldType.Float:
+                _floats.Clear();
+                _floats.AddEntriesFrom(ref ctx, FloatCodec);
+                return _floats.Count;
+            case FieldType.Double:
+                _doubles.Clear();
+                _doubles.AddEntriesFrom(ref ctx, DoubleCodec);
+                return _doubles.Count;
+            default:
+                _bools.Clear();
+                _bools.AddEntriesFrom(ref ctx, BoolCodec);
+                return _bools.Count;
+        }
+    }
+
+    /// <summary>Appends the values <see cref="ReadScalars"/> read to the array on top of the stack.</summary>
+    private void AppendScalars(PbField field)
+    {
+        var array = lua_gettop(L);
+        var n = (int)lua_objlen(L, array);
+        switch (field.Type)
+        {
+            case FieldType.Int32 or FieldType.Sint32 or FieldType.Sfixed32 or FieldType.Enum:
                 for (var i = 0; i < _ints.Count; i++)
                 {
                     var v = _ints[i];
@@ -203,8 +242,6 @@ internal sealed unsafe class PbDecoder
                 }
                 break;
             case FieldType.Uint32 or FieldType.Fixed32:
-                _uints.Clear();
-                _uints.AddEntriesFrom(ref ctx, field.Type == FieldType.Uint32 ? UInt32Codec : Fixed32Codec);
                 for (var i = 0; i < _uints.Count; i++)
                 {
                     var v = _uints[i];
@@ -213,13 +250,6 @@ internal sealed unsafe class PbDecoder
                 }
                 break;
             case FieldType.Int64 or FieldType.Sint64 or FieldType.Sfixed64:
-                _longs.Clear();
-                _longs.AddEntriesFrom(ref ctx, field.Type switch
-                {
-                    FieldType.Sint64 => SInt64Codec,
-                    FieldType.Sfixed64 => SFixed64Codec,
-                    _ => Int64Codec,
-                });
                 for (var i = 0; i < _longs.Count; i++)
                 {
                     var v = _longs[i];
@@ -228,8 +258,6 @@ internal sealed unsafe class PbDecoder
                 }
                 break;
             case FieldType.Uint64 or FieldType.Fixed64:
-                _ulongs.Clear();
-                _ulongs.AddEntriesFrom(ref ctx, field.Type == FieldType.Uint64 ? UInt64Codec : Fixed64Codec);
                 for (var i = 0; i < _ulongs.Count; i++)
                 {
                     var v = _ulongs[i];
@@ -238,8 +266,6 @@ internal sealed unsafe class PbDecoder
                 }
                 break;
             case FieldType.Float:
-                _floats.Clear();
-                _floats.AddEntriesFrom(ref ctx, FloatCodec);
                 for (var i = 0; i < _floats.Count; i++)
                 {
                     var v = _floats[i];
@@ -248,8 +274,6 @@ internal sealed unsafe class PbDecoder
                 }
                 break;
             case FieldType.Double:
-                _doubles.Clear();
-                _doubles.AddEntriesFrom(ref ctx, DoubleCodec);
                 for (var i = 0; i < _doubles.Count; i++)
                 {
                     var v = _doubles[i];
@@ -258,8 +282,6 @@ internal sealed unsafe class PbDecoder
                 }
                 break;
             default:
-                _bools.Clear();
-                _bools.AddEntriesFrom(ref ctx, BoolCodec);
                 for (var i = 0; i < _bools.Count; i++)
                 {
                     var v = _bools[i];
@@ -374,29 +396,36 @@ internal sealed unsafe class PbDecoder
             var packed = field.Packable && wire == WireFormat.WireType.LengthDelimited;
             if (!packed && wire != field.WireType)
                 throw Mismatch(field, Type, wire);
-            PushContainer(field);
             if (field.Packable)
-                d.AppendScalars(ref ctx, field);
-            else if (field.IsMap)
-                ReadMapEntry(ref ctx, field);
+            {
+                // Read first, so that a new array is made with room for the run.
+                PushContainer(field, d.ReadScalars(ref ctx, field));
+                d.AppendScalars(field);
+            }
             else
             {
-                var array = lua_gettop(L);
-                d.PushValue(ref ctx, field, this);
-                lua_rawseti(L, array, (int)lua_objlen(L, array) + 1);
+                PushContainer(field, 0);
+                if (field.IsMap)
+                    ReadMapEntry(ref ctx, field);
+                else
+                {
+                    var array = lua_gettop(L);
+                    d.PushValue(ref ctx, field, this);
+                    lua_rawseti(L, array, (int)lua_objlen(L, array) + 1);
+                }
             }
             lua_settop(L, -2);
         }
 
-        /// <summary>Pushes the field's array or map table, made (and stored) the first time.</summary>
-        private void PushContainer(PbField field)
+        /// <summary>Pushes the field's array or map table, made (and stored) the first time with room for <paramref name="arraySize"/> values.</summary>
+        private void PushContainer(PbField field, int arraySize)
         {
             var d = decoder;
             var L = d.L;
             if (!Seen(field) && _fresh)
             {
                 MarkSeen(field);
-                lua_createtable(L, 0, 0);
+                lua_createtable(L, arraySize, 0);
                 d.PushName(field.NameIndex);
                 lua_pushvalue(L, -2);
                 lua_rawset(L, Table);
@@ -408,7 +437,7 @@ internal sealed unsafe class PbDecoder
             if (lua_type(L, -1) == LUA_TTABLE)
                 return;
             lua_settop(L, -2);
-            lua_createtable(L, 0, 0);
+            lua_createtable(L, arraySize, 0);
             d.PushName(field.NameIndex);
             lua_pushvalue(L, -2);
             lua_rawset(L, Table);
