@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Pesk.Engine.Bundles;
+using Pesk.Testing.Net;
 
 namespace Pesk.EndToEnd;
 
@@ -93,11 +94,7 @@ public sealed class ScriptStartTests
     public void A_stop_server_that_is_down_is_logged_and_the_scripts_still_start()
     {
         using var f = new TempFolders();
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        var stopUrl = $"http://127.0.0.1:{port}/game_manager/GMServlet";
+        var stopUrl = $"http://127.0.0.1:{TestPorts.Unused()}/game_manager/GMServlet";
         File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: true, bundleMode: true, updateCheck: true, stopUrl: stopUrl));
         WriteScriptBundles(f.Package);
         var r = PeskProcess.Run(Args(f));
@@ -135,7 +132,7 @@ public sealed class ScriptStartTests
     public void With_no_server_at_all_a_headless_run_reaches_Main_and_offline_skips_the_requests()
     {
         using var f = new TempFolders();
-        var down = $"http://127.0.0.1:{UnusedPort()}/game_manager/GMServlet";
+        var down = $"http://127.0.0.1:{TestPorts.Unused()}/game_manager/GMServlet";
         File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: true, bundleMode: false, updateCheck: true, stopUrl: down)
             .Replace("\"isGameDotEnable\":\"false\"", "\"isGameDotEnable\":\"true\"").Replace("http://127.0.0.1:9/x", down));
         f.WriteMain("function Main() Pesk.Util.Log('MARKER main ' .. string.format('%.3f', Engine.Time.realtimeSinceStartup)) end");
@@ -158,12 +155,4 @@ public sealed class ScriptStartTests
         }
     }
 
-    private static int UnusedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 }
