@@ -49,49 +49,41 @@ internal sealed class PhysicsWorld
 
     public void Add(Collider2D c)
     {
-        if (c.WorldIndex >= 0)
+        if (!AddTo(_colliders2D, c))
             return;
         if (c.Id == 0)
             c.Id = ++_nextId;
-        c.WorldIndex = _colliders2D.Count;
-        _colliders2D.Add(c);
     }
 
-    public void Remove(Collider2D c)
-    {
-        var i = c.WorldIndex;
-        if (i < 0)
-            return;
-        var last = _colliders2D.Count - 1;
-        if (i != last)
-        {
-            _colliders2D[i] = _colliders2D[last];
-            _colliders2D[i].WorldIndex = i;
-        }
-        _colliders2D.RemoveAt(last);
-        c.WorldIndex = -1;
-    }
+    public void Remove(Collider2D c) => RemoveFrom(_colliders2D, c);
 
-    public void Add(Collider c)
+    public void Add(Collider c) => AddTo(_colliders3D, c);
+
+    public void Remove(Collider c) => RemoveFrom(_colliders3D, c);
+
+    /// <summary>Appends <paramref name="c"/> unless it is in the list; whether it was added.</summary>
+    private static bool AddTo<T>(List<T> list, T c) where T : class, IWorldMember
     {
         if (c.WorldIndex >= 0)
-            return;
-        c.WorldIndex = _colliders3D.Count;
-        _colliders3D.Add(c);
+            return false;
+        c.WorldIndex = list.Count;
+        list.Add(c);
+        return true;
     }
 
-    public void Remove(Collider c)
+    /// <summary>Takes <paramref name="c"/> out of the list in constant time: the last member moves to its place.</summary>
+    private static void RemoveFrom<T>(List<T> list, T c) where T : class, IWorldMember
     {
         var i = c.WorldIndex;
         if (i < 0)
             return;
-        var last = _colliders3D.Count - 1;
+        var last = list.Count - 1;
         if (i != last)
         {
-            _colliders3D[i] = _colliders3D[last];
-            _colliders3D[i].WorldIndex = i;
+            list[i] = list[last];
+            list[i].WorldIndex = i;
         }
-        _colliders3D.RemoveAt(last);
+        list.RemoveAt(last);
         c.WorldIndex = -1;
     }
 
