@@ -30,6 +30,14 @@ public sealed class ScriptStartTests
         new BundleWriter("lua_common").AddText("Greeting.lua", "return function() return 'from a bundle' end").WriteFile(Path.Combine(folder, "lua_common"), Header);
     }
 
+    /// <summary>Main.lua and the greeting it requires as loose files, where the host reads them with update mode off.</summary>
+    private static void WriteLooseScripts(TempFolders f)
+    {
+        Directory.CreateDirectory(Path.Combine(f.LooseScripts, "common"));
+        File.WriteAllText(Path.Combine(f.LooseScripts, "Main.lua"), MainLua);
+        File.WriteAllText(Path.Combine(f.LooseScripts, "common", "Greeting.lua"), "return function() return 'from a loose file' end");
+    }
+
     private static string[] Args(TempFolders f) => new[] { "--headless", "--frames", "60", "--package", f.Package, "--data", f.Data };
 
     private static int Count(string text, string part) => text.Split('\n').Count(l => l.Contains(part));
@@ -39,10 +47,7 @@ public sealed class ScriptStartTests
     {
         using var f = new TempFolders();
         File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: false, bundleMode: false));
-        var scripts = Path.Combine(f.Root, "app", "Pesk", "Lua");
-        Directory.CreateDirectory(Path.Combine(scripts, "common"));
-        File.WriteAllText(Path.Combine(scripts, "Main.lua"), MainLua);
-        File.WriteAllText(Path.Combine(scripts, "common", "Greeting.lua"), "return function() return 'from a loose file' end");
+        WriteLooseScripts(f);
         var r = PeskProcess.Run([.. Args(f), "--startup-report"]);
         Assert.True(r.ExitCode == 0, r.StdErr);
         var lines = r.StdOut.Split('\n').SkipWhile(l => !l.StartsWith("start-up report", StringComparison.Ordinal)).Skip(1)
@@ -63,10 +68,7 @@ public sealed class ScriptStartTests
     {
         using var f = new TempFolders();
         File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: false, bundleMode: false));
-        var scripts = Path.Combine(f.Root, "app", "Pesk", "Lua");
-        Directory.CreateDirectory(Path.Combine(scripts, "common"));
-        File.WriteAllText(Path.Combine(scripts, "Main.lua"), MainLua);
-        File.WriteAllText(Path.Combine(scripts, "common", "Greeting.lua"), "return function() return 'from a loose file' end");
+        WriteLooseScripts(f);
         var r = PeskProcess.Run(Args(f));
         Assert.True(r.ExitCode == 0, r.StdErr);
         var log = File.ReadAllText(f.LogPath);
