@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Pesk.Engine.Bundles;
 using Pesk.Testing.Net;
 

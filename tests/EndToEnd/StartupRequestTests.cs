@@ -1,7 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text.Json.Nodes;
-using Pesk.Content.Build;
 using Pesk.Testing.Net;
 
 namespace Pesk.EndToEnd;

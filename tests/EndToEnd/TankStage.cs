@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
-using Pesk.Content.Build;
 using Pesk.Content.Publish;
 using Pesk.DevServer;
 using Pesk.Engine.Backend;

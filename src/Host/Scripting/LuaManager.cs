@@ -4,7 +4,6 @@
 // Lua.Modules, Engine.Scripting and the other Host folders.
 
 using Pesk.Engine.Assets;
-using Pesk.Engine.Bundles;
 using Pesk.Engine.Core;
 using Pesk.Engine.Diagnostics;
 using Pesk.Engine.Logging;

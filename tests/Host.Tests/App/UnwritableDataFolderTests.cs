@@ -1,6 +1,5 @@
 using System.Text;
 using Pesk.Engine.Bundles;
-using Pesk.Engine.Core;
 using Pesk.Engine.Templates;
 using Pesk.Host.App;
 using Pesk.Host.Tests.Support;
