@@ -358,18 +358,7 @@ internal sealed class PhysicsWorld
             if (!shape.Raycast(origin, dir, distance, out var d, out var normal))
                 continue;
             var hit = new RaycastHit2D(c, origin + dir * d, normal, d, float.IsPositiveInfinity(distance) ? 0f : (distance > 0 ? d / distance : 0f));
-            // Insert in distance order, dropping the farthest when full.
-            var at = count;
-            while (at > 0 && results[at - 1].Distance > d)
-                at--;
-            if (at >= results.Length)
-                continue;
-            var last = Math.Min(count, results.Length - 1);
-            for (var k = last; k > at; k--)
-                results[k] = results[k - 1];
-            results[at] = hit;
-            if (count < results.Length)
-                count++;
+            InsertByDistance(results, ref count, hit);
         }
         return count;
     }
@@ -393,18 +382,24 @@ internal sealed class PhysicsWorld
         {
             if (!LayerMask.Has(layerMask, c.SceneObject.Layer) || !c.Raycast(ray, maxDistance, out var hit))
                 continue;
-            var at = count;
-            while (at > 0 && results[at - 1].Distance > hit.Distance)
-                at--;
-            if (at >= results.Length)
-                continue;
-            var last = Math.Min(count, results.Length - 1);
-            for (var k = last; k > at; k--)
-                results[k] = results[k - 1];
-            results[at] = hit;
-            if (count < results.Length)
-                count++;
+            InsertByDistance(results, ref count, hit);
         }
         return count;
+    }
+
+    /// <summary>Inserts <paramref name="hit"/> among the first <paramref name="count"/> results in distance order, dropping the farthest when full.</summary>
+    private static void InsertByDistance<T>(Span<T> results, ref int count, T hit) where T : struct, IRayHit
+    {
+        var at = count;
+        while (at > 0 && results[at - 1].Distance > hit.Distance)
+            at--;
+        if (at >= results.Length)
+            return;
+        var last = Math.Min(count, results.Length - 1);
+        for (var k = last; k > at; k--)
+            results[k] = results[k - 1];
+        results[at] = hit;
+        if (count < results.Length)
+            count++;
     }
 }
