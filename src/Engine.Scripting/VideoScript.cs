@@ -1,4 +1,3 @@
-using Pesk.Engine.Rendering;
 using Pesk.Engine.UI;
 using Pesk.Engine.Video;
 using Pesk.Lua;

@@ -1,17 +1,18 @@
 using Pesk.Content.Publish;
 using Pesk.Host.App;
 using Pesk.Host.Update;
+using Pesk.Testing;
 
 namespace Pesk.ContentBuild.Tests;
 
 public sealed class SigningTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "pesk-sign-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("pesk-sign-");
     private readonly string _savedKey = AppConst.UpdatePublicKey;
 
     public SigningTests()
     {
-        Package = Path.Combine(_root, "package");
+        Package = _folder.Combine("package");
         Directory.CreateDirectory(Package);
         File.WriteAllText(Path.Combine(Package, "lua"), "scripts");
         File.WriteAllText(Path.Combine(Package, "arts_fish"), "fish");
@@ -19,9 +20,9 @@ public sealed class SigningTests : IDisposable
 
     private string Package { get; }
 
-    private string Keys => Path.Combine(_root, "keys");
+    private string Keys => _folder.Combine("keys");
 
-    private string Release => Path.Combine(_root, "release");
+    private string Release => _folder.Combine("release");
 
     private static (int Code, string Out, string Error) Run(Func<int> verb)
     {
@@ -103,7 +104,7 @@ public sealed class SigningTests : IDisposable
     public void A_bad_signing_key_fails_the_publish_before_anything_is_written_and_is_not_echoed(string what)
     {
         Assert.Equal(0, Run(() => KeygenCommand.Run(["--out", Keys])).Code);
-        var key = Path.Combine(_root, "bad.key");
+        var key = _folder.Combine("bad.key");
         if (what == "not a key")
             File.WriteAllText(key, "-----BEGIN PRIVATE KEY-----\nc2VjcmV0IHRleHQ=\n-----END PRIVATE KEY-----\n");
         else if (what == "the public key")
@@ -119,12 +120,6 @@ public sealed class SigningTests : IDisposable
     public void Dispose()
     {
         AppConst.UpdatePublicKey = _savedKey;
-        try
-        {
-            Directory.Delete(_root, true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

@@ -1,30 +1,22 @@
 using Pesk.Desktop.Dev;
+using Pesk.Testing;
 
 namespace Pesk.Desktop.Tests;
 
 /// <summary>The development loop's watcher, by file system events and by its scan, on real files.</summary>
 public sealed class ContentWatcherTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "pesk-watch-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("pesk-watch-");
 
     public ContentWatcherTests()
     {
-        Directory.CreateDirectory(Path.Combine(_root, "lua", "game"));
-        Directory.CreateDirectory(Path.Combine(_root, "tests"));
-        File.WriteAllText(Path.Combine(_root, "lua", "Main.lua"), "-- one");
-        File.WriteAllText(Path.Combine(_root, "lua", "game", "Hall.lua"), "-- one");
+        Directory.CreateDirectory(_folder.Combine("lua", "game"));
+        Directory.CreateDirectory(_folder.Combine("tests"));
+        File.WriteAllText(_folder.Combine("lua", "Main.lua"), "-- one");
+        File.WriteAllText(_folder.Combine("lua", "game", "Hall.lua"), "-- one");
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     private static List<string> Take(ContentWatcher watcher, double seconds = 10)
     {
@@ -40,7 +32,7 @@ public sealed class ContentWatcherTests : IDisposable
 
     private void Write(string relative, string text)
     {
-        var path = Path.Combine(_root, relative);
+        var path = _folder.Combine(relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
     }
@@ -50,7 +42,7 @@ public sealed class ContentWatcherTests : IDisposable
     [InlineData(true)]
     public void One_batch_per_save_with_the_games_files_only(bool scan)
     {
-        using var watcher = new ContentWatcher(_root, TimeSpan.FromMilliseconds(150), scanOnly: scan);
+        using var watcher = new ContentWatcher(_folder.Root, TimeSpan.FromMilliseconds(150), scanOnly: scan);
         Assert.Equal(scan ? "a scan every 250 ms" : "file system events", watcher.Mode);
         if (scan)
             Thread.Sleep(ContentWatcher.ScanInterval * 2);
@@ -59,13 +51,13 @@ public sealed class ContentWatcherTests : IDisposable
         Write("lua/game/.Hall.lua.swp", "scratch");
         Write("lua/game/Hall.lua~", "backup");
         Write("lua/game/.Hall.lua.new", "-- two, longer");
-        File.Move(Path.Combine(_root, "lua/game/.Hall.lua.new"), Path.Combine(_root, "lua/game/Hall.lua"), overwrite: true);
+        File.Move(_folder.Combine("lua/game/.Hall.lua.new"), _folder.Combine("lua/game/Hall.lua"), overwrite: true);
         Write("tests/hall_test.lua", "function test_x() end");
         Write(".git/index", "x");
         Assert.Equal(["lua/game/Hall.lua"], Take(watcher));
 
         Write("Prefabs/Hall/HallPanel.json", "{}");
-        File.Delete(Path.Combine(_root, "lua", "Main.lua"));
+        File.Delete(_folder.Combine("lua", "Main.lua"));
         Assert.Equal(["Prefabs/Hall/HallPanel.json", "lua/Main.lua"], Take(watcher));
         Assert.False(watcher.TryTake(out _, out _));
     }
@@ -73,9 +65,9 @@ public sealed class ContentWatcherTests : IDisposable
     [Fact]
     public void A_file_made_and_removed_within_one_batch_is_no_change()
     {
-        using var watcher = new ContentWatcher(_root, TimeSpan.FromMilliseconds(300));
+        using var watcher = new ContentWatcher(_folder.Root, TimeSpan.FromMilliseconds(300));
         Write("lua/sed4Xk2", "sed's scratch file");
-        File.Delete(Path.Combine(_root, "lua", "sed4Xk2"));
+        File.Delete(_folder.Combine("lua", "sed4Xk2"));
         Write("lua/Main.lua", "-- two");
         Assert.Equal(["lua/Main.lua"], Take(watcher));
     }

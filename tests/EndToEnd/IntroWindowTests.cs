@@ -1,31 +1,8 @@
-using System.Diagnostics;
-using System.Text.Json.Nodes;
-using Pesk.Content.Build;
-
 namespace Pesk.EndToEnd;
 
 /// <summary>The packed sample game's intro in its window: it plays, and a click or Escape skips it to the hall.</summary>
 public sealed class IntroWindowTests
 {
-    private static string Log(TempFolders f)
-    {
-        if (!File.Exists(f.LogPath))
-            return "";
-        using var s = new FileStream(f.LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(s).ReadToEnd();
-    }
-
-    private static void WaitFor(TempFolders f, Process game, string line)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!Log(f).Contains(line, StringComparison.Ordinal))
-        {
-            if (game.HasExited || clock.Elapsed > TimeSpan.FromSeconds(60))
-                Assert.Fail($"no \"{line}\" in the log:\n" + Log(f));
-            Thread.Sleep(50);
-        }
-    }
-
     [Theory]
     [InlineData("click")]
     [InlineData("Escape")]
@@ -34,32 +11,18 @@ public sealed class IntroWindowTests
         if (!File.Exists("/usr/bin/xvfb-run") || !File.Exists("/usr/bin/xdotool") || !File.Exists("/usr/bin/ffmpeg"))
             return; // scripts/setup installs them
         using var f = new TempFolders();
-        ContentBuilder.Build(new BuildOptions(Path.Combine(PeskProcess.RepoRoot, "content"), f.Package));
-        var configPath = Path.Combine(f.Package, "config.txt");
-        var config = JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
-        config["UpdateCheck"] = "false";
-        File.WriteAllText(configPath, config.ToJsonString());
+        f.PackSampleGame(config => config["UpdateCheck"] = "false");
 
         using var display = new VirtualDisplay();
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { PeskProcess.Executable, "--package", f.Package, "--data", f.Data, "--frames", "9000", "--offline" })
-            psi.ArgumentList.Add(a);
-        foreach (var (k, v) in display.Environment)
-        {
-            if (v is null)
-                psi.Environment.Remove(k);
-            else
-                psi.Environment[k] = v;
-        }
-        using var game = Process.Start(psi)!;
+        using var game = display.StartPesk("--package", f.Package, "--data", f.Data, "--frames", "9000", "--offline");
         var stderr = game.StandardError.ReadToEndAsync();
         var stdout = game.StandardOutput.ReadToEndAsync();
         try
         {
-            WaitFor(f, game, "Intro: playing");
+            f.WaitForLog(game, "Intro: playing");
             var window = display.Xdotool("search", "--sync", "--pid", game.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             Thread.Sleep(1000);
-            Assert.DoesNotContain("Hall: shown", Log(f));
+            Assert.DoesNotContain("Hall: shown", f.ReadLog());
             if (skip == "click")
             {
                 display.Xdotool("mousemove", "--window", window, "300", "200");
@@ -69,8 +32,8 @@ public sealed class IntroWindowTests
             {
                 display.Xdotool("key", "--window", window, "Escape");
             }
-            WaitFor(f, game, "Hall: shown");
-            var log = Log(f);
+            f.WaitForLog(game, "Hall: shown");
+            var log = f.ReadLog();
             var ended = log[(log.IndexOf("Intro: ended at ", StringComparison.Ordinal) + 16)..].Split(' ')[0];
             // Skipped part way: the clip is 4 s long.
             Assert.InRange(double.Parse(ended, System.Globalization.CultureInfo.InvariantCulture), 0.3, 3.5);

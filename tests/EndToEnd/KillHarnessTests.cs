@@ -1,8 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Pesk.DevServer;
+using Pesk.Testing.Net;
 using Xunit.Abstractions;
 
 namespace Pesk.EndToEnd;
@@ -48,7 +47,7 @@ public sealed class KillHarnessTests(KillRelease release, ITestOutputHelper outp
             new DevServerOptions { HttpPort = 0, GamePort = 0, ReleaseDir = release.Release, ThrottleKBps = ThrottleKBps, Quiet = true }, _ => { });
         await server.StartAsync();
         var up = release.PackageFor("up", server.HttpBaseUrl + DevServerHost.UpdatePath);
-        var down = release.PackageFor("down", $"http://127.0.0.1:{ClosedPort()}{DevServerHost.UpdatePath}");
+        var down = release.PackageFor("down", $"http://127.0.0.1:{TestPorts.Unused()}{DevServerHost.UpdatePath}");
         var points = KillPoints().ToList();
         var outcomes = new ConcurrentBag<Outcome>();
         var clock = Stopwatch.StartNew();
@@ -164,15 +163,6 @@ public sealed class KillHarnessTests(KillRelease release, ITestOutputHelper outp
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
-    }
-
-    private static int ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     /// <summary>One game's writable folder and what the harness watches in it.</summary>

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Pesk.Content.Build;
 using Pesk.Content.Publish;
 using Pesk.Host.Update;
+using Pesk.Testing;
 
 namespace Pesk.EndToEnd;
 
@@ -21,9 +22,10 @@ public sealed class KillRelease : IDisposable
     private const int BulkCount = 8;
     private const int BulkUnit = 192 * 1024;
 
+    private readonly TempFolder _folder = new("pesk-kill-");
+
     public KillRelease()
     {
-        Root = Path.Combine(Path.GetTempPath(), "pesk-kill-" + Guid.NewGuid().ToString("N"));
         var v1 = Path.Combine(Root, "v1", "package");
         var v2 = Path.Combine(Root, "v2", "package");
         ContentBuilder.Build(new BuildOptions(Content("v1"), v1));
@@ -33,7 +35,7 @@ public sealed class KillRelease : IDisposable
         Package = v1;
     }
 
-    public string Root { get; }
+    public string Root => _folder.Root;
 
     /// <summary>The first version, as the app ships it (its configuration is written per start).</summary>
     public string Package { get; }
@@ -112,14 +114,5 @@ public sealed class KillRelease : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

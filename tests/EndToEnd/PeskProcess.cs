@@ -41,16 +41,7 @@ public static class PeskProcess
             psi.ArgumentList.Add(c);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
-        if (environment is not null)
-        {
-            foreach (var (k, v) in environment)
-            {
-                if (v is null)
-                    psi.Environment.Remove(k);
-                else
-                    psi.Environment[k] = v;
-            }
-        }
+        SetEnvironment(psi, environment);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -60,6 +51,18 @@ public static class PeskProcess
             throw new TimeoutException($"Pesk did not exit within {timeoutSeconds} s");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Sets <paramref name="environment"/> on <paramref name="psi"/>; a null value removes the variable.</summary>
+    public static void SetEnvironment(ProcessStartInfo psi, IEnumerable<KeyValuePair<string, string?>>? environment)
+    {
+        foreach (var (k, v) in environment ?? [])
+        {
+            if (v is null)
+                psi.Environment.Remove(k);
+            else
+                psi.Environment[k] = v;
+        }
     }
 
     private static string FindRoot()

@@ -14,13 +14,7 @@ public sealed class RunningPesk : IDisposable
         psi.ArgumentList.Add(PeskProcess.Executable);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
-        foreach (var (k, v) in environment ?? new Dictionary<string, string?>())
-        {
-            if (v is null)
-                psi.Environment.Remove(k);
-            else
-                psi.Environment[k] = v;
-        }
+        PeskProcess.SetEnvironment(psi, environment);
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => Add(e.Data);
         _process.ErrorDataReceived += (_, e) => Add(e.Data);

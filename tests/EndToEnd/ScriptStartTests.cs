@@ -1,6 +1,5 @@
-using System.Net;
-using System.Net.Sockets;
 using Pesk.Engine.Bundles;
+using Pesk.Testing.Net;
 
 namespace Pesk.EndToEnd;
 
@@ -29,6 +28,14 @@ public sealed class ScriptStartTests
         new BundleWriter("lua_common").AddText("Greeting.lua", "return function() return 'from a bundle' end").WriteFile(Path.Combine(folder, "lua_common"), Header);
     }
 
+    /// <summary>Main.lua and the greeting it requires as loose files, where the host reads them with update mode off.</summary>
+    private static void WriteLooseScripts(TempFolders f)
+    {
+        Directory.CreateDirectory(Path.Combine(f.LooseScripts, "common"));
+        File.WriteAllText(Path.Combine(f.LooseScripts, "Main.lua"), MainLua);
+        File.WriteAllText(Path.Combine(f.LooseScripts, "common", "Greeting.lua"), "return function() return 'from a loose file' end");
+    }
+
     private static string[] Args(TempFolders f) => new[] { "--headless", "--frames", "60", "--package", f.Package, "--data", f.Data };
 
     private static int Count(string text, string part) => text.Split('\n').Count(l => l.Contains(part));
@@ -38,10 +45,7 @@ public sealed class ScriptStartTests
     {
         using var f = new TempFolders();
         File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: false, bundleMode: false));
-        var scripts = Path.Combine(f.Root, "app", "Pesk", "Lua");
-        Directory.CreateDirectory(Path.Combine(scripts, "common"));
-        File.WriteAllText(Path.Combine(scripts, "Main.lua"), MainLua);
-        File.WriteAllText(Path.Combine(scripts, "common", "Greeting.lua"), "return function() return 'from a loose file' end");
+        WriteLooseScripts(f);
         var r = PeskProcess.Run([.. Args(f), "--startup-report"]);
         Assert.True(r.ExitCode == 0, r.StdErr);
         var lines = r.StdOut.Split('\n').SkipWhile(l => !l.StartsWith("start-up report", StringComparison.Ordinal)).Skip(1)
@@ -62,10 +66,7 @@ public sealed class ScriptStartTests
     {
         using var f = new TempFolders();
         File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: false, bundleMode: false));
-        var scripts = Path.Combine(f.Root, "app", "Pesk", "Lua");
-        Directory.CreateDirectory(Path.Combine(scripts, "common"));
-        File.WriteAllText(Path.Combine(scripts, "Main.lua"), MainLua);
-        File.WriteAllText(Path.Combine(scripts, "common", "Greeting.lua"), "return function() return 'from a loose file' end");
+        WriteLooseScripts(f);
         var r = PeskProcess.Run(Args(f));
         Assert.True(r.ExitCode == 0, r.StdErr);
         var log = File.ReadAllText(f.LogPath);
@@ -93,11 +94,7 @@ public sealed class ScriptStartTests
     public void A_stop_server_that_is_down_is_logged_and_the_scripts_still_start()
     {
         using var f = new TempFolders();
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        var stopUrl = $"http://127.0.0.1:{port}/game_manager/GMServlet";
+        var stopUrl = $"http://127.0.0.1:{TestPorts.Unused()}/game_manager/GMServlet";
         File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: true, bundleMode: true, updateCheck: true, stopUrl: stopUrl));
         WriteScriptBundles(f.Package);
         var r = PeskProcess.Run(Args(f));
@@ -135,7 +132,7 @@ public sealed class ScriptStartTests
     public void With_no_server_at_all_a_headless_run_reaches_Main_and_offline_skips_the_requests()
     {
         using var f = new TempFolders();
-        var down = $"http://127.0.0.1:{UnusedPort()}/game_manager/GMServlet";
+        var down = $"http://127.0.0.1:{TestPorts.Unused()}/game_manager/GMServlet";
         File.WriteAllText(Path.Combine(f.Package, "config.txt"), Config(updateMode: true, bundleMode: false, updateCheck: true, stopUrl: down)
             .Replace("\"isGameDotEnable\":\"false\"", "\"isGameDotEnable\":\"true\"").Replace("http://127.0.0.1:9/x", down));
         f.WriteMain("function Main() Pesk.Util.Log('MARKER main ' .. string.format('%.3f', Engine.Time.realtimeSinceStartup)) end");
@@ -158,12 +155,4 @@ public sealed class ScriptStartTests
         }
     }
 
-    private static int UnusedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 }

@@ -1,32 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text.Json.Nodes;
-using Pesk.Content.Build;
+using Pesk.Testing.Net;
 
 namespace Pesk.EndToEnd;
 
 /// <summary>The packed sample game started headless with start-up requests that fail in the ways a player meets.</summary>
 public sealed class StartupRequestTests
 {
-    /// <summary>Builds the content into <paramref name="f"/> with the changes of <paramref name="edit"/> to its config.txt.</summary>
-    private static void Pack(TempFolders f, Action<JsonObject> edit)
-    {
-        ContentBuilder.Build(new BuildOptions(Path.Combine(PeskProcess.RepoRoot, "content"), f.Package));
-        var path = Path.Combine(f.Package, "config.txt");
-        var config = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
-        edit(config);
-        File.WriteAllText(path, config.ToJsonString());
-    }
-
-    private static int UnusedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
     // 300 frames are ten seconds of the window's clock.
     private static string[] Args(TempFolders f) => ["--headless", "--frames", "300", "--package", f.Package, "--data", f.Data];
 
@@ -34,10 +14,10 @@ public sealed class StartupRequestTests
     public void An_empty_stop_server_address_goes_on_to_the_version_check_and_the_hall()
     {
         using var f = new TempFolders();
-        Pack(f, c =>
+        f.PackSampleGame(c =>
         {
             c["CheckStopServerUrl"] = "";
-            c["UpdateUrl"] = $"http://127.0.0.1:{UnusedPort()}/game_manager/GMServlet";
+            c["UpdateUrl"] = $"http://127.0.0.1:{TestPorts.Unused()}/game_manager/GMServlet";
         });
         var r = PeskProcess.Run(Args(f));
         Assert.True(r.ExitCode == 0, r.StdErr);
@@ -59,7 +39,7 @@ public sealed class StartupRequestTests
         {
             var url = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/game_manager/GMServlet";
             using var f = new TempFolders();
-            Pack(f, c =>
+            f.PackSampleGame(c =>
             {
                 c["CheckStopServerUrl"] = url;
                 c["UpdateUrl"] = url;

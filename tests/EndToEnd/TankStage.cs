@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
-using Pesk.Content.Build;
 using Pesk.Content.Publish;
 using Pesk.DevServer;
 using Pesk.Engine.Backend;
@@ -12,6 +10,7 @@ using Pesk.Engine.Rendering;
 using Pesk.Engine.Templates;
 using Pesk.Engine.UI;
 using Pesk.Host.App;
+using Pesk.Testing.Net;
 
 namespace Pesk.EndToEnd;
 
@@ -35,22 +34,19 @@ public sealed class TankStage : IDisposable
     /// <summary>A stage on <paramref name="backend"/> (a window, say), or on a headless backend.</summary>
     internal TankStage(IBackend? backend)
     {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        GamePort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        ContentBuilder.Build(new BuildOptions(Path.Combine(PeskProcess.RepoRoot, "content"), _folders.Package));
+        GamePort = TestPorts.Unused();
+        _folders.PackSampleGame();
         var release = Path.Combine(_folders.Root, "release");
         Publisher.Publish(new PublishOptions(_folders.Package, release));
         // Slow enough to see the module's progress, quick enough for the start-up's small files.
         Server = new DevServerHost(new DevServerOptions { HttpPort = 0, GamePort = 0, ReleaseDir = release, ThrottleKBps = 512, Quiet = true }, _ => { });
         Server.StartAsync().GetAwaiter().GetResult();
-        var configPath = Path.Combine(_folders.Package, "config.txt");
-        var config = JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
-        config["UpdateUrl"] = Server.HttpBaseUrl + DevServerHost.UpdatePath;
-        config["CheckStopServerUrl"] = Server.HttpBaseUrl + DevServerHost.UpdatePath;
-        config["GamePort"] = GamePort.ToString();
-        File.WriteAllText(configPath, config.ToJsonString());
+        _folders.EditConfig(config =>
+        {
+            config["UpdateUrl"] = Server.HttpBaseUrl + DevServerHost.UpdatePath;
+            config["CheckStopServerUrl"] = Server.HttpBaseUrl + DevServerHost.UpdatePath;
+            config["GamePort"] = GamePort.ToString();
+        });
 
         PlatformFacts.Current = new PlatformFacts
         {
@@ -85,14 +81,7 @@ public sealed class TankStage : IDisposable
 
     public Runtime Runtime { get; }
 
-    public string Log()
-    {
-        var path = _folders.LogPath;
-        if (!File.Exists(path))
-            return "";
-        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(s).ReadToEnd();
-    }
+    public string Log() => _folders.ReadLog();
 
     public int Count(string part) => Log().Split('\n').Count(l => l.Contains(part));
 

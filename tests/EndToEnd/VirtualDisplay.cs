@@ -33,19 +33,24 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>What a program needs to reach this display.</summary>
     public Dictionary<string, string?> Environment => new() { ["DISPLAY"] = Display, ["XAUTHORITY"] = Authority, ["WAYLAND_DISPLAY"] = null };
 
+    /// <summary>Starts the executable with <paramref name="args"/> on this display, its output and errors redirected.</summary>
+    public Process StartPesk(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(PeskProcess.Executable);
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        PeskProcess.SetEnvironment(psi, Environment);
+        return Process.Start(psi)!;
+    }
+
     /// <summary>Runs xdotool on this display; its output.</summary>
     public string Xdotool(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)
             psi.ArgumentList.Add(a);
-        foreach (var (k, v) in Environment)
-        {
-            if (v is null)
-                psi.Environment.Remove(k);
-            else
-                psi.Environment[k] = v;
-        }
+        PeskProcess.SetEnvironment(psi, Environment);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd();
         if (!p.WaitForExit(30_000))

@@ -1,4 +1,4 @@
-using Pesk.Lua;
+using Pesk.Testing.Scripting;
 
 namespace Pesk.Engine.Scripting.Tests;
 
@@ -11,22 +11,13 @@ namespace Pesk.Engine.Scripting.Tests;
 public sealed class EngineTypeTableTests : IDisposable
 {
     private readonly EngineTypeRig _rig = new();
+    private readonly ScriptTypeTable _table;
+
+    public EngineTypeTableTests() => _table = new ScriptTypeTable(_rig, typeof(Pesk.Engine.Core.Component).Assembly);
 
     public void Dispose() => _rig.Dispose();
 
-    /// <summary>
-    /// One engine type. Names are space-separated; a leading ^ marks a static field. <c>Make</c> is a
-    /// Lua expression for an instance when the type is not a component that AddComponent can make.
-    /// </summary>
-    public sealed record Row(string Path, bool New, string S = "", string I = "", string Ro = "", string Rw = "", string? Base = null, string? Make = null)
-    {
-        public static IEnumerable<(string Name, bool IsStatic)> Fields(string names) =>
-            Split(names).Select(n => n[0] == '^' ? (n[1..], true) : (n, false));
-
-        public static string[] Split(string names) => names.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-    }
-
-    private static readonly Row[] Objects =
+    private static readonly ScriptTypeRow[] Objects =
     [
         new("Engine.Object", false, S: "Destroy DestroyImmediate DontDestroyOnLoad", Rw: "name", Make: "Engine.SceneObject.New('probe')"),
         new("Engine.SceneObject", true, S: "Find Instantiate NewUI", I: "AddComponent Destroy GetComponent GetComponentInChildren GetComponentInParent GetComponents GetComponentsInChildren SetActive", Ro: "activeInHierarchy activeSelf transform", Rw: "layer tag", Base: "Engine.Object", Make: "Engine.SceneObject.New('probe')"),
@@ -42,7 +33,7 @@ public sealed class EngineTypeTableTests : IDisposable
         new("Engine.Resources", false, S: "Load"),
     ];
 
-    private static readonly Row[] Rendering =
+    private static readonly ScriptTypeRow[] Rendering =
     [
         new("Engine.Camera", false, I: "Render ResetAspect ScreenPointToRay ScreenToViewportPoint ScreenToWorldPoint ViewportPointToRay ViewportToScreenPoint ViewportToWorldPoint WorldToScreenPoint WorldToViewportPoint", Ro: "^allCameras cameraToWorldMatrix ^main pixelHeight pixelRect pixelWidth worldToCameraMatrix", Rw: "aspect backgroundColor clearFlags cullingMask depth farClipPlane fieldOfView nearClipPlane orthographic orthographicSize rect targetTexture", Base: "Engine.Behaviour"),
         new("Engine.Renderer", false, I: "GetPropertyBlock HasPropertyBlock SetPropertyBlock", Ro: "isVisible", Rw: "material materials sharedMaterial sharedMaterials sortingLayerID sortingLayerName sortingOrder", Base: "Engine.Behaviour"),
@@ -58,7 +49,7 @@ public sealed class EngineTypeTableTests : IDisposable
         new("Engine.SortingLayer", false, S: "GetLayerValueFromName IDToName IsValid NameToID", Ro: "^layers"),
     ];
 
-    private static readonly Row[] AnimationAndAudio =
+    private static readonly ScriptTypeRow[] AnimationAndAudio =
     [
         new("Engine.Animator", false, S: "StringToHash", I: "GetCurrentAnimatorClipInfo GetCurrentAnimatorStateInfo GetLayerName Play", Ro: "layerCount", Rw: "runtimeAnimatorController speed", Base: "Engine.Behaviour"),
         new("Engine.AnimatorController", false, Ro: "animationClips", Base: "Engine.Asset"),
@@ -73,7 +64,7 @@ public sealed class EngineTypeTableTests : IDisposable
         new("Engine.VideoPlayerEvent", false, I: "AddListener RemoveAllListeners", Ro: "listenerCount", Make: "Engine.SceneObject.New('probe'):AddComponent('VideoPlayer').loopPointReached"),
     ];
 
-    private static readonly Row[] Skeletal =
+    private static readonly ScriptTypeRow[] Skeletal =
     [
         new("Engine.SkeletonRenderer", false, I: "Initialize", Ro: "skeleton valid", Rw: "initialSkinName skeletonData", Base: "Engine.Renderer"),
         new("Engine.SkeletonAnimation", false, Ro: "state", Rw: "animationName loop onUpdateLocal onUpdateWorld timeScale unscaledTime", Base: "Engine.SkeletonRenderer"),
@@ -90,7 +81,7 @@ public sealed class EngineTypeTableTests : IDisposable
         new("Engine.SkeletonEvent", false, Ro: "floatValue intValue name stringValue time"),
     ];
 
-    private static readonly Row[] Ui =
+    private static readonly ScriptTypeRow[] Ui =
     [
         new("Engine.UIBehaviour", false, Ro: "rectTransform", Base: "Engine.Behaviour"),
         new("Engine.Graphic", false, I: "CrossFadeAlpha CrossFadeColor SetNativeSize", Ro: "canvas mainTexture", Rw: "color material raycastTarget", Base: "Engine.UIBehaviour"),
@@ -128,7 +119,7 @@ public sealed class EngineTypeTableTests : IDisposable
         new("Engine.RectMask2D", false, Base: "Engine.UIBehaviour"),
     ];
 
-    private static readonly Row[] Physics =
+    private static readonly ScriptTypeRow[] Physics =
     [
         new("Engine.Collider2D", false, I: "OverlapPoint", Ro: "bounds", Rw: "isTrigger offset", Base: "Engine.Behaviour"),
         new("Engine.BoxCollider2D", false, Rw: "size", Base: "Engine.Collider2D"),
@@ -143,7 +134,7 @@ public sealed class EngineTypeTableTests : IDisposable
         new("Engine.LayerMask", false, S: "GetMask LayerToName NameToLayer"),
     ];
 
-    private static readonly Row[] Platform =
+    private static readonly ScriptTypeRow[] Platform =
     [
         new("Engine.Application", false, S: "OpenURL Quit", Ro: "^dataPath ^internetReachability ^isBatchMode ^isFocused ^isMobilePlatform ^isPaused ^persistentDataPath ^platform ^productName ^streamingAssetsPath ^temporaryCachePath ^version", Rw: "^targetFrameRate"),
         new("Engine.SystemInfo", false, Ro: "^deviceModel ^deviceName ^deviceType ^deviceUniqueIdentifier ^operatingSystem ^processorCount ^systemMemorySize"),
@@ -155,7 +146,7 @@ public sealed class EngineTypeTableTests : IDisposable
         new("Engine.SceneManager", false, S: "GetActiveSceneIndex GetActiveSceneName GetSceneNameByBuildIndex LoadScene LoadSceneAsync", Ro: "^sceneCountInBuildSettings"),
     ];
 
-    private static readonly Row[] Web =
+    private static readonly ScriptTypeRow[] Web =
     [
         new("Engine.AsyncOperation", false, Ro: "isDone progress", Make: "Engine.WebRequest.Get('http://127.0.0.1:9/')"),
         new("Engine.WebRequest", true, S: "Get Post", I: "Abort GetRequestHeader GetResponseHeader Send SetBody SetRequestHeader", Ro: "bytes downloadProgress downloadedBytes error isHttpError isNetworkError isSent isTimedOut responseCode text", Rw: "method timeout url", Base: "Engine.AsyncOperation", Make: "Engine.WebRequest.Get('http://127.0.0.1:9/')"),
@@ -163,7 +154,7 @@ public sealed class EngineTypeTableTests : IDisposable
         new("Engine.WebFetch", true, I: "Dispose", Ro: "bytes bytesDownloaded error responseCode text url", Base: "Engine.AsyncOperation"),
     ];
 
-    private static readonly Row[] Values =
+    private static readonly ScriptTypeRow[] Values =
     [
         new("Engine.Vector2", true, S: "Angle Distance Dot Lerp", I: "Add Div Equals Mul Sub ToVector3", Ro: "^down ^left magnitude normalized ^one ^right sqrMagnitude ^up x y ^zero", Make: "Engine.Vector2.New(1, 2)"),
         new("Engine.Vector3", true, S: "Angle Cross Distance Dot Lerp Scale", I: "Add Div Equals Mul Sub ToVector2", Ro: "^back ^down ^forward ^left magnitude normalized ^one ^right sqrMagnitude ^up x y z ^zero", Make: "Engine.Vector3.New(1, 2, 3)"),
@@ -174,7 +165,7 @@ public sealed class EngineTypeTableTests : IDisposable
         new("Engine.Matrix4x4", false, S: "Rotate Scale TRS Translate", I: "Equals Get GetColumn GetRow Mul MultiplyPoint MultiplyPoint3x4 MultiplyVector", Ro: "determinant ^identity inverse isIdentity transpose ^zero", Make: "Engine.Matrix4x4.identity"),
     ];
 
-    private static readonly Row[] System =
+    private static readonly ScriptTypeRow[] System =
     [
         new("System.DateTime", true, S: "DaysInMonth FromUnixSeconds IsLeapYear TryParse", I: "AddDays AddHours AddMilliseconds AddMinutes AddMonths AddSeconds AddYears CompareTo Equals Subtract ToLocalTime ToString ToUniversalTime ToUnixSeconds", Ro: "Date Day DayOfWeek DayOfYear Hour Millisecond Minute Month ^Now Second Ticks TimeOfDay ^Today ^UtcNow Year", Make: "System.DateTime.New(2024, 5, 1, 8, 30, 0)"),
         new("System.TimeSpan", false, S: "FromDays FromHours FromMilliseconds FromMinutes FromSeconds", I: "Add Equals Subtract ToString", Ro: "Days Hours Milliseconds Minutes Seconds TotalDays TotalHours TotalMilliseconds TotalMinutes TotalSeconds", Make: "System.TimeSpan.FromSeconds(90)"),
@@ -222,146 +213,18 @@ public sealed class EngineTypeTableTests : IDisposable
     {
         var listed = Objects.Concat(Rendering).Concat(AnimationAndAudio).Concat(Skeletal).Concat(Ui).Concat(Physics)
             .Concat(Platform).Concat(Web).Concat(Values).Concat(System)
-            .Select(r => r.Path).Concat(Row.Split(Enums)).ToHashSet(StringComparer.Ordinal);
-        var unlisted = _rig.Lua.RegisteredPaths
-            .Where(p => p.StartsWith("Engine.", StringComparison.Ordinal) || p.StartsWith("System.", StringComparison.Ordinal))
-            .Where(p => !listed.Contains(p))
-            .Order(StringComparer.Ordinal)
-            .ToArray();
+            .Select(r => r.Path).Concat(ScriptTypeRow.Split(Enums));
+        var unlisted = _table.Unlisted(listed);
         Assert.True(unlisted.Length == 0, "registered but not in the table: " + string.Join(", ", unlisted));
     }
 
     [Fact]
     public void Enumerations_are_tables_of_numbers_with_their_conversions()
     {
-        var problems = new List<string>();
-        foreach (var path in Row.Split(Enums))
-        {
-            if (_rig.Lua.DescribeType(path) is not null)
-                problems.Add($"{path}: registered as a type, not as an enumeration");
-            var code = $"assert(type({path}.Push) == 'function' and type({path}.CheckType) == 'function' and type({path}.IntToEnum) == 'function', 'conversions') " +
-                       $"assert({path}.CheckType(-12345) == false, 'CheckType')";
-            if (_rig.ErrorOf(code) is { } error)
-                problems.Add($"{path}: {error}");
-        }
-        foreach (var (path, name) in new[] { ("Engine.KeyCode", "Space"), ("Engine.ScreenOrientation", "Portrait"), ("Engine.DeviceType", "Handheld"), ("Engine.RuntimePlatform", "Android") })
-        {
-            var code = $"local v = {path}.{name}; assert(type(v) == 'number'); assert({path}.Push('{name}') == v); assert({path}.CheckType(v)); assert({path}.IntToEnum(v) == v)";
-            if (_rig.ErrorOf(code) is { } error)
-                problems.Add($"{path}.{name}: {error}");
-        }
+        var problems = _table.EnumerationProblems(Enums,
+            [("Engine.KeyCode", "Space"), ("Engine.ScreenOrientation", "Portrait"), ("Engine.DeviceType", "Handheld"), ("Engine.RuntimePlatform", "Android")]);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
-    private void AssertRows(IEnumerable<Row> rows)
-    {
-        var problems = rows.SelectMany(Check).ToList();
-        Assert.True(problems.Count == 0, "engine type surface:\n" + string.Join("\n", problems));
-    }
-
-    private IEnumerable<string> Check(Row row)
-    {
-        var p = row.Path;
-        if (_rig.ErrorOf($"assert(tostring({p}) == '{p}')") is { } unreachable)
-        {
-            yield return $"{p}: not reachable at its path ({unreachable})";
-            yield break;
-        }
-        var surface = _rig.Lua.DescribeType(p);
-        if (surface is null)
-        {
-            yield return $"{p}: not a registered script type";
-            yield break;
-        }
-        if (surface.HasConstructor != row.New)
-            yield return $"{p}: constructor {(row.New ? "missing" : "registered but not listed")}";
-        if (surface.BaseName != row.Base)
-            yield return $"{p}: base is {surface.BaseName ?? "none"}, listed {row.Base ?? "none"}";
-
-        var members = surface.Members.ToDictionary(m => m.Name, StringComparer.Ordinal);
-        var listed = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (names, isStatic) in new[] { (row.S, true), (row.I, false) })
-        {
-            foreach (var name in Row.Split(names))
-            {
-                listed.Add(name);
-                if (!members.TryGetValue(name, out var m))
-                    yield return $"{p}.{name}: method missing";
-                else if (!m.IsMethod || m.IsStatic != isStatic)
-                    yield return $"{p}.{name}: registered as {Describe(m)}, listed as a{(isStatic ? " static" : "n instance")} method";
-                else if (_rig.ErrorOf($"assert(type({p}['{name}']) == 'function')") is { } error)
-                    yield return $"{p}.{name}: not callable ({error})";
-            }
-        }
-        foreach (var (names, writable) in new[] { (row.Ro, false), (row.Rw, true) })
-        {
-            foreach (var (name, isStatic) in Row.Fields(names))
-            {
-                listed.Add(name);
-                if (!members.TryGetValue(name, out var m))
-                {
-                    yield return $"{p}.{name}: member missing";
-                    continue;
-                }
-                if (m.IsMethod || m.IsStatic != isStatic || m.IsWritable != writable)
-                {
-                    yield return $"{p}.{name}: registered as {Describe(m)}, listed as {(isStatic ? "static " : "")}{(writable ? "read-write" : "read-only")}";
-                    continue;
-                }
-                if (!isStatic)
-                    continue;
-                if (_rig.ErrorOf($"local v = {p}.{name}") is { } readError)
-                    yield return $"{p}.{name}: not readable ({readError})";
-                else if (FieldAssignment(p, name, writable) is { } assignProblem)
-                    yield return $"{p}.{name}: {assignProblem}";
-            }
-        }
-        foreach (var extra in members.Keys.Where(k => !listed.Contains(k)).Order(StringComparer.Ordinal))
-            yield return $"{p}.{extra}: registered but not listed";
-        if (_rig.ErrorOf($"local v = {p}.NoSuchMember") is not { } missingError || !missingError.Contains("does not exist", StringComparison.Ordinal))
-            yield return $"{p}.NoSuchMember: reachable";
-
-        var instanceFields = Row.Fields(row.Ro).Select(f => (f.Name, f.IsStatic, Writable: false))
-            .Concat(Row.Fields(row.Rw).Select(f => (f.Name, f.IsStatic, Writable: true)))
-            .Where(f => !f.IsStatic)
-            .ToArray();
-        var make = row.Make ?? ComponentMaker(p);
-        if (instanceFields.Length == 0 || make is null)
-            yield break;
-        if (_rig.ErrorOf("__probe = " + make + "; assert(__probe ~= nil, 'made nil')") is { } makeError)
-        {
-            yield return $"{p}: cannot make an instance ({makeError})";
-            yield break;
-        }
-        foreach (var (name, _, writable) in instanceFields)
-        {
-            if (_rig.ErrorOf($"local v = __probe.{name}") is { } error)
-                yield return $"{p}.{name}: not readable on an instance ({error})";
-            else if (FieldAssignment("__probe", name, writable) is { } assignProblem)
-                yield return $"{p}.{name} on an instance: {assignProblem}";
-        }
-    }
-
-    /// <summary>Assigning a field its own value: refused with the read-only error, or taken.</summary>
-    private string? FieldAssignment(string target, string name, bool writable)
-    {
-        var error = _rig.ErrorOf($"{target}.{name} = {target}.{name}");
-        if (writable)
-            return error is null ? null : "does not take its own value back (" + error + ")";
-        return error is not null && error.Contains("is read-only", StringComparison.Ordinal) ? null : "assignment is not refused";
-    }
-
-    /// <summary>For a component type that can be added by name: an expression adding it to a new UI object.</summary>
-    private static string? ComponentMaker(string path)
-    {
-        var name = path[(path.LastIndexOf('.') + 1)..];
-        var type = typeof(Pesk.Engine.Core.Component).Assembly.GetExportedTypes()
-            .FirstOrDefault(t => t.Name == name && typeof(Pesk.Engine.Core.Component).IsAssignableFrom(t) && !t.IsAbstract);
-        return type is null || typeof(Pesk.Engine.Core.Transform).IsAssignableFrom(type)
-            ? null
-            : $"Engine.SceneObject.NewUI('probe', nil):AddComponent('{name}')";
-    }
-
-    private static string Describe(LuaMemberSurface m) =>
-        (m.IsStatic ? "static " : "instance ") + (m.IsMethod ? "method" : m.IsWritable ? "read-write field" : "read-only field");
+    private void AssertRows(IEnumerable<ScriptTypeRow> rows) => _table.AssertRows(rows);
 }

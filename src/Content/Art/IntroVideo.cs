@@ -100,7 +100,7 @@ internal static class IntroVideo
             var c = new Canvas(width, height);
             c.Draw(background, 0, 0);
             Rays(c, t);
-            Fish(c, t, (float)seconds);
+            Fish(c, t);
             foreach (var b in bubbles)
                 Bubble(c, b, t);
             Coin(c, t - 1.4f);
@@ -158,7 +158,7 @@ internal static class IntroVideo
         c.Fill(Shape.Circle(centre + new Vector2(-b.Radius * 0.35f, -b.Radius * 0.35f), b.Radius * 0.28f), Paint.Alpha(Paint.Hex("#ffffff"), 0.8f));
     }
 
-    private static void Fish(Canvas c, float t, float seconds)
+    private static void Fish(Canvas c, float t)
     {
         (float Y, float Size, float Speed, float Start, string Colour)[] school =
         [

@@ -5,7 +5,6 @@ using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
 using Pesk.Host.Scripting;
-using Pesk.Lua;
 
 namespace Pesk.Desktop.Testing;
 

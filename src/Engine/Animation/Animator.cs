@@ -4,7 +4,6 @@
 
 using System.IO.Hashing;
 using System.Text;
-using Pesk.Engine.Assets;
 using Pesk.Engine.Core;
 using Pesk.Engine.Logging;
 using Pesk.Engine.Rendering;

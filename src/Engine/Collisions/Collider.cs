@@ -4,10 +4,10 @@ using Pesk.Engine.Mathematics;
 namespace Pesk.Engine.Collisions;
 
 /// <summary>A 3D shape that 3D ray casts hit while it is enabled on an active object.</summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, IWorldMember
 {
     private PhysicsWorld? _world;
-    internal int WorldIndex = -1;
+    int IWorldMember.WorldIndex { get; set; } = -1;
 
     public bool IsTrigger { get; set; }
 

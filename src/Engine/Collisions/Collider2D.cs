@@ -12,10 +12,10 @@ namespace Pesk.Engine.Collisions;
 /// <see cref="Behaviour.OnTriggerStay2D"/> each frame, and <see cref="Behaviour.OnTriggerExit2D"/>
 /// when they part or when one is disabled, deactivated or destroyed.
 /// </summary>
-public abstract class Collider2D : Behaviour
+public abstract class Collider2D : Behaviour, IWorldMember
 {
     private PhysicsWorld? _world;
-    internal int WorldIndex = -1;
+    int IWorldMember.WorldIndex { get; set; } = -1;
     internal int Id;
     internal Shape2D Shape;
     internal int Group;

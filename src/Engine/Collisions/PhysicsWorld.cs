@@ -49,49 +49,41 @@ internal sealed class PhysicsWorld
 
     public void Add(Collider2D c)
     {
-        if (c.WorldIndex >= 0)
+        if (!AddTo(_colliders2D, c))
             return;
         if (c.Id == 0)
             c.Id = ++_nextId;
-        c.WorldIndex = _colliders2D.Count;
-        _colliders2D.Add(c);
     }
 
-    public void Remove(Collider2D c)
-    {
-        var i = c.WorldIndex;
-        if (i < 0)
-            return;
-        var last = _colliders2D.Count - 1;
-        if (i != last)
-        {
-            _colliders2D[i] = _colliders2D[last];
-            _colliders2D[i].WorldIndex = i;
-        }
-        _colliders2D.RemoveAt(last);
-        c.WorldIndex = -1;
-    }
+    public void Remove(Collider2D c) => RemoveFrom(_colliders2D, c);
 
-    public void Add(Collider c)
+    public void Add(Collider c) => AddTo(_colliders3D, c);
+
+    public void Remove(Collider c) => RemoveFrom(_colliders3D, c);
+
+    /// <summary>Appends <paramref name="c"/> unless it is in the list; whether it was added.</summary>
+    private static bool AddTo<T>(List<T> list, T c) where T : class, IWorldMember
     {
         if (c.WorldIndex >= 0)
-            return;
-        c.WorldIndex = _colliders3D.Count;
-        _colliders3D.Add(c);
+            return false;
+        c.WorldIndex = list.Count;
+        list.Add(c);
+        return true;
     }
 
-    public void Remove(Collider c)
+    /// <summary>Takes <paramref name="c"/> out of the list in constant time: the last member moves to its place.</summary>
+    private static void RemoveFrom<T>(List<T> list, T c) where T : class, IWorldMember
     {
         var i = c.WorldIndex;
         if (i < 0)
             return;
-        var last = _colliders3D.Count - 1;
+        var last = list.Count - 1;
         if (i != last)
         {
-            _colliders3D[i] = _colliders3D[last];
-            _colliders3D[i].WorldIndex = i;
+            list[i] = list[last];
+            list[i].WorldIndex = i;
         }
-        _colliders3D.RemoveAt(last);
+        list.RemoveAt(last);
         c.WorldIndex = -1;
     }
 
@@ -366,18 +358,7 @@ internal sealed class PhysicsWorld
             if (!shape.Raycast(origin, dir, distance, out var d, out var normal))
                 continue;
             var hit = new RaycastHit2D(c, origin + dir * d, normal, d, float.IsPositiveInfinity(distance) ? 0f : (distance > 0 ? d / distance : 0f));
-            // Insert in distance order, dropping the farthest when full.
-            var at = count;
-            while (at > 0 && results[at - 1].Distance > d)
-                at--;
-            if (at >= results.Length)
-                continue;
-            var last = Math.Min(count, results.Length - 1);
-            for (var k = last; k > at; k--)
-                results[k] = results[k - 1];
-            results[at] = hit;
-            if (count < results.Length)
-                count++;
+            InsertByDistance(results, ref count, hit);
         }
         return count;
     }
@@ -401,18 +382,24 @@ internal sealed class PhysicsWorld
         {
             if (!LayerMask.Has(layerMask, c.SceneObject.Layer) || !c.Raycast(ray, maxDistance, out var hit))
                 continue;
-            var at = count;
-            while (at > 0 && results[at - 1].Distance > hit.Distance)
-                at--;
-            if (at >= results.Length)
-                continue;
-            var last = Math.Min(count, results.Length - 1);
-            for (var k = last; k > at; k--)
-                results[k] = results[k - 1];
-            results[at] = hit;
-            if (count < results.Length)
-                count++;
+            InsertByDistance(results, ref count, hit);
         }
         return count;
+    }
+
+    /// <summary>Inserts <paramref name="hit"/> among the first <paramref name="count"/> results in distance order, dropping the farthest when full.</summary>
+    private static void InsertByDistance<T>(Span<T> results, ref int count, T hit) where T : struct, IRayHit
+    {
+        var at = count;
+        while (at > 0 && results[at - 1].Distance > hit.Distance)
+            at--;
+        if (at >= results.Length)
+            return;
+        var last = Math.Min(count, results.Length - 1);
+        for (var k = last; k > at; k--)
+            results[k] = results[k - 1];
+        results[at] = hit;
+        if (count < results.Length)
+            count++;
     }
 }

@@ -73,4 +73,24 @@ public readonly record struct DrawCommand
             return new Rect(x0, y0, x1 - x0, y1 - y0);
         }
     }
+
+    /// <summary>A mesh command: the corners of <paramref name="bounds"/>, lower left first, in white.</summary>
+    internal static DrawCommand ForMesh(Texture? texture, DrawMesh mesh, Rect bounds, Material? material, MaterialPropertyBlock? properties, Rect? clip, Component? source) => new()
+    {
+        Kind = DrawCommandKind.Mesh,
+        Texture = texture,
+        Mesh = mesh,
+        P0 = new Vector2(bounds.XMin, bounds.YMin),
+        P1 = new Vector2(bounds.XMin, bounds.YMax),
+        P2 = new Vector2(bounds.XMax, bounds.YMax),
+        P3 = new Vector2(bounds.XMax, bounds.YMin),
+        C0 = Color.White,
+        C1 = Color.White,
+        C2 = Color.White,
+        C3 = Color.White,
+        Material = material,
+        Properties = properties,
+        Clip = clip,
+        Source = source,
+    };
 }

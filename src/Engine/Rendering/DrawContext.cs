@@ -86,23 +86,7 @@ public sealed class DrawContext
             _list.ReturnMesh(mesh);
             return false;
         }
-        Pass.Commands.Add(new DrawCommand
-        {
-            Kind = DrawCommandKind.Mesh,
-            Texture = texture,
-            Mesh = mesh,
-            P0 = new Vector2(bounds.XMin, bounds.YMin),
-            P1 = new Vector2(bounds.XMin, bounds.YMax),
-            P2 = new Vector2(bounds.XMax, bounds.YMax),
-            P3 = new Vector2(bounds.XMax, bounds.YMin),
-            C0 = Color.White,
-            C1 = Color.White,
-            C2 = Color.White,
-            C3 = Color.White,
-            Material = material,
-            Properties = properties,
-            Source = Current,
-        });
+        Pass.Commands.Add(DrawCommand.ForMesh(texture, mesh, bounds, material, properties, clip: null, Current));
         if (Current is not null)
             Current.IsVisible = true;
         return true;

@@ -376,23 +376,7 @@ public static class DrawListBuilder
                 list.ReturnMesh(target);
                 continue;
             }
-            pass.Commands.Add(new DrawCommand
-            {
-                Kind = DrawCommandKind.Mesh,
-                Texture = part.Texture ?? g.MainTexture,
-                Mesh = target,
-                P0 = new Vector2(bounds.XMin, bounds.YMin),
-                P1 = new Vector2(bounds.XMin, bounds.YMax),
-                P2 = new Vector2(bounds.XMax, bounds.YMax),
-                P3 = new Vector2(bounds.XMax, bounds.YMin),
-                C0 = Color.White,
-                C1 = Color.White,
-                C2 = Color.White,
-                C3 = Color.White,
-                Material = g.Material,
-                Clip = clip,
-                Source = g,
-            });
+            pass.Commands.Add(DrawCommand.ForMesh(part.Texture ?? g.MainTexture, target, bounds, g.Material, properties: null, clip, g));
         }
     }
 

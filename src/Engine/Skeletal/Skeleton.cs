@@ -42,6 +42,15 @@ public sealed class Skeleton
         UpdateWorldTransform();
     }
 
+    /// <summary>A skeleton of <paramref name="data"/> in its setup pose, in the skin named <paramref name="skinName"/> (none or the default: the default skin).</summary>
+    internal static Skeleton WithSkin(SkeletonData data, string? skinName)
+    {
+        var skeleton = new Skeleton(data);
+        if (!string.IsNullOrEmpty(skinName) && skinName != SkeletonData.DefaultSkinName)
+            skeleton.SetSkin(skinName);
+        return skeleton;
+    }
+
     public SkeletonData Data { get; }
 
     public IReadOnlyList<Bone> Bones => _bones;

@@ -1,5 +1,3 @@
-using Pesk.Engine.Logging;
-
 namespace Pesk.Engine.Skeletal;
 
 /// <summary>
@@ -10,7 +8,7 @@ namespace Pesk.Engine.Skeletal;
 /// </summary>
 public sealed class SkeletonAnimation : SkeletonRenderer
 {
-    private string? _animationName;
+    private readonly StartingTrack _start = new();
 
     /// <summary>None until the skeleton is made.</summary>
     public AnimationState? State { get; private set; }
@@ -18,32 +16,16 @@ public sealed class SkeletonAnimation : SkeletonRenderer
     /// <summary>What track 0 plays; setting another name plays it at once (none clears the track).</summary>
     public string? AnimationName
     {
-        get => State?.GetCurrent(0) is { IsEmptyAnimation: false } e ? e.Animation.Name : _animationName;
-        set
-        {
-            _animationName = value;
-            if (State is null)
-                return;
-            if (value is null)
-                State.ClearTrack(0);
-            else if (State.GetCurrent(0)?.Animation.Name != value)
-                State.SetAnimation(0, value, Loop);
-        }
+        get => _start.GetName(State);
+        set => _start.SetName(State, value);
     }
 
     /// <summary>Whether the animation that <see cref="AnimationName"/> sets loops (that entry follows a change).</summary>
     public bool Loop
     {
-        get => _loop;
-        set
-        {
-            _loop = value;
-            if (State?.GetCurrent(0) is { } e && e.Animation.Name == _animationName)
-                e.Loop = value;
-        }
+        get => _start.Loop;
+        set => _start.SetLoop(State, value);
     }
-
-    private bool _loop;
 
     public float TimeScale { get; set; } = 1;
 
@@ -63,19 +45,8 @@ public sealed class SkeletonAnimation : SkeletonRenderer
         State?.ClearCallbacks();
         base.Initialize(overwrite);
         State = Skeleton is { } s ? new AnimationState(new AnimationStateData(s.Data)) : null;
-        if (State is null || string.IsNullOrEmpty(_animationName))
-            return;
-        try
-        {
-            State.SetAnimation(0, _animationName, Loop);
-        }
-        catch (ArgumentException ex)
-        {
-            EngineLog.Error($"SkeletonAnimation on '{(IsAlive ? SceneObject.Name : "?")}': {ex.Message}");
-            return;
-        }
-        State.Apply(Skeleton!);
-        Skeleton!.UpdateWorldTransform();
+        if (State is not null && _start.Start(State, Skeleton!, this))
+            Skeleton!.UpdateWorldTransform();
     }
 
     protected internal override void LateUpdate()

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pesk.Engine.Assets;
-using Pesk.Engine.Logging;
 using Pesk.Engine.UI;
 
 namespace Pesk.Engine.Skeletal;
@@ -14,7 +13,7 @@ namespace Pesk.Engine.Skeletal;
 public sealed class SkeletonGraphic : Graphic
 {
     private SkeletonData? _data;
-    private string? _startingAnimation;
+    private readonly StartingTrack _start = new();
 
     public SkeletonData? SkeletonData
     {
@@ -33,32 +32,16 @@ public sealed class SkeletonGraphic : Graphic
     /// <summary>What track 0 plays from the start; setting another name plays it at once (none clears the track).</summary>
     public string? StartingAnimation
     {
-        get => State?.GetCurrent(0) is { IsEmptyAnimation: false } e ? e.Animation.Name : _startingAnimation;
-        set
-        {
-            _startingAnimation = value;
-            if (State is null)
-                return;
-            if (value is null)
-                State.ClearTrack(0);
-            else if (State.GetCurrent(0)?.Animation.Name != value)
-                State.SetAnimation(0, value, StartingLoop);
-        }
+        get => _start.GetName(State);
+        set => _start.SetName(State, value);
     }
 
     /// <summary>Whether the animation that <see cref="StartingAnimation"/> sets loops (that entry follows a change).</summary>
     public bool StartingLoop
     {
-        get => _startingLoop;
-        set
-        {
-            _startingLoop = value;
-            if (State?.GetCurrent(0) is { } e && e.Animation.Name == _startingAnimation)
-                e.Loop = value;
-        }
+        get => _start.Loop;
+        set => _start.SetLoop(State, value);
     }
-
-    private bool _startingLoop;
 
     public float TimeScale { get; set; } = 1;
 
@@ -88,23 +71,10 @@ public sealed class SkeletonGraphic : Graphic
         Skeleton = null;
         if (_data is null)
             return;
-        var skeleton = new Skeleton(_data);
-        if (!string.IsNullOrEmpty(InitialSkinName) && InitialSkinName != Skeletal.SkeletonData.DefaultSkinName)
-            skeleton.SetSkin(InitialSkinName);
+        var skeleton = Skeletal.Skeleton.WithSkin(_data, InitialSkinName);
         Skeleton = skeleton;
         State = new AnimationState(new AnimationStateData(_data));
-        if (!string.IsNullOrEmpty(_startingAnimation))
-        {
-            try
-            {
-                State.SetAnimation(0, _startingAnimation, StartingLoop);
-                State.Apply(skeleton);
-            }
-            catch (ArgumentException ex)
-            {
-                EngineLog.Error($"SkeletonGraphic on '{(IsAlive ? SceneObject.Name : "?")}': {ex.Message}");
-            }
-        }
+        _start.Start(State, skeleton, this);
         skeleton.UpdateWorldTransform();
     }
 

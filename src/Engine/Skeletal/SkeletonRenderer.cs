@@ -44,9 +44,7 @@ public class SkeletonRenderer : Renderer
             Skeleton = null;
             return;
         }
-        var skeleton = new Skeleton(_data);
-        if (!string.IsNullOrEmpty(InitialSkinName) && InitialSkinName != Skeletal.SkeletonData.DefaultSkinName)
-            skeleton.SetSkin(InitialSkinName);
+        var skeleton = Skeletal.Skeleton.WithSkin(_data, InitialSkinName);
         skeleton.UpdateWorldTransform();
         Skeleton = skeleton;
     }

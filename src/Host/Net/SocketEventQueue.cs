@@ -95,24 +95,8 @@ public sealed class SocketEventQueue
         var handled = 0;
         while (true)
         {
-            var batch = _carried;
-            if (batch is not null)
-            {
-                _carried = null;
-            }
-            else
-            {
-                if (_count == 0)
-                    return handled;
-                lock (SyncRoot)
-                {
-                    batch = _events;
-                    _events = _spare ?? new Queue<SocketEvent>();
-                    _spare = null;
-                    _count = 0;
-                    Monitor.PulseAll(SyncRoot);
-                }
-            }
+            if (TakeBatch() is not { } batch)
+                return handled;
             while (batch.TryDequeue(out var next))
             {
                 handled++;
@@ -145,27 +129,8 @@ public sealed class SocketEventQueue
         var handled = 0;
         while (true)
         {
-            // Take everything queued so far in one go; producers carry on into a fresh queue.
-            // An empty queue is seen without taking the lock, so polling never holds up producers.
-            if (_count == 0 && _carried is null)
+            if (TakeBatch() is not { } batch)
                 return handled;
-            Queue<SocketEvent> batch;
-            if (_carried is { } carried)
-            {
-                batch = carried;
-                _carried = null;
-            }
-            else
-            {
-                lock (SyncRoot)
-                {
-                    batch = _events;
-                    _events = _spare ?? new Queue<SocketEvent>();
-                    _spare = null;
-                    _count = 0;
-                    Monitor.PulseAll(SyncRoot);
-                }
-            }
             while (batch.TryDequeue(out var next))
             {
                 handled++;
@@ -173,6 +138,31 @@ public sealed class SocketEventQueue
             }
             _carriedCount = 0;
             Recycle(batch);
+        }
+    }
+
+    /// <summary>
+    /// The events a budgeted pass left, else everything queued so far in one go (producers carry on
+    /// into a fresh queue); none when both are empty. An empty queue is seen without taking the
+    /// lock, so polling never holds up producers.
+    /// </summary>
+    private Queue<SocketEvent>? TakeBatch()
+    {
+        if (_carried is { } carried)
+        {
+            _carried = null;
+            return carried;
+        }
+        if (_count == 0)
+            return null;
+        lock (SyncRoot)
+        {
+            var batch = _events;
+            _events = _spare ?? new Queue<SocketEvent>();
+            _spare = null;
+            _count = 0;
+            Monitor.PulseAll(SyncRoot);
+            return batch;
         }
     }
 

@@ -22,14 +22,6 @@ public sealed class LuaLoader : LuaFileLoader
 
     public IReadOnlyDictionary<string, Bundle> Bundles => zipMap;
 
-    /// <summary>Registers an open bundle under its lower-cased name; an empty name or none is ignored.</summary>
-    public void AddBundle(string bundleName, Bundle? bundle)
-    {
-        if (string.IsNullOrEmpty(bundleName) || bundle is null)
-            return;
-        zipMap[bundleName.ToLowerInvariant()] = bundle;
-    }
-
     public bool ContainsBundle(string bundleName) => zipMap.ContainsKey(bundleName);
 
     /// <summary>Where a script lives in bundle mode: (bundle, asset).</summary>

@@ -4,7 +4,6 @@
 // Lua.Modules, Engine.Scripting and the other Host folders.
 
 using Pesk.Engine.Assets;
-using Pesk.Engine.Bundles;
 using Pesk.Engine.Core;
 using Pesk.Engine.Diagnostics;
 using Pesk.Engine.Logging;
@@ -178,12 +177,7 @@ public sealed class LuaManager : Manager
             loop.Destroy();
             loop = null;
         }
-        levelLoaded?.Dispose();
-        levelLoaded = null;
-        if (lua is not null)
-            lua.ErrorReported -= OnScriptError;
-        lua?.Dispose();
-        lua = null;
+        DisposeState();
         loader?.UnLoadBundle();
         loader = null;
         var removed = StopWhatTheScriptsLeft();
@@ -324,13 +318,19 @@ public sealed class LuaManager : Manager
     {
         loop?.StopEvents();
         loop = null;
+        DisposeState();
+        loader = null;
+    }
+
+    /// <summary>Drops the scene-load function and disposes of the state.</summary>
+    private void DisposeState()
+    {
         levelLoaded?.Dispose();
         levelLoaded = null;
         if (lua is not null)
             lua.ErrorReported -= OnScriptError;
         lua?.Dispose();
         lua = null;
-        loader = null;
     }
 
     /// <summary>Tells the scripts that a scene finished loading.</summary>

@@ -1,10 +1,5 @@
-using System.Numerics;
 using System.Reflection;
 using Pesk.Engine.Assets;
-using Pesk.Engine.Collisions;
-using Pesk.Engine.Core;
-using Pesk.Engine.Rendering;
-using Pesk.Engine.UI;
 using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
 using Pesk.Host.Fish;

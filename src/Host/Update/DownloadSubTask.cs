@@ -150,7 +150,7 @@ public sealed class DownloadSubTask
     {
         if (response.StatusCode == 206)
         {
-            var start = ContentRangeStart(response.GetFirstHeaderValue("Content-Range"));
+            var start = ContentRange.Start(response.GetFirstHeaderValue("Content-Range"));
             if (start is { } s && s != from)
             {
                 error = string.Format(CultureInfo.InvariantCulture, "range answer starts at {0}, asked for {1}", s, from);
@@ -190,16 +190,5 @@ public sealed class DownloadSubTask
             kept.Add(lo == start && hi == m_bodyPos - 1 ? f : f.AsSpan((int)(lo - start), (int)(hi - lo + 1)).ToArray());
         }
         return kept;
-    }
-
-    private static long? ContentRangeStart(string? value)
-    {
-        // "bytes 100-199/1000"
-        if (value is null || !value.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase))
-            return null;
-        var dash = value.IndexOf('-', 6);
-        if (dash < 0)
-            return null;
-        return long.TryParse(value.AsSpan(6, dash - 6), NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : null;
     }
 }

@@ -1,5 +1,5 @@
-using System.Collections;
 using System.Buffers;
+using System.Collections;
 using System.Globalization;
 using Microsoft.Win32.SafeHandles;
 using Pesk.Engine.Logging;

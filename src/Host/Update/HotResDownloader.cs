@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Pesk.Engine.Core;
-using Pesk.Engine.Logging;
 using Pesk.Host.App;
 using Pesk.Host.Diagnostics;
 using Pesk.Host.Scripting;

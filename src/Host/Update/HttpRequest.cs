@@ -251,7 +251,7 @@ public sealed class HttpRequest : Request
         {
             if (code == 206)
             {
-                var start = ContentRangeStart(headers.TryGetValue("Content-Range", out var v) && v.Count > 0 ? v[0] : null);
+                var start = ContentRange.Start(headers.TryGetValue("Content-Range", out var v) && v.Count > 0 ? v[0] : null);
                 if (start is { } s && s != m_owner.m_startPos)
                     Failure = string.Format(CultureInfo.InvariantCulture, "range answer starts at {0}, asked for {1}", s, m_owner.m_startPos);
             }
@@ -308,16 +308,5 @@ public sealed class HttpRequest : Request
         }
 
         public void Dispose() => m_hasher?.Dispose();
-
-        private static long? ContentRangeStart(string? value)
-        {
-            // "bytes 100-199/1000"
-            if (value is null || !value.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase))
-                return null;
-            var dash = value.IndexOf('-', 6);
-            if (dash < 0)
-                return null;
-            return long.TryParse(value.AsSpan(6, dash - 6), NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : null;
-        }
     }
 }

@@ -14,19 +14,15 @@ namespace Pesk.Lua.Modules.Protobuf;
 /// </summary>
 internal sealed unsafe class PbModule
 {
-    private readonly List<string> _names = [];
-    private readonly Dictionary<string, int> _nameIndex = new(StringComparer.Ordinal);
+    private readonly ModuleNames _names = new(keepAddresses: true);
     private readonly PbEncoder _encoder;
     private readonly PbDecoder _decoder;
-    private readonly List<nint> _nameAddresses = [];
     private readonly Dictionary<nint, PbMessageType> _typeByAddress = [];
-    private int _namesRef;
-    private int _namesStored;
     private int _mappedVersion;
 
     private PbModule()
     {
-        Schema = new PbSchema(Intern);
+        Schema = new PbSchema(_names.Intern);
         _encoder = new PbEncoder(this);
         _decoder = new PbDecoder(this);
     }
@@ -56,17 +52,6 @@ internal sealed unsafe class PbModule
 
     // ---- names -------------------------------------------------------------------------
 
-    /// <summary>The index (from 1) of a field or enum value name in the module's name table.</summary>
-    private int Intern(string name)
-    {
-        if (_nameIndex.TryGetValue(name, out var index))
-            return index;
-        _names.Add(name);
-        index = _names.Count;
-        _nameIndex[name] = index;
-        return index;
-    }
-
     /// <summary>
     /// Pushes the name table (names added since the last call stored in it) and returns its stack
     /// index. The table keeps every name alive, so a name's Lua string (scripts' strings are the
@@ -79,23 +64,11 @@ internal sealed unsafe class PbModule
         {
             foreach (var type in Schema.Messages)
             {
-                Intern(type.FullName);
-                Intern(type.FullName[1..]);
+                _names.Intern(type.FullName);
+                _names.Intern(type.FullName[1..]);
             }
         }
-        if (_namesRef == 0)
-        {
-            lua_createtable(L, _names.Count, 0);
-            _namesRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _namesRef);
-        var names = lua_gettop(L);
-        for (; _namesStored < _names.Count; _namesStored++)
-        {
-            lua_pushstring(L, _names[_namesStored]);
-            _nameAddresses.Add((nint)lua_topointer(L, -1));
-            lua_rawseti(L, names, _namesStored + 1);
-        }
+        var names = _names.Push(L);
         foreach (var r in Schema.DroppedRefs)
             luaL_unref(L, LUA_REGISTRYINDEX, r);
         Schema.DroppedRefs.Clear();
@@ -104,21 +77,19 @@ internal sealed unsafe class PbModule
             _typeByAddress.Clear();
             foreach (var type in Schema.Messages)
             {
-                _typeByAddress[Address(type.FullName)] = type;
-                _typeByAddress[Address(type.FullName[1..])] = type;
+                _typeByAddress[_names.Address(type.FullName)] = type;
+                _typeByAddress[_names.Address(type.FullName[1..])] = type;
             }
             foreach (var e in Schema.Enums)
             {
                 e.ByAddress.Clear();
                 foreach (var (name, value) in e.ByName)
-                    e.ByAddress[Address(name)] = value;
+                    e.ByAddress[_names.Address(name)] = value;
             }
             _mappedVersion = Schema.Version;
         }
         return names;
     }
-
-    private nint Address(string name) => _nameAddresses[_nameIndex[name] - 1];
 
     internal static bool TryLookup<T>(Dictionary<string, T> map, ReadOnlySpan<byte> utf8, out T value)
     {

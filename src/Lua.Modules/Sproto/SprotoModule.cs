@@ -22,11 +22,8 @@ internal sealed unsafe class SprotoModule
     private readonly List<object?> _handles = [null];
     private readonly Dictionary<object, int> _handleOf = new(ReferenceEqualityComparer.Instance);
     private readonly ConditionalWeakTable<SprotoSchema, int[]> _nameIndexes = [];
-    private readonly List<string> _names = [];
-    private readonly Dictionary<string, int> _nameIndex = new(StringComparer.Ordinal);
+    private readonly ModuleNames _names = new(keepAddresses: false);
     private readonly SprotoCodec _codec = new();
-    private int _namesRef;
-    private int _namesStored;
 
     private sealed record TypeHandle(SprotoSchema Schema, SprotoType Type);
 
@@ -69,16 +66,6 @@ internal sealed unsafe class SprotoModule
         return id > 0 && id < _handles.Count ? _handles[(int)id] as T : null;
     }
 
-    private int Intern(string name)
-    {
-        if (_nameIndex.TryGetValue(name, out var index))
-            return index;
-        _names.Add(name);
-        index = _names.Count;
-        _nameIndex[name] = index;
-        return index;
-    }
-
     /// <summary>Pushes the name table (new names stored) for a schema; the codec then finds its field names by id.</summary>
     private int PushNames(nint L, SprotoSchema schema)
     {
@@ -88,22 +75,11 @@ internal sealed unsafe class SprotoModule
             foreach (var t in schema.Types)
             {
                 foreach (var f in t.Fields)
-                    indexes[f.Id] = Intern(f.Name);
+                    indexes[f.Id] = _names.Intern(f.Name);
             }
             _nameIndexes.Add(schema, indexes);
         }
-        if (_namesRef == 0)
-        {
-            lua_createtable(L, _names.Count, 0);
-            _namesRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _namesRef);
-        var names = lua_gettop(L);
-        for (; _namesStored < _names.Count; _namesStored++)
-        {
-            lua_pushstring(L, _names[_namesStored]);
-            lua_rawseti(L, names, _namesStored + 1);
-        }
+        var names = _names.Push(L);
         _codec.NameIndexes = indexes;
         return names;
     }

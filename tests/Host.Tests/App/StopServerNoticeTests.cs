@@ -23,10 +23,7 @@ public sealed class StopServerNoticeTests : IDisposable
         GameManager.initialize = false;
         Abonormal.Reset();
         // The executable's first scene and event system; the sandbox's GameManager template (Main only).
-        Directory.CreateDirectory(Path.Combine(_box.Builtin, "Scenes"));
-        Directory.CreateDirectory(Path.Combine(_box.Builtin, "Textures"));
-        foreach (var file in new[] { "Scenes/Main.json", "Textures/background.png", "Prefabs/EventSystem.json" })
-            File.Copy(Path.Combine(PanelPackage.BuiltinDir, file), Path.Combine(_box.Builtin, file), overwrite: true);
+        _box.CopyFirstScene();
         File.WriteAllText(Path.Combine(_box.Package, "config.txt"), Config(_server.BaseUrl + "/game_manager/GMServlet", "http://127.0.0.1:" + TestPorts.Unused() + "/game_manager/GMServlet"));
         File.WriteAllBytes(Path.Combine(_box.Package, "hotver.txt"), VersionList.Encode(Array.Empty<FileEntity>()));
         File.WriteAllText(Path.Combine(_box.Package, "hotver_num.txt"), "1");

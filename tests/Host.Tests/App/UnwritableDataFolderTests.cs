@@ -1,6 +1,5 @@
 using System.Text;
 using Pesk.Engine.Bundles;
-using Pesk.Engine.Core;
 using Pesk.Engine.Templates;
 using Pesk.Host.App;
 using Pesk.Host.Tests.Support;
@@ -19,10 +18,7 @@ public sealed class UnwritableDataFolderTests : IDisposable
     {
         GameManager.initialize = false;
         Abonormal.Reset();
-        Directory.CreateDirectory(Path.Combine(_box.Builtin, "Scenes"));
-        Directory.CreateDirectory(Path.Combine(_box.Builtin, "Textures"));
-        foreach (var file in new[] { "Scenes/Main.json", "Textures/background.png", "Prefabs/EventSystem.json" })
-            File.Copy(Path.Combine(PanelPackage.BuiltinDir, file), Path.Combine(_box.Builtin, file), overwrite: true);
+        _box.CopyFirstScene();
         var url = _server.BaseUrl + "/game_manager/GMServlet";
         File.WriteAllText(Path.Combine(_box.Package, "config.txt"), $$"""
             { "Channel": "Default", "ChannelCode": "PESKD10001", "LuaBundleMode": "true", "UpdateMode": "true", "UpdateCheck": "true",

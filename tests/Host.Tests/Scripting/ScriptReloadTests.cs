@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Pesk.Engine.Core;
 using Pesk.Engine.Logging;
 using Pesk.Engine.UI;
 using Pesk.Host.App;

@@ -105,6 +105,15 @@ public sealed class HostSandbox : IDisposable
         }
     }
 
+    /// <summary>Copies the executable's first scene, its background and the event system into <see cref="Builtin"/>.</summary>
+    public void CopyFirstScene()
+    {
+        Directory.CreateDirectory(Path.Combine(Builtin, "Scenes"));
+        Directory.CreateDirectory(Path.Combine(Builtin, "Textures"));
+        foreach (var file in new[] { "Scenes/Main.json", "Textures/background.png", "Prefabs/EventSystem.json" })
+            File.Copy(Path.Combine(PanelPackage.BuiltinDir, file), Path.Combine(Builtin, file), overwrite: true);
+    }
+
     public static void ResetStatics()
     {
         LOG.UnregLogHander();

@@ -1,7 +1,6 @@
 using Pesk.Engine.Core;
 using Pesk.Engine.UI;
 using Pesk.Host.App;
-using Pesk.Host.Scripting;
 using Pesk.Host.Update;
 
 namespace Pesk.Host.Tests.Update;

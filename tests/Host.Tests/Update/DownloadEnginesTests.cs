@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Pesk.Testing.Http;
 using Pesk.Host.Update;
+using Pesk.Testing.Http;
 
 namespace Pesk.Host.Tests.Update;
 

@@ -1,4 +1,3 @@
-using System.Text;
 using Pesk.Host.Update;
 
 namespace Pesk.Host.Tests.Update;

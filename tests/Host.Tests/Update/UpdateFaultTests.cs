@@ -2,7 +2,6 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Pesk.Host.App;
-using Pesk.Host.Tests.Support;
 using Pesk.Host.Update;
 using Pesk.Testing.Http;
 
