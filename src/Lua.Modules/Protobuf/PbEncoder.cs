@@ -112,6 +112,21 @@ internal sealed unsafe class PbEncoder
             }
             lua_rawgeti(L, _names, field.NameIndex);
             lua_rawget(L, table);
+            if (field.FromDouble)
+            {
+                // A number or numeric string: what the general path below makes of it too.
+                int ok;
+                var d = lua_tonumberx(L, value, &ok);
+                if (ok != 0)
+                {
+                    var skip = field.ImplicitPresence && skipDefaults;
+                    size += field.Type is FieldType.Float or FieldType.Double
+                        ? AddNumber(field, field.Tag, d, skip)
+                        : AddInteger(field, field.Tag, Truncate(d), skip);
+                    value++;
+                    continue;
+                }
+            }
             var t = lua_type(L, value);
             if (t != LUA_TNIL)
             {
@@ -250,61 +265,41 @@ internal sealed unsafe class PbEncoder
     /// <summary>One value of a field, with its tag unless <paramref name="tag"/> is 0; returns its size (0 when left out as a default).</summary>
     private int EncodeValue(PbField field, PbMessageType type, int index, int t, uint tag, int depth, bool skipDefault)
     {
-        ulong bits;
-        Kind kind;
         switch (field.Type)
         {
-            case FieldType.Int32:
-                bits = (ulong)(long)(int)Integer(field, type, index, t);
-                kind = Kind.Varint;
-                break;
-            case FieldType.Uint32:
-                bits = (uint)Integer(field, type, index, t);
-                kind = Kind.Varint;
-                break;
-            case FieldType.Sint32:
-                var s32 = (int)Integer(field, type, index, t);
-                bits = (uint)((s32 << 1) ^ (s32 >> 31));
-                kind = Kind.Varint;
-                break;
-            case FieldType.Int64 or FieldType.Uint64:
-                bits = (ulong)Integer(field, type, index, t);
-                kind = Kind.Varint;
-                break;
-            case FieldType.Sint64:
-                var s64 = Integer(field, type, index, t);
-                bits = (ulong)((s64 << 1) ^ (s64 >> 63));
-                kind = Kind.Varint;
-                break;
-            case FieldType.Fixed32 or FieldType.Sfixed32:
-                bits = (uint)Integer(field, type, index, t);
-                kind = Kind.Fixed32;
-                break;
-            case FieldType.Fixed64 or FieldType.Sfixed64:
-                bits = (ulong)Integer(field, type, index, t);
-                kind = Kind.Fixed64;
-                break;
-            case FieldType.Float:
-                bits = BitConverter.SingleToUInt32Bits((float)Number(field, type, index, t));
-                kind = Kind.Fixed32;
-                break;
-            case FieldType.Double:
-                bits = BitConverter.DoubleToUInt64Bits(Number(field, type, index, t));
-                kind = Kind.Fixed64;
-                break;
+            case FieldType.Int32 or FieldType.Uint32 or FieldType.Sint32 or FieldType.Int64 or FieldType.Uint64 or FieldType.Sint64
+                or FieldType.Fixed32 or FieldType.Sfixed32 or FieldType.Fixed64 or FieldType.Sfixed64:
+                return AddInteger(field, tag, Integer(field, type, index, t), skipDefault);
+            case FieldType.Float or FieldType.Double:
+                return AddNumber(field, tag, Number(field, type, index, t), skipDefault);
             case FieldType.Bool:
-                bits = Bool(field, type, index, t) ? 1UL : 0UL;
-                kind = Kind.Varint;
-                break;
+                return AddScalar(Kind.Varint, tag, Bool(field, type, index, t) ? 1UL : 0UL, skipDefault);
             case FieldType.Enum:
-                bits = (ulong)(long)EnumValue(field, type, index, t);
-                kind = Kind.Varint;
-                break;
+                return AddScalar(Kind.Varint, tag, (ulong)(long)EnumValue(field, type, index, t), skipDefault);
             case FieldType.String or FieldType.Bytes:
                 return EncodeBytes(field, type, index, t, tag, skipDefault);
             default:
                 return EncodeNested(field, type, index, t, tag, depth);
         }
+    }
+
+    private int AddInteger(PbField field, uint tag, long v, bool skipDefault) => field.Type switch
+    {
+        FieldType.Int32 => AddScalar(Kind.Varint, tag, (ulong)(long)(int)v, skipDefault),
+        FieldType.Uint32 => AddScalar(Kind.Varint, tag, (uint)v, skipDefault),
+        FieldType.Sint32 => AddScalar(Kind.Varint, tag, (uint)(((int)v << 1) ^ ((int)v >> 31)), skipDefault),
+        FieldType.Int64 or FieldType.Uint64 => AddScalar(Kind.Varint, tag, (ulong)v, skipDefault),
+        FieldType.Sint64 => AddScalar(Kind.Varint, tag, (ulong)((v << 1) ^ (v >> 63)), skipDefault),
+        FieldType.Fixed32 or FieldType.Sfixed32 => AddScalar(Kind.Fixed32, tag, (uint)v, skipDefault),
+        _ => AddScalar(Kind.Fixed64, tag, (ulong)v, skipDefault),
+    };
+
+    private int AddNumber(PbField field, uint tag, double d, bool skipDefault) => field.Type == FieldType.Float
+        ? AddScalar(Kind.Fixed32, tag, BitConverter.SingleToUInt32Bits((float)d), skipDefault)
+        : AddScalar(Kind.Fixed64, tag, BitConverter.DoubleToUInt64Bits(d), skipDefault);
+
+    private int AddScalar(Kind kind, uint tag, ulong bits, bool skipDefault)
+    {
         if (skipDefault && bits == 0)
             return 0;
         ref var item = ref Add(kind, tag);

@@ -24,6 +24,8 @@ internal sealed class PbField
         // proto3 fields without "optional" are not encoded when they hold their default.
         ImplicitPresence = proto3 && !Repeated && !InOneof && Type != FieldType.Message && Type != FieldType.Group;
         WireType = WireTypeOf(Type);
+        FromDouble = !Repeated && Type is FieldType.Int32 or FieldType.Uint32 or FieldType.Sint32 or FieldType.Fixed32
+            or FieldType.Sfixed32 or FieldType.Float or FieldType.Double;
         Tag = WireFormat.MakeTag(Number, Type == FieldType.Group ? WireFormat.WireType.StartGroup : WireType);
         TypeName = proto.HasTypeName ? proto.TypeName : null;
         DefaultText = proto.HasDefaultValue ? proto.DefaultValue : null;
@@ -56,6 +58,9 @@ internal sealed class PbField
     public bool ImplicitPresence { get; }
 
     public WireFormat.WireType WireType { get; }
+
+    /// <summary>A singular field whose value is whatever number <c>lua_tonumberx</c> reads (32-bit integers, float, double).</summary>
+    public bool FromDouble { get; }
 
     /// <summary>A 64-bit integer field: its strings are read as integers, not through a double.</summary>
     public bool Wide => Type is FieldType.Int64 or FieldType.Uint64 or FieldType.Sint64 or FieldType.Fixed64 or FieldType.Sfixed64;

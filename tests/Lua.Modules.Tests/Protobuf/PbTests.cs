@@ -130,6 +130,25 @@ public sealed class PbTests : IDisposable
         Assert.Contains("pb.loadfile: cannot open /nonexistent/x.pb", lua.ErrorOf("require('pb').loadfile('/nonexistent/x.pb')"));
     }
 
+    [Theory]
+    [InlineData("i32", "'12'", "12")]
+    [InlineData("i32", "3.7", "3")]
+    [InlineData("i32", "-3.7", "-3")]
+    [InlineData("i32", "'#0x10'", "16")]
+    [InlineData("s32", "'-5'", "-5")]
+    [InlineData("u32", "4294967295", "4294967295")]
+    [InlineData("sf32", "-2", "-2")]
+    [InlineData("f", "'0.5'", "0.5")]
+    [InlineData("d", "'1e3'", "1000")]
+    [InlineData("i32", "0/0", "0")]
+    public void Scalars_take_numbers_numeric_strings_and_fractions(string field, string value, string decoded)
+    {
+        Assert.Equal(decoded, _lua.Eval<string>($"string.format('%.14g', pb.decode('test.All', pb.encode('test.All', {{ {field} = {value} }})).{field})"));
+        // a string reads as the number it spells, to the byte
+        if (value.StartsWith('\'') && !value.Contains('#'))
+            Assert.True(_lua.Eval<bool>($"pb.encode('test.All', {{ {field} = {value} }}) == pb.encode('test.All', {{ {field} = tonumber({value}) }})"));
+    }
+
     // statements, the text the error must hold
     public static TheoryData<string, string> BadInput => new()
     {
