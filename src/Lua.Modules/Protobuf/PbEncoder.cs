@@ -1,7 +1,7 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 using Google.Protobuf;
+using Google.Protobuf.Reflection;
 using static Pesk.Lua.Native.LuaApi;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
@@ -13,7 +13,7 @@ namespace Pesk.Lua.Modules.Protobuf;
 /// output buffer, whose size is then exact. Fields go out in number order and map entries in
 /// key order, so the same table always gives the same bytes.
 /// </summary>
-internal sealed unsafe class PbEncoder
+internal sealed unsafe class PbEncoder : IMessage<PbEncoder>, IBufferMessage
 {
     public const int MaxDepth = 100;
 
@@ -67,9 +67,7 @@ internal sealed unsafe class PbEncoder
         _size = EncodeMessage(type, table, 0);
         if (_output.Length < _size)
             _output = new byte[Math.Max(_size, _output.Length * 2)];
-        var written = Write(_output.AsSpan(0, _size));
-        if (written != _size)
-            throw new InvalidOperationException($"pb.encode wrote {written} bytes of {_size}");
+        this.WriteTo(_output.AsSpan(0, _size));
         fixed (byte* p = _output)
             lua_pushlstring(L, p, (nuint)_size);
     }
@@ -449,51 +447,51 @@ internal sealed unsafe class PbEncoder
 
     // ---- second pass: items to bytes --------------------------------------------------------
 
-    /// <summary>Writes the items into <paramref name="output"/>, which the first pass sized; returns the bytes written.</summary>
-    private int Write(Span<byte> output)
+    public void InternalWriteTo(ref WriteContext ctx)
     {
         var items = _items;
-        var arena = _arena;
-        var at = 0;
         for (var i = 0; i < _count; i++)
         {
             ref var item = ref items[i];
-            if (item.Tag != 0)
-                at = WriteVarint(output, at, item.Tag);
+            // Most tags are one or two bytes: written raw, as generated code does.
+            var tag = item.Tag;
+            if (tag == 0)
+            {
+            }
+            else if (tag < 0x80)
+                ctx.WriteRawTag((byte)tag);
+            else if (tag < 0x4000)
+                ctx.WriteRawTag((byte)(tag | 0x80), (byte)(tag >> 7));
+            else
+                ctx.WriteTag(tag);
             switch (item.Kind)
             {
-                case Kind.Varint:
-                    at = WriteVarint(output, at, item.Bits);
-                    break;
-                case Kind.Fixed32:
-                    BinaryPrimitives.WriteUInt32LittleEndian(output[at..], (uint)item.Bits);
-                    at += 4;
-                    break;
-                case Kind.Fixed64:
-                    BinaryPrimitives.WriteUInt64LittleEndian(output[at..], item.Bits);
-                    at += 8;
-                    break;
-                case Kind.Bytes:
-                    at = WriteVarint(output, at, (uint)item.Length);
-                    arena.AsSpan(item.Offset, item.Length).CopyTo(output[at..]);
-                    at += item.Length;
-                    break;
-                case Kind.Length:
-                    at = WriteVarint(output, at, (uint)item.Length);
-                    break;
+                case Kind.Varint: ctx.WriteUInt64(item.Bits); break;
+                case Kind.Fixed32: ctx.WriteFixed32((uint)item.Bits); break;
+                case Kind.Fixed64: ctx.WriteFixed64(item.Bits); break;
+                case Kind.Bytes: ctx.WriteBytes(UnsafeByteOperations.UnsafeWrap(_arena.AsMemory(item.Offset, item.Length))); break;
+                case Kind.Length: ctx.WriteLength(item.Length); break;
             }
         }
-        return at;
     }
 
-    private static int WriteVarint(Span<byte> output, int at, ulong value)
-    {
-        while (value >= 0x80)
-        {
-            output[at++] = (byte)(value | 0x80);
-            value >>= 7;
-        }
-        output[at++] = (byte)value;
-        return at;
-    }
+    public int CalculateSize() => _size;
+
+    public void WriteTo(CodedOutputStream output) => output.WriteRawMessage(this);
+
+    public void MergeFrom(CodedInputStream input) => throw new NotSupportedException();
+
+    public void InternalMergeFrom(ref ParseContext ctx) => throw new NotSupportedException();
+
+    public MessageDescriptor Descriptor => throw new NotSupportedException();
+
+    public void MergeFrom(PbEncoder message) => throw new NotSupportedException();
+
+    public PbEncoder Clone() => throw new NotSupportedException();
+
+    public bool Equals(PbEncoder? other) => ReferenceEquals(this, other);
+
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
+
+    public override int GetHashCode() => 0;
 }
