@@ -99,6 +99,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>True once <see cref="Dispose"/> was called.</summary>
     public bool IsClosed => _closing || _main == 0;
 
+    /// <summary>A script call is running on this state (the caller is a host function a script called).</summary>
+    public bool InCall => _callDepth > 0;
+
     /// <summary>The loader used by require, dofile and <see cref="DoFile"/>.</summary>
     public LuaFileLoader Loader
     {

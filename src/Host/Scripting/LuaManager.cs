@@ -218,7 +218,17 @@ public sealed class LuaManager : Manager
         return removed;
     }
 
-    public void ReloadAll() => ResetLua();
+    /// <summary>
+    /// Restarts the scripts now, or, asked from inside a script call, at the next dispatch once
+    /// that call has returned: the old scripts must not go on running on a closed state.
+    /// </summary>
+    public void ReloadAll()
+    {
+        if (lua is { InCall: true })
+            ReloadAllCor();
+        else
+            ResetLua();
+    }
 
     /// <summary>Resets the state on the main thread at the next dispatch; callable from any thread.</summary>
     public void ReloadAllCor()

@@ -104,6 +104,31 @@ public sealed class ScriptReloadTests : IDisposable
     }
 
     [Fact]
+    public void A_script_that_asks_for_a_reload_finishes_its_call_first_and_what_it_made_after_the_ask_goes_with_the_old_scripts()
+    {
+        Script("Main.lua", """
+            function OnReload() return { starts = ((ReloadState or {}).starts or 0) + 1 } end
+            function Main()
+              local starts = (ReloadState or {}).starts or 0
+              print("main " .. starts)
+              if starts == 0 then
+                Pesk.LuaHelper.GetLuaManager():ReloadAll()
+                print("after the ask")
+                Engine.SceneObject.New("MadeAfterTheAsk")
+              end
+            end
+            """);
+        StartHost();
+        Assert.True(_box.TickUntil(() => ScriptStatus.Starts == 2));
+        _box.Ticks(2);
+
+        Assert.Equal(["main 0", "main 1"], Lines("main "));
+        Assert.Single(Lines("after the ask"));
+        Assert.Null(_box.Runtime.Find("MadeAfterTheAsk"));
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
     public void OnReload_hands_its_plain_values_to_the_new_scripts_and_names_what_it_left_out()
     {
         Script("Main.lua", """
