@@ -30,8 +30,8 @@ namespace Pesk.Engine.Scripting;
 /// <summary>
 /// Registers the engine's own types on a Lua state: the <c>Engine</c> and <c>System</c> tables,
 /// one file per area. Each area waits until a script first needs one of its types (the list
-/// beside it names them, and a test holds it to what the area registers); an area with a value
-/// type registers at once. A registration that fails is logged and the others still run.
+/// beside it names them, and a test holds it to what the area registers), a value type's area
+/// included. A registration that fails is logged and the others still run.
 /// </summary>
 public static class EngineTypeBindings
 {
@@ -233,19 +233,19 @@ public static class EngineTypeBindings
             ("Engine.Mask", typeof(Mask)),
             ("Engine.RectMask2D", typeof(RectMask2D))]),
         // One area per value type: a script that only moves things needs no matrices.
-        new(nameof(ValueTypesScript), (lua, o) => ValueTypesScript.RegisterVector2(lua),
+        new(nameof(ValueTypesScript.RegisterVector2), (lua, o) => ValueTypesScript.RegisterVector2(lua),
         [ ("Engine.Vector2", typeof(Vector2))]),
-        new(nameof(ValueTypesScript), (lua, o) => ValueTypesScript.RegisterVector3(lua),
+        new(nameof(ValueTypesScript.RegisterVector3), (lua, o) => ValueTypesScript.RegisterVector3(lua),
         [ ("Engine.Vector3", typeof(Vector3))]),
-        new(nameof(ValueTypesScript), (lua, o) => ValueTypesScript.RegisterVector4(lua),
+        new(nameof(ValueTypesScript.RegisterVector4), (lua, o) => ValueTypesScript.RegisterVector4(lua),
         [ ("Engine.Vector4", typeof(Vector4))]),
-        new(nameof(ValueTypesScript), (lua, o) => ValueTypesScript.RegisterQuaternion(lua),
+        new(nameof(ValueTypesScript.RegisterQuaternion), (lua, o) => ValueTypesScript.RegisterQuaternion(lua),
         [ ("Engine.Quaternion", typeof(Quaternion))]),
-        new(nameof(ValueTypesScript), (lua, o) => ValueTypesScript.RegisterColor(lua),
+        new(nameof(ValueTypesScript.RegisterColor), (lua, o) => ValueTypesScript.RegisterColor(lua),
         [ ("Engine.Color", typeof(Color))]),
-        new(nameof(ValueTypesScript), (lua, o) => ValueTypesScript.RegisterRect(lua),
+        new(nameof(ValueTypesScript.RegisterRect), (lua, o) => ValueTypesScript.RegisterRect(lua),
         [ ("Engine.Rect", typeof(Rect))]),
-        new(nameof(ValueTypesScript), (lua, o) => ValueTypesScript.RegisterMatrix(lua),
+        new(nameof(ValueTypesScript.RegisterMatrix), (lua, o) => ValueTypesScript.RegisterMatrix(lua),
         [ ("Engine.Matrix4x4", typeof(Matrix4x4))]),
         new(nameof(VideoScript), (lua, o) => VideoScript.Register(lua),
         [

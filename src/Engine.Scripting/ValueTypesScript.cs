@@ -11,17 +11,6 @@ namespace Pesk.Engine.Scripting;
 /// </summary>
 internal static class ValueTypesScript
 {
-    internal static void Register(LuaState lua)
-    {
-        RegisterVector2(lua);
-        RegisterVector3(lua);
-        RegisterVector4(lua);
-        RegisterQuaternion(lua);
-        RegisterColor(lua);
-        RegisterRect(lua);
-        RegisterMatrix(lua);
-    }
-
     internal static void RegisterVector2(LuaState lua) =>
         lua.RegisterType<Vector2>("Engine.Vector2")
             .Constructor((float x, float y) => new Vector2(x, y))
