@@ -109,7 +109,7 @@ internal sealed unsafe class SprotoModule
                 return default;
             }
             var size = lua_tonumberx(L, index + 1, null);
-            if (size < 0 || size > int.MaxValue)
+            if (!(size >= 0 && size <= int.MaxValue)) // NaN too
             {
                 failure = LuaModuleBuilder.Fail(L, $"{function}: bad size {size}");
                 return default;
