@@ -15,11 +15,10 @@ internal static class ValueTypeIndex
 
     public static int Next() => Interlocked.Increment(ref s_last);
 
-    /// <summary>Whether values of <paramref name="type"/> travel as value cdata once registered (see <see cref="ValueTypeIndex{T}.Copyable"/>).</summary>
+    /// <summary>Whether values of <paramref name="type"/> travel as value cdata once registered: <see cref="ValueTypeIndex{T}.Copyable"/> of it.</summary>
     public static bool IsCopyable(Type type) =>
-        type.IsValueType && !type.IsPrimitive && !type.IsEnum && !type.IsByRefLike
-        && LuaTypeInfo.Classify(type) == ValueKind.Struct
-        && !(bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!.MakeGenericMethod(type).Invoke(null, null)!;
+        type.IsValueType && !type.IsByRefLike
+        && (bool)typeof(ValueTypeIndex<>).MakeGenericType(type).GetField(nameof(ValueTypeIndex<int>.Copyable))!.GetValue(null)!;
 }
 
 /// <summary>The process-wide number of <typeparamref name="T"/> (see <see cref="ValueTypeIndex"/>).</summary>
