@@ -338,7 +338,6 @@ public sealed unsafe partial class LuaState : IDisposable
     // ---- registration for later -------------------------------------------------------
 
     private readonly Dictionary<string, Type> _enums = new(StringComparer.Ordinal);
-    private bool _defining;
     private readonly Dictionary<string, ClassInfo> _reserved = new(StringComparer.Ordinal);
     private int _pendingCount;
 
@@ -365,22 +364,10 @@ public sealed unsafe partial class LuaState : IDisposable
             }
             ClassInfo cls;
             if (type is not null && ValueTypeIndex.IsCopyable(type))
-            {
-                _defining = true;
-                try
-                {
-                    cls = DefineClass(path, type, isImplicit: false,
-                        c => (ValueClass)Activator.CreateInstance(typeof(ValueClassOf<>).MakeGenericType(type), c)!);
-                }
-                finally
-                {
-                    _defining = false;
-                }
-            }
+                cls = DefineClass(path, type, isImplicit: false,
+                    c => (ValueClass)Activator.CreateInstance(typeof(ValueClassOf<>).MakeGenericType(type), c)!);
             else
-            {
                 cls = DefineClass(path, type, isImplicit: false);
-            }
             (cls.Pending ??= []).Add(deferred);
             deferred.Classes.Add(cls);
             _reserved[path] = cls;
@@ -421,12 +408,6 @@ public sealed unsafe partial class LuaState : IDisposable
                 }
                 finally
                 {
-                    // A value type without fields has its layout now.
-                    foreach (var covered in d.Classes)
-                    {
-                        if (covered.Value is { Declared: false } vc)
-                            DeclareValueType(vc);
-                    }
                     if (--_pendingCount == 0)
                         CallSupport("setpending", returnsRef: false, false);
                 }
@@ -506,9 +487,6 @@ public sealed unsafe partial class LuaState : IDisposable
                 Array.Resize(ref _values, Math.Max(vc.Kind + 1, _values.Length * 2));
             _values[vc.Kind] = vc;
             _valuesByType[vc.Type] = vc;
-            // A value type made for later gets its layout when its registration runs.
-            if (!_defining)
-                DeclareValueType(vc);
         }
         _lastPushed = null;
         if (!isImplicit)
@@ -741,7 +719,9 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         foreach (var n in names)
             cls.Members[n] = new MemberEntry(isMethod: false, isStatic: false) { HasGetter = true };
-        DeclareValueType(vc);
+        // Lua gets the layout before the first value is made; one it has already is made again.
+        if (vc.Declared)
+            DeclareValueType(vc);
     }
 
     private static string? CTypeOf(Type t) =>
@@ -841,18 +821,27 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_newtable(L);
             vc.PoolRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
+        var ok = CallRefill(L, vc.Class.Id, vc.PoolRef, ValuePool);
+        if (ok)
+            vc.PoolCount = ValuePool;
+        return ok;
+    }
+
+    /// <summary>The support script's <c>refill(class, pool, n)</c>: fills a pool with <paramref name="count"/> new values or handles; a failure is logged.</summary>
+    private bool CallRefill(nint L, int classId, int poolRef, int count)
+    {
         var top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _supportRef);
         lua_pushstring(L, "refill");
         lua_rawget(L, -2);
         lua_remove(L, -2);
-        lua_pushinteger(L, vc.Class.Id);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, vc.PoolRef);
-        lua_pushinteger(L, ValuePool);
+        lua_pushinteger(L, classId);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, poolRef);
+        lua_pushinteger(L, count);
         var ok = lua_pcall(L, 3, 0, 0) == 0;
+        if (!ok)
+            EngineLog.Error("Lua: a pool of class " + classId + " could not be refilled: " + lua_tostring(L, -1));
         lua_settop(L, top);
-        if (ok)
-            vc.PoolCount = ValuePool;
         return ok;
     }
 
@@ -882,16 +871,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         var slots = cls.PoolSlots;
         Handles.Reserve(slots);
-        var top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _supportRef);
-        lua_pushstring(L, "refill");
-        lua_rawget(L, -2);
-        lua_remove(L, -2);
-        lua_pushinteger(L, cls.Id);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, cls.PoolRef);
-        lua_pushinteger(L, slots.Length);
-        var ok = lua_pcall(L, 3, 0, 0) == 0;
-        lua_settop(L, top);
+        var ok = CallRefill(L, cls.Id, cls.PoolRef, slots.Length);
         if (ok)
             cls.PoolCount = slots.Length;
         else

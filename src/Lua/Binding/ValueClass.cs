@@ -30,7 +30,7 @@ internal abstract unsafe class ValueClass
     /// <summary>Script name, C type, payload offset and size of each field scripts read without a host call.</summary>
     public List<(string Name, string CType, int Offset, int Size)> Fields { get; } = [];
 
-    /// <summary>True once Lua has the value's ctype; from then on its layout is fixed.</summary>
+    /// <summary>True once Lua has the value's ctype (declared before the first value is made, again when fields are added).</summary>
     public bool Declared { get; set; }
 
     public int PoolRef { get; set; }
