@@ -50,7 +50,8 @@ internal sealed class ContentWatcher : IDisposable
             w.Renamed += (_, e) =>
             {
                 Record(e.OldFullPath);
-                Record(e.FullPath, created: true);
+                // A folder moved here brings its files under their new names.
+                Created(e.FullPath);
             };
             w.Error += (_, e) => FallBack(e.GetException().Message);
             w.EnableRaisingEvents = true;
@@ -85,7 +86,10 @@ internal sealed class ContentWatcher : IDisposable
         }
     }
 
-    /// <summary>A new folder is watched from when its event comes; files written into it before then are found here.</summary>
+    /// <summary>
+    /// A file or folder made or moved here. A new folder is watched from when its event comes;
+    /// files written into it before then are found here.
+    /// </summary>
     private void Created(string fullPath)
     {
         if (!Directory.Exists(fullPath))
