@@ -135,23 +135,24 @@ internal sealed class ContentWatcher : IDisposable
 
     private void FallBack(string why)
     {
-        lock (_gate)
-        {
-            if (_disposed || _scan is not null)
-                return;
-        }
         _watcher?.Dispose();
         _watcher = null;
         StartScanning(why);
     }
 
+    /// <summary>Starts the scan once: not after <see cref="Dispose"/>, nor a second time when two errors come together.</summary>
     private void StartScanning(string why)
     {
-        _seen = Snapshot();
-        Mode = "a scan every 250 ms";
-        EngineLog.Info("dev: watching by a scan every 250 ms (" + why + ")");
+        var seen = Snapshot();
         lock (_gate)
+        {
+            if (_disposed || _scan is not null)
+                return;
+            _seen = seen;
+            Mode = "a scan every 250 ms";
             _scan = new Timer(_ => Scan(), null, ScanInterval, ScanInterval);
+        }
+        EngineLog.Info("dev: watching by a scan every 250 ms (" + why + ")");
     }
 
     private void Scan()
