@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Pesk.Engine.Logging;
 
 namespace Pesk.Desktop.Dev;
@@ -67,14 +68,14 @@ internal sealed class ContentWatcher : IDisposable
     /// <summary>How changes are noticed: "file system events" or "a scan every 250 ms".</summary>
     public string Mode { get; private set; } = "";
 
-    /// <summary>The changed files (relative, "/"-separated) once quiet, and the moment the first of them was noticed.</summary>
-    public bool TryTake(out List<string> changes, out long firstSeen)
+    /// <summary>The changed files (relative, "/"-separated) once quiet, and the moment the first of them was noticed; no list (and no allocation) when there is nothing to take.</summary>
+    public bool TryTake([NotNullWhen(true)] out List<string>? changes, out long firstSeen)
     {
         lock (_gate)
         {
             if (_changed.Count == 0 || Stopwatch.GetElapsedTime(_last) < _quiet)
             {
-                changes = [];
+                changes = null;
                 firstSeen = 0;
                 return false;
             }
