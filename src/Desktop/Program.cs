@@ -28,7 +28,8 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        StartupTimeline.Begin(ProcessStart());
+        s_processStart = ProcessStart();
+        StartupTimeline.Begin(s_processStart);
         Options options;
         try
         {
@@ -167,7 +168,8 @@ internal static class Program
             if (startFrame < 0 && ScriptStatus.Starts > 0)
             {
                 startFrame = frame;
-                EngineLog.Info($"Pesk: the scripts started {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started, in frame {frame}");
+                var after = s_processStart is { } start ? $" {(DateTime.Now - start).TotalMilliseconds:0} ms after the process started," : "";
+                EngineLog.Info($"Pesk: the scripts started{after} in frame {frame}");
             }
             // A development run waits for the author's fix instead.
             if (options.Headless && session is null && startFrame < 0 && Stopwatch.GetElapsedTime(s_started) > StartupLimit)
@@ -219,7 +221,8 @@ internal static class Program
     {
         try
         {
-            return Process.GetCurrentProcess().StartTime;
+            using var process = Process.GetCurrentProcess();
+            return process.StartTime;
         }
         catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {
@@ -227,5 +230,6 @@ internal static class Program
         }
     }
 
+    private static DateTime? s_processStart;
     private static readonly long s_started = Stopwatch.GetTimestamp();
 }
