@@ -28,7 +28,12 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        var main = Stopwatch.GetTimestamp();
+        var now = DateTime.Now;
         s_processStart = ProcessStart();
+        // The headless start-up limit counts from the process start, or from here when that is unknown.
+        var beforeMain = s_processStart is { } start ? Math.Max(0, (now - start).TotalSeconds) : 0;
+        s_started = main - (long)(beforeMain * Stopwatch.Frequency);
         StartupTimeline.Begin(s_processStart);
         Options options;
         try
@@ -231,5 +236,6 @@ internal static class Program
     }
 
     private static DateTime? s_processStart;
-    private static readonly long s_started = Stopwatch.GetTimestamp();
+    // The process start on the Stopwatch.
+    private static long s_started;
 }
