@@ -28,7 +28,13 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        StartupTimeline.Begin(ProcessStart());
+        var main = Stopwatch.GetTimestamp();
+        var now = DateTime.Now;
+        s_processStart = ProcessStart();
+        // The headless start-up limit counts from the process start, or from here when that is unknown.
+        var beforeMain = s_processStart is { } start ? Math.Max(0, (now - start).TotalSeconds) : 0;
+        s_started = main - (long)(beforeMain * Stopwatch.Frequency);
+        StartupTimeline.Begin(s_processStart);
         Options options;
         try
         {
@@ -167,7 +173,8 @@ internal static class Program
             if (startFrame < 0 && ScriptStatus.Starts > 0)
             {
                 startFrame = frame;
-                EngineLog.Info($"Pesk: the scripts started {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started, in frame {frame}");
+                var after = s_processStart is { } start ? $" {(DateTime.Now - start).TotalMilliseconds:0} ms after the process started," : "";
+                EngineLog.Info($"Pesk: the scripts started{after} in frame {frame}");
             }
             // A development run waits for the author's fix instead.
             if (options.Headless && session is null && startFrame < 0 && Stopwatch.GetElapsedTime(s_started) > StartupLimit)
@@ -219,7 +226,8 @@ internal static class Program
     {
         try
         {
-            return Process.GetCurrentProcess().StartTime;
+            using var process = Process.GetCurrentProcess();
+            return process.StartTime;
         }
         catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {
@@ -227,5 +235,7 @@ internal static class Program
         }
     }
 
-    private static readonly long s_started = Stopwatch.GetTimestamp();
+    private static DateTime? s_processStart;
+    // The process start on the Stopwatch.
+    private static long s_started;
 }

@@ -72,6 +72,16 @@ public sealed class ContentWatcherTests : IDisposable
         Assert.Equal(["lua/Main.lua"], Take(watcher));
     }
 
+    [Fact]
+    public void A_folder_moved_within_the_content_reports_its_files_under_the_new_name()
+    {
+        Directory.CreateDirectory(_folder.Combine("Prefabs"));
+        Write("lua/game/fish/Clown.lua", "-- one");
+        using var watcher = new ContentWatcher(_folder.Root, TimeSpan.FromMilliseconds(150));
+        Directory.Move(_folder.Combine("lua", "game"), _folder.Combine("Prefabs", "game"));
+        Assert.Equal(["Prefabs/game/Hall.lua", "Prefabs/game/fish/Clown.lua", "lua/game"], Take(watcher));
+    }
+
     [Theory]
     [InlineData("lua/Main.lua", false)]
     [InlineData("arts/fish/clown.png", false)]

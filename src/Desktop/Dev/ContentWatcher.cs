@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Pesk.Engine.Logging;
 
 namespace Pesk.Desktop.Dev;
@@ -50,7 +51,8 @@ internal sealed class ContentWatcher : IDisposable
             w.Renamed += (_, e) =>
             {
                 Record(e.OldFullPath);
-                Record(e.FullPath, created: true);
+                // A folder moved here brings its files under their new names.
+                Created(e.FullPath);
             };
             w.Error += (_, e) => FallBack(e.GetException().Message);
             w.EnableRaisingEvents = true;
@@ -66,14 +68,14 @@ internal sealed class ContentWatcher : IDisposable
     /// <summary>How changes are noticed: "file system events" or "a scan every 250 ms".</summary>
     public string Mode { get; private set; } = "";
 
-    /// <summary>The changed files (relative, "/"-separated) once quiet, and the moment the first of them was noticed.</summary>
-    public bool TryTake(out List<string> changes, out long firstSeen)
+    /// <summary>The changed files (relative, "/"-separated) once quiet, and the moment the first of them was noticed; no list (and no allocation) when there is nothing to take.</summary>
+    public bool TryTake([NotNullWhen(true)] out List<string>? changes, out long firstSeen)
     {
         lock (_gate)
         {
             if (_changed.Count == 0 || Stopwatch.GetElapsedTime(_last) < _quiet)
             {
-                changes = [];
+                changes = null;
                 firstSeen = 0;
                 return false;
             }
@@ -85,7 +87,10 @@ internal sealed class ContentWatcher : IDisposable
         }
     }
 
-    /// <summary>A new folder is watched from when its event comes; files written into it before then are found here.</summary>
+    /// <summary>
+    /// A file or folder made or moved here. A new folder is watched from when its event comes;
+    /// files written into it before then are found here.
+    /// </summary>
     private void Created(string fullPath)
     {
         if (!Directory.Exists(fullPath))
@@ -131,23 +136,24 @@ internal sealed class ContentWatcher : IDisposable
 
     private void FallBack(string why)
     {
-        lock (_gate)
-        {
-            if (_disposed || _scan is not null)
-                return;
-        }
         _watcher?.Dispose();
         _watcher = null;
         StartScanning(why);
     }
 
+    /// <summary>Starts the scan once: not after <see cref="Dispose"/>, nor a second time when two errors come together.</summary>
     private void StartScanning(string why)
     {
-        _seen = Snapshot();
-        Mode = "a scan every 250 ms";
-        EngineLog.Info("dev: watching by a scan every 250 ms (" + why + ")");
+        var seen = Snapshot();
         lock (_gate)
+        {
+            if (_disposed || _scan is not null)
+                return;
+            _seen = seen;
+            Mode = "a scan every 250 ms";
             _scan = new Timer(_ => Scan(), null, ScanInterval, ScanInterval);
+        }
+        EngineLog.Info("dev: watching by a scan every 250 ms (" + why + ")");
     }
 
     private void Scan()
