@@ -144,7 +144,8 @@ internal sealed class ContentWatcher : IDisposable
     /// <summary>Starts the scan once: not after <see cref="Dispose"/>, nor a second time when two errors come together.</summary>
     private void StartScanning(string why)
     {
-        var seen = Snapshot();
+        // A folder that goes away while it is read leaves the first scan to report every file once.
+        var seen = TrySnapshot() ?? new Dictionary<string, (long, DateTime)>(StringComparer.Ordinal);
         lock (_gate)
         {
             if (_disposed || _scan is not null)
@@ -173,15 +174,9 @@ internal sealed class ContentWatcher : IDisposable
 
     private void ScanOnce()
     {
-        Dictionary<string, (long, DateTime)> now;
-        try
-        {
-            now = Snapshot();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return; // a folder went away mid-scan; the next scan sees the result
-        }
+        // A folder that went away mid-scan: the next scan sees the result.
+        if (TrySnapshot() is not { } now)
+            return;
         foreach (var (path, stamp) in now)
         {
             if (!_seen.TryGetValue(path, out var old) || old != stamp)
@@ -193,6 +188,18 @@ internal sealed class ContentWatcher : IDisposable
                 Record(Path.Combine(_root, path));
         }
         _seen = now;
+    }
+
+    private Dictionary<string, (long, DateTime)>? TrySnapshot()
+    {
+        try
+        {
+            return Snapshot();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private Dictionary<string, (long, DateTime)> Snapshot()
