@@ -386,6 +386,7 @@ public static class DrawListBuilder
         return new Vector2(p.X, p.Y);
     }
 
-    private static Color Shade(Color c, Color tint, float alpha) =>
+    /// <summary><paramref name="c"/> tinted by <paramref name="tint"/> and faded by <paramref name="alpha"/>.</summary>
+    internal static Color Shade(Color c, Color tint, float alpha) =>
         new(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha);
 }
