@@ -81,22 +81,6 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     /// <summary>Draws every pass; the caller has begun drawing the screen.</summary>
     public void Draw(DrawList list, int screenWidth, int screenHeight)
     {
-        // Mesh triangles come in either winding (a mirrored skeleton turns them over).
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        try
-        {
-            DrawPasses(list, screenWidth, screenHeight);
-        }
-        finally
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
-        }
-    }
-
-    private void DrawPasses(DrawList list, int screenWidth, int screenHeight)
-    {
         foreach (var pass in list.Passes)
         {
             RenderTexture2D? target = null;

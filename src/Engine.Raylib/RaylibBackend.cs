@@ -62,7 +62,9 @@ public sealed class RaylibBackend : IBackend, IInputSource, IRenderTextureReader
             throw new InvalidOperationException("the window could not be created");
         // Escape is the back key of the game, not a way out of the window.
         RL.SetExitKey(KeyboardKey.Null);
-        // Flips and mirrored sprites reverse the winding of their quads.
+        // Flips and mirrored sprites reverse the winding of their quads, and mesh triangles come in
+        // either winding (a mirrored skeleton turns them over). Raylib turns culling on in InitWindow
+        // and nowhere we call, so once is enough.
         Rlgl.DisableBackfaceCulling();
         _renderer = new DrawListRenderer(_textures, _fonts);
         Title = options.Title;

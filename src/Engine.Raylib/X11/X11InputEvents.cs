@@ -24,14 +24,16 @@ internal sealed unsafe class X11InputEvents : IDisposable
     private readonly int _opcode;
     private readonly byte[] _event = new byte[EventSize];
     private Vector2 _pointer;
+    // Where the pointer was when the window's events were selected, from the top; fed with the first events.
+    private Vector2? _start;
     private bool _disposed;
 
-    private X11InputEvents(nint display, int opcode, nuint window, Vector2 pointer)
+    private X11InputEvents(nint display, int opcode, nuint window, Vector2? start)
     {
         _display = display;
         _opcode = opcode;
         Window = window;
-        _pointer = pointer;
+        _start = start;
     }
 
     /// <summary>The X window whose events are read.</summary>
@@ -84,12 +86,12 @@ internal sealed unsafe class X11InputEvents : IDisposable
             XSelectInput(display, window, KeyPressMask | KeyReleaseMask);
             // A held key repeats as presses without releases.
             XkbSetDetectableAutoRepeat(display, 1, out _);
-            var pointer = Vector2.Zero;
-            if (XQueryPointer(display, window, out _, out _, out _, out _, out var x, out var y, out _) != 0)
-                pointer = new Vector2(x, y);
+            Vector2? start = XQueryPointer(display, window, out _, out _, out _, out _, out var x, out var y, out _) != 0
+                ? new Vector2(x, y)
+                : null;
             XFlush(display);
             reason = "";
-            return new X11InputEvents(display, opcode, window, pointer);
+            return new X11InputEvents(display, opcode, window, start);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -112,6 +114,13 @@ internal sealed unsafe class X11InputEvents : IDisposable
     {
         if (_disposed)
             return;
+        if (_start is { } start)
+        {
+            // Until the pointer moves, it is where it was when the window opened.
+            _start = null;
+            _pointer = new Vector2(start.X, screenHeight - start.Y);
+            input.MovePointer(_pointer);
+        }
         fixed (byte* ev = _event)
         {
             while (XPending(_display) > 0)

@@ -57,13 +57,7 @@ public static class DrawListBuilder
     {
         list.Reset(runtime.ScreenWidth, runtime.ScreenHeight);
         var renderers = scratch.Renderers;
-        renderers.Clear();
-        var roots = runtime.Roots;
-        for (var i = 0; i < roots.Count; i++)
-        {
-            if (roots[i].IsAlive && roots[i].ActiveInHierarchy)
-                CollectRenderers(roots[i].Transform, renderers);
-        }
+        Renderers(runtime, renderers);
         for (var i = 0; i < renderers.Count; i++)
             renderers[i].IsVisible = false;
         UiCollector.Collect(runtime, scratch.Batches);
@@ -166,7 +160,7 @@ public static class DrawListBuilder
     }
 
     /// <summary>Fills <paramref name="into"/> with the enabled renderers of the scene, in hierarchy order.</summary>
-    internal static void Renderers(Runtime runtime, List<Renderer> into)
+    private static void Renderers(Runtime runtime, List<Renderer> into)
     {
         into.Clear();
         var roots = runtime.Roots;
@@ -386,6 +380,7 @@ public static class DrawListBuilder
         return new Vector2(p.X, p.Y);
     }
 
-    private static Color Shade(Color c, Color tint, float alpha) =>
+    /// <summary><paramref name="c"/> tinted by <paramref name="tint"/> and faded by <paramref name="alpha"/>.</summary>
+    internal static Color Shade(Color c, Color tint, float alpha) =>
         new(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha);
 }

@@ -57,10 +57,7 @@ public sealed record TextRun(string Text, Font? Font, float FontSize, Color Colo
         if (kept is null || kept.Length < colors.Length)
             kept = _colors = new Color[colors.Length];
         for (var i = 0; i < colors.Length; i++)
-        {
-            var c = colors[i];
-            kept[i] = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha);
-        }
+            kept[i] = DrawListBuilder.Shade(colors[i], tint, alpha);
         GlyphColors = kept;
         GlyphColorCount = colors.Length;
     }

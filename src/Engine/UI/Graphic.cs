@@ -104,7 +104,6 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Fills <paramref name="mesh"/> with this graphic's quads and text in local space.</summary>
     protected internal abstract void PopulateMesh(UiMesh mesh);
 
-    /// <summary>The quads and text of this graphic after mesh modifiers on the object ran.</summary>
     /// <summary>
     /// The graphic's mesh as it is now. A graphic that can tell its mesh's inputs keeps the mesh
     /// while they stay the same; a mesh modifier on the object has it rebuilt every time.

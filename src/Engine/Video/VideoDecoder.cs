@@ -180,7 +180,13 @@ public sealed unsafe class VideoDecoder : IDisposable
                     continue;
                 }
                 if (r < 0)
-                    throw Fail(clip.Name, "sound could not be decoded", r);
+                {
+                    // A damaged stretch of sound: skip it, unless nothing decodes any more.
+                    if (++bad > MaxBadPackets)
+                        throw Fail(clip.Name, "sound could not be decoded", r);
+                    continue;
+                }
+                bad = 0;
                 if (resampler == 0)
                 {
                     var inLayout = (byte*)(frame + AvAbi.FrameChannelLayout);

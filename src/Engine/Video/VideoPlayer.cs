@@ -393,6 +393,8 @@ public sealed class VideoPlayer : Behaviour
         SourceClip?.SetInfo(stream.Info);
         if (_texture is null || _texture.Width != stream.Info.Width || _texture.Height != stream.Info.Height)
         {
+            // The targets get the new texture below; the old one's image is freed.
+            _texture?.DestroyAsset();
             _texture = Texture2D.FromPixels(SourceClip?.Name ?? "video", stream.Info.Width, stream.Info.Height, first.Pixels!);
             _sprite = null;
         }

@@ -1,4 +1,5 @@
 using Pesk.Engine.Video;
+using Pesk.Testing;
 using Pesk.Testing.Video;
 
 namespace Pesk.Engine.Tests.Video;
@@ -87,6 +88,25 @@ public sealed class VideoDecoderTests
         for (var i = start; i < end; i++)
             peak = Math.Max(peak, Math.Abs(data[i]));
         Assert.InRange(peak, 0.05f, 1.01f);
+    }
+
+    [Fact]
+    public void Damaged_frames_of_sound_are_skipped_and_the_rest_decodes()
+    {
+        using var folder = new TempFolder();
+        var path = folder.Combine("tone.mp4");
+        TestClips.Run(["-v", "error", "-y", "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=48000:d=2", "-c:a", "aac", path]);
+        // Bytes changed across the middle half: some frames no longer decode.
+        var bytes = File.ReadAllBytes(path);
+        var random = new Random(1);
+        for (var i = 0; i < 40; i++)
+            bytes[bytes.Length / 4 + random.Next(bytes.Length / 2)] = (byte)random.Next(256);
+        File.WriteAllBytes(path, bytes);
+
+        var sound = VideoDecoder.DecodeAudio(VideoClip.FromLocation(path));
+        Assert.NotNull(sound);
+        Assert.Equal(48000, sound.Frequency);
+        Assert.InRange(sound.Length, 1.0, 1.95);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Pesk.Engine.Assets;
 using Pesk.Engine.Audio;
+using Pesk.Engine.Rendering;
 using Pesk.Engine.Video;
 using Pesk.Testing;
 using Pesk.Testing.Http;
@@ -239,6 +240,32 @@ public sealed class VideoPlayerTests
             rig.Step(0.04);
         Assert.Single(rig.Errors);
         Assert.Equal(last, rig.Shown);
+    }
+
+    [Fact]
+    public void A_clip_of_another_size_gets_a_texture_of_its_own_on_the_renderer_and_the_old_one_is_destroyed()
+    {
+        using var rig = new VideoRig(Bars());
+        var sprite = rig.Player.SceneObject.AddComponent<SpriteRenderer>();
+        rig.Start();
+        var first = rig.Player.Texture!;
+        Assert.Same(first, sprite.Sprite!.Texture);
+
+        rig.Player.Clip = VideoClip.FromLocation(TestClips.Bars(width: 160, height: 90));
+        rig.Start();
+        var second = rig.Player.Texture!;
+        Assert.False(first.IsAlive);
+        Assert.True(second.IsAlive);
+        Assert.Equal((160, 90), (second.Width, second.Height));
+        Assert.Same(second, sprite.Sprite!.Texture);
+        Assert.Equal(0, rig.Shown);
+
+        // A clip of the same size goes on in the same texture.
+        rig.Player.Clip = VideoClip.FromLocation(TestClips.Bars(container: "webm", width: 160, height: 90));
+        rig.Start();
+        Assert.Same(second, rig.Player.Texture);
+        Assert.True(second.IsAlive);
+        Assert.Same(second, sprite.Sprite!.Texture);
     }
 
     [Fact]
