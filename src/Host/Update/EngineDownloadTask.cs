@@ -40,6 +40,9 @@ public sealed class EngineDownloadTask
     /// <summary>Called on the transfer's thread when the request has ended; set before <see cref="Download"/>.</summary>
     internal Action<EngineDownloadTask>? Ended { get; set; }
 
+    /// <summary>The request could not be made: <see cref="Download"/> failed the attempt itself, and <see cref="Ended"/> is never called.</summary>
+    internal bool Refused { get; private set; }
+
     /// <summary>The time-out an attempt at a file of <paramref name="size"/> bytes gets.</summary>
     public static int TimeoutFor(long size) => size > LargeFile ? 4 * TIMEOUT : TIMEOUT;
 
@@ -71,6 +74,7 @@ public sealed class EngineDownloadTask
             Dispose();
             isError = true;
             isDone = true;
+            Refused = true;
         }
     }
 
