@@ -215,13 +215,16 @@ public sealed class EngineDownloadTask
             }
         }
 
-        /// <summary>Writes a held body (an empty one makes an empty file) and closes the file.</summary>
+        /// <summary>Writes a held body (an empty one makes an empty file) and closes the file; fails once the body was discarded.</summary>
         public void EnsureWritten()
         {
             lock (m_gate)
             {
                 if (Failure is { } failure)
                     throw new IOException(failure.Message, failure);
+                // A stop got here first: the held bytes are gone, and what was written is removed.
+                if (m_discarded)
+                    throw new IOException("the attempt was stopped before its body was put in place");
                 if (!m_created)
                     m_file = OpenWithHeld();
                 Close();

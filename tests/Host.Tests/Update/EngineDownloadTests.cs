@@ -167,6 +167,26 @@ public sealed class EngineDownloadTests : IDisposable
     }
 
     [Theory]
+    [InlineData(100)]
+    [InlineData(200_000)]
+    public void An_attempt_stopped_after_its_body_came_puts_nothing_in_place(int length)
+    {
+        // A stop can reach an attempt that has just ended, before its body is put in place.
+        var entity = Entity("stopped.zip", new string('s', length));
+        var task = new EngineDownloadTask();
+        task.Download(entity);
+        var request = task.m_webRequest!;
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Null(request.Error);
+
+        task.Dispose();
+
+        Assert.False(task.ProcessWrite());
+        Assert.False(File.Exists(entity.filePath));
+        Assert.False(File.Exists(entity.filePath + EngineDownloadTask.TempSuffix));
+    }
+
+    [Theory]
     [InlineData(2097152L, 60)]
     [InlineData(2097153L, 240)]
     [InlineData(0L, 60)]
