@@ -18,7 +18,7 @@ public sealed class DownloadTask
     public const int MaxThreadNum = 5;
     public const int MaxWriteFailedTimes = 200;
 
-    /// <summary>Ending of the file that is being written.</summary>
+    /// <summary>Ending of a file being downloaded, beside its target, by every download engine.</summary>
     public const string TempSuffix = ".download";
 
     /// <summary>Longest time for the length request and for each range.</summary>

@@ -18,9 +18,6 @@ public sealed class EngineDownloadTask
     /// <summary>Seconds an attempt may take; four times as long for files above 2 MiB.</summary>
     public static int TIMEOUT = 60;
 
-    /// <summary>Ending of the file that is being written.</summary>
-    public const string TempSuffix = ".download";
-
     private const long LargeFile = 2097152;
 
     public string url = "";
@@ -54,7 +51,7 @@ public sealed class EngineDownloadTask
         fileSize = entity.size;
         try
         {
-            m_body = new BodyFile(this, path + TempSuffix);
+            m_body = new BodyFile(this, path + DownloadTask.TempSuffix);
             // A different query on every attempt keeps caches out of the way.
             var request = new WebRequest(url + "?" + DateTime.Now.ToString("yyyy-MM-dd_HH:mm:ss.fffffff", CultureInfo.InvariantCulture), WebRequest.MethodGet, m_body)
             {
@@ -99,7 +96,7 @@ public sealed class EngineDownloadTask
     /// <summary>The received body, read from the file it was written to; empty when there is none.</summary>
     public byte[] GetData()
     {
-        foreach (var file in new[] { path + TempSuffix, path })
+        foreach (var file in new[] { path + DownloadTask.TempSuffix, path })
         {
             try
             {

@@ -183,7 +183,7 @@ public sealed class EngineDownloadTests : IDisposable
 
         Assert.False(task.ProcessWrite());
         Assert.False(File.Exists(entity.filePath));
-        Assert.False(File.Exists(entity.filePath + EngineDownloadTask.TempSuffix));
+        Assert.False(File.Exists(entity.filePath + DownloadTask.TempSuffix));
     }
 
     [Theory]

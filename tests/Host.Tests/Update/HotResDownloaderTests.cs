@@ -44,7 +44,7 @@ public sealed class HotResDownloaderTests : IDisposable
     {
         foreach (var name in names)
             Assert.Equal(release.Files[name], File.ReadAllBytes(Path.Combine(Save, name)));
-        Assert.DoesNotContain(Listing(Save), f => f.EndsWith(".download", StringComparison.Ordinal));
+        Assert.DoesNotContain(Listing(Save), f => f.EndsWith(DownloadTask.TempSuffix, StringComparison.Ordinal));
     }
 
     [Theory]
