@@ -97,7 +97,7 @@ public static class ZipHelper
             foreach (var (temp, _, _) in temps)
                 TryDelete(temp);
             for (var i = made.Count - 1; i >= 0; i--)
-                TryDeleteEmptyFolder(made[i]);
+                ContentSwitch.TryDeleteEmptyFolder(made[i]);
             throw;
         }
         if (unpacked is not null)
@@ -161,21 +161,6 @@ public static class ZipHelper
             MakeFolder(parent, made);
         Directory.CreateDirectory(full);
         made.Add(full);
-    }
-
-    private static void TryDeleteEmptyFolder(string folder)
-    {
-        try
-        {
-            if (Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any())
-                Directory.Delete(folder);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 
     /// <summary>Packs one file into a new archive whose entry is the archive's name without ".zip".</summary>
