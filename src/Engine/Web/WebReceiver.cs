@@ -24,9 +24,6 @@ public abstract class WebReceiver
     /// <summary>The announced body length ("Content-Length"), or -1 when the server gave none.</summary>
     public long ContentLength { get; private set; } = -1;
 
-    /// <summary>The status of the answer, once its headers arrived; 0 until then.</summary>
-    public long ResponseCode { get; private set; }
-
     /// <summary>True for receivers whose calls run on the transfer's own thread.</summary>
     internal virtual bool ReceivesOnTransferThread => false;
 
@@ -60,11 +57,7 @@ public abstract class WebReceiver
             throw new InvalidOperationException("a receiver serves one request only");
     }
 
-    internal void FeedResponse(long code, IReadOnlyDictionary<string, List<string>> headers)
-    {
-        ResponseCode = code;
-        ReceiveResponse(code, headers);
-    }
+    internal void FeedResponse(long code, IReadOnlyDictionary<string, List<string>> headers) => ReceiveResponse(code, headers);
 
     internal void FeedLength(long length)
     {

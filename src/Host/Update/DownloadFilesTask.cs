@@ -56,6 +56,7 @@ public sealed class DownloadFilesTask : BaseEnumerator
         {
             lock (downloading)
                 StartMore();
+            var shown = -1L;
             while (true)
             {
                 bool done;
@@ -67,7 +68,12 @@ public sealed class DownloadFilesTask : BaseEnumerator
                     currentSize = m_doneSize + running;
                     done = downloading.Count == 0 && m_next >= updateFiles.Count;
                 }
-                Progress();
+                // The texts are made again only when the size moved; the last frame shows them anyway.
+                if (currentSize != shown || done)
+                {
+                    shown = currentSize;
+                    Progress();
+                }
                 if (done)
                     yield break;
                 yield return null;

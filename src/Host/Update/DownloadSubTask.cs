@@ -73,6 +73,9 @@ public sealed class DownloadSubTask
             request = r;
             // No runtime: the fragments are written on the transfer's thread as they come.
             r.Send(null);
+            // A stop between the check above and the assignment found no request to abort.
+            if (task is { IsStopped: true })
+                r.Abort();
         }
         catch (Exception ex)
         {

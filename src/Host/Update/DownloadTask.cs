@@ -18,7 +18,7 @@ public sealed class DownloadTask
     public const int MaxThreadNum = 5;
     public const int MaxWriteFailedTimes = 200;
 
-    /// <summary>Ending of the file that is being written.</summary>
+    /// <summary>Ending of a file being downloaded, beside its target, by every download engine.</summary>
     public const string TempSuffix = ".download";
 
     /// <summary>Longest time for the length request and for each range.</summary>
@@ -28,7 +28,7 @@ public sealed class DownloadTask
 
     private readonly object m_sync = new();
     private readonly List<DownloadSubTask> subTasks = new();
-    private readonly List<string?> subTaskErrors = new();
+    private readonly List<string> subTaskErrors = new();
     private readonly TaskCompletionSource m_ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private HttpClientRequest? request;
     private string? m_md5;
@@ -64,10 +64,10 @@ public sealed class DownloadTask
     private string TempPath => path + TempSuffix;
 
     /// <summary>Completes once the file has ended: every range over, the file moved or removed.</summary>
-    internal Task? Writer => m_ended.Task;
+    internal Task WhenEnded => m_ended.Task;
 
-    /// <summary>Received bytes being written at this moment.</summary>
-    internal int QueuedRecords => Volatile.Read(ref m_writing);
+    /// <summary>Writes of received fragments running at this moment.</summary>
+    internal int WritesRunning => Volatile.Read(ref m_writing);
 
     /// <summary>Raised once, on the thread the file ends on, after <see cref="finish"/> is set.</summary>
     internal event Action<DownloadTask>? Ended;
@@ -381,10 +381,7 @@ public sealed class DownloadTask
         }
         var text = "";
         foreach (var e in subTaskErrors)
-        {
-            if (e is not null)
-                text += e + "\n";
-        }
+            text += e + "\n";
         if (m_gaveUp)
         {
             // The write failures decided already.

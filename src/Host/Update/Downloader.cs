@@ -83,18 +83,6 @@ public sealed class Downloader
 
     internal IEnumerable<DownloadData> Ranges => m_dataDic.Values;
 
-    /// <summary>
-    /// Bytes of range bodies held in memory: received by the attempts in flight that keep their
-    /// body whole, plus whatever the range writers hold in their buffers.
-    /// </summary>
-    internal ByteMeter Held { get; } = new();
-
-    /// <summary>Bytes of range bodies held now (see <see cref="Held"/>).</summary>
-    public long HeldBytes => Held.Current;
-
-    /// <summary>The most bytes of range bodies held at once so far.</summary>
-    public long PeakHeldBytes => Held.Peak;
-
     public void SetConcurrentCount(int count) => m_concurrentCount = Math.Max(1, count);
 
     public void Start()
@@ -126,12 +114,7 @@ public sealed class Downloader
                 return;
         }
         foreach (var r in running)
-        {
             r.Stop();
-            // A stopped attempt never reports: its bytes are dropped here.
-            if (r.Writer is null && !r.HasOutcome && r.UserData is DownloadData data)
-                Held.Remove(data.DownloadSize);
-        }
     }
 
     /// <summary>The owner's per-frame step: progress, then the outcomes that arrived since the last one.</summary>
@@ -274,12 +257,7 @@ public sealed class Downloader
         }
     }
 
-    private void OnReceiveData(Request request, string filePath, int size, object? userData)
-    {
-        Interlocked.Add(ref m_downloadSize, size);
-        if (request.Writer is null)
-            Held.Add(size);
-    }
+    private void OnReceiveData(Request request, string filePath, int size, object? userData) => Interlocked.Add(ref m_downloadSize, size);
 
     private void OnSuccess(Request request, string filePath, byte[] buff, object? userData) => OnProcess(request, filePath, buff, userData);
 
@@ -293,9 +271,6 @@ public sealed class Downloader
             LOG.Error("Downloader OnProcess userData is NotDownloadData");
             return;
         }
-        // The attempt's receiver is done with; a successful body is counted again by whoever keeps it.
-        if (request.Writer is null)
-            Held.Remove(data.DownloadSize);
         lock (m_gate)
         {
             m_downloadingList.Remove(request);

@@ -135,7 +135,7 @@ public sealed class EngineDownloadFilesTask : BaseEnumerator
         /// <summary>Every file has been fetched and put in place (or listed as failed).</summary>
         public bool Done => m_done;
 
-        /// <summary>Starts the next file; files whose attempt ends at once are handled here, in a loop.</summary>
+        /// <summary>Starts the next file; files whose request cannot be made are handled here, in a loop.</summary>
         public void Next()
         {
             while (true)
@@ -157,7 +157,8 @@ public sealed class EngineDownloadFilesTask : BaseEnumerator
                     task.Download(entity);
                     if (AppConst.Environment != "PROD")
                         LOG.Log("DownloadFile start download " + entity.filePath);
-                    if (!task.isDone)
+                    // A request that ended inside the send was handled by Finished, which went on with the list.
+                    if (!task.Refused)
                         return;
                     m_committing++;
                 }

@@ -18,9 +18,6 @@ public sealed class EngineDownloadTask
     /// <summary>Seconds an attempt may take; four times as long for files above 2 MiB.</summary>
     public static int TIMEOUT = 60;
 
-    /// <summary>Ending of the file that is being written.</summary>
-    public const string TempSuffix = ".download";
-
     private const long LargeFile = 2097152;
 
     public string url = "";
@@ -40,6 +37,9 @@ public sealed class EngineDownloadTask
     /// <summary>Called on the transfer's thread when the request has ended; set before <see cref="Download"/>.</summary>
     internal Action<EngineDownloadTask>? Ended { get; set; }
 
+    /// <summary>The request could not be made: <see cref="Download"/> failed the attempt itself, and <see cref="Ended"/> is never called.</summary>
+    internal bool Refused { get; private set; }
+
     /// <summary>The time-out an attempt at a file of <paramref name="size"/> bytes gets.</summary>
     public static int TimeoutFor(long size) => size > LargeFile ? 4 * TIMEOUT : TIMEOUT;
 
@@ -51,7 +51,7 @@ public sealed class EngineDownloadTask
         fileSize = entity.size;
         try
         {
-            m_body = new BodyFile(this, path + TempSuffix);
+            m_body = new BodyFile(this, path + DownloadTask.TempSuffix);
             // A different query on every attempt keeps caches out of the way.
             var request = new WebRequest(url + "?" + DateTime.Now.ToString("yyyy-MM-dd_HH:mm:ss.fffffff", CultureInfo.InvariantCulture), WebRequest.MethodGet, m_body)
             {
@@ -71,6 +71,7 @@ public sealed class EngineDownloadTask
             Dispose();
             isError = true;
             isDone = true;
+            Refused = true;
         }
     }
 
@@ -95,7 +96,7 @@ public sealed class EngineDownloadTask
     /// <summary>The received body, read from the file it was written to; empty when there is none.</summary>
     public byte[] GetData()
     {
-        foreach (var file in new[] { path + TempSuffix, path })
+        foreach (var file in new[] { path + DownloadTask.TempSuffix, path })
         {
             try
             {
@@ -211,13 +212,16 @@ public sealed class EngineDownloadTask
             }
         }
 
-        /// <summary>Writes a held body (an empty one makes an empty file) and closes the file.</summary>
+        /// <summary>Writes a held body (an empty one makes an empty file) and closes the file; fails once the body was discarded.</summary>
         public void EnsureWritten()
         {
             lock (m_gate)
             {
                 if (Failure is { } failure)
                     throw new IOException(failure.Message, failure);
+                // A stop got here first: the held bytes are gone, and what was written is removed.
+                if (m_discarded)
+                    throw new IOException("the attempt was stopped before its body was put in place");
                 if (!m_created)
                     m_file = OpenWithHeld();
                 Close();

@@ -128,7 +128,6 @@ public sealed class HotResDownloader : Behaviour
             config.SetMD5(md5s);
             config.startPositions = starts;
             config.endPositions = ends;
-            config.OnFileComplete += OnFileCompleteFun;
             config.OnComplete += OnCompleteFun;
             config.OnProgress += OnProgressFun;
             config.OnFileError += OnFileErrorFun;
@@ -165,11 +164,6 @@ public sealed class HotResDownloader : Behaviour
         if (data.SaveFiles is not { } names || data.FileLengths() is not { } lengths || lengths.Length != names.Length)
             return null;
         return new RangeFileWriter(m_saveFilePath, names, lengths, m_held, () => m_writeFailed = true);
-    }
-
-    /// <summary>The range's files are in place already: its writer moved them there when their MD5s matched.</summary>
-    private void OnFileCompleteFun(string fileName, byte[] buff, DownloadData data)
-    {
     }
 
     private void OnFileErrorFun(string url, string fileName, string reason, DownloadData data) =>

@@ -11,8 +11,6 @@ namespace Pesk.Host.Update;
 /// </summary>
 internal sealed class RangeFileWriter : IRangeWriter
 {
-    public const string TempSuffix = ".download";
-
     /// <summary>Bytes buffered before a write reaches the file.</summary>
     public const int BufferSize = 64 * 1024;
 
@@ -94,7 +92,7 @@ internal sealed class RangeFileWriter : IRangeWriter
             }
             try
             {
-                File.Move(path + TempSuffix, path, overwrite: true);
+                File.Move(path + DownloadTask.TempSuffix, path, overwrite: true);
                 m_created[i] = false;
             }
             catch (Exception ex)
@@ -142,7 +140,7 @@ internal sealed class RangeFileWriter : IRangeWriter
         try
         {
             m_created[m_file] = true;
-            m_stream = new FileStream(NewFile.Open(path + TempSuffix), FileAccess.Write, BufferSize);
+            m_stream = new FileStream(NewFile.Open(path + DownloadTask.TempSuffix), FileAccess.Write, BufferSize);
             m_held?.Add(BufferSize);
         }
         catch (Exception ex)
@@ -180,7 +178,7 @@ internal sealed class RangeFileWriter : IRangeWriter
         m_created[i] = false;
         try
         {
-            File.Delete(path + TempSuffix);
+            File.Delete(path + DownloadTask.TempSuffix);
         }
         catch (Exception)
         {

@@ -61,12 +61,6 @@ public abstract class Request
 
     public string Url => m_url;
 
-    /// <summary>The range (or other owner) this attempt serves.</summary>
-    internal object? UserData => m_userData;
-
-    /// <summary>True once the attempt succeeded or failed.</summary>
-    internal bool HasOutcome => Volatile.Read(ref m_outcome) != 0;
-
     public uint StartPos => m_startPos;
 
     public uint EndPos => m_endPos;

@@ -24,11 +24,15 @@ public static class ZipHelper
     /// <summary>
     /// Unpacks every entry into <paramref name="outputPath"/>, replacing files and making the
     /// folders entries lie in (a hot update may bring a new one); folder entries only make their
-    /// folder. The archive goes in whole or not at all: every name and entry type is checked
-    /// first (a name that leads outside the folder, a link or device entry, or a name given twice
-    /// fails the archive before anything is written); every file is unpacked beside its target
-    /// with its size and CRC-32 checked, and only when all of them are complete are they moved
-    /// into place. On a failure the unpacked files and the folders made for them are removed.
+    /// folder. Every name and entry type is checked first (a name that leads outside the folder,
+    /// a link or device entry, or a name given twice fails the archive before anything is
+    /// written); every file is unpacked beside its target with its size and CRC-32 checked, and
+    /// only when all of them are complete are they moved into place, so a bad archive leaves the
+    /// targets as they were. The moves themselves can fail part way (a target that cannot be
+    /// replaced): the files moved by then stay, and the failed target may be gone. A caller that
+    /// needs the archive whole or not at all unpacks into a <see cref="ContentStage"/>, which is
+    /// switched in only once complete. On a failure the unpacked files not yet moved and the
+    /// empty folders made for them are removed.
     /// </summary>
     /// <exception cref="InvalidDataException">A corrupt archive, an entry that fails its size or CRC-32, or a refused entry.</exception>
     /// <exception cref="IOException">A target that cannot be written.</exception>
@@ -97,7 +101,7 @@ public static class ZipHelper
             foreach (var (temp, _, _) in temps)
                 TryDelete(temp);
             for (var i = made.Count - 1; i >= 0; i--)
-                TryDeleteEmptyFolder(made[i]);
+                ContentSwitch.TryDeleteEmptyFolder(made[i]);
             throw;
         }
         if (unpacked is not null)
@@ -161,21 +165,6 @@ public static class ZipHelper
             MakeFolder(parent, made);
         Directory.CreateDirectory(full);
         made.Add(full);
-    }
-
-    private static void TryDeleteEmptyFolder(string folder)
-    {
-        try
-        {
-            if (Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any())
-                Directory.Delete(folder);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 
     /// <summary>Packs one file into a new archive whose entry is the archive's name without ".zip".</summary>

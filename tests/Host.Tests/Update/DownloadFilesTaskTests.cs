@@ -155,7 +155,7 @@ public sealed class DownloadFilesTaskTests : IDisposable
         var failed = Assert.Single(task.failedList);
         Assert.Equal(files[0].filePath, failed.path);
         Assert.True(failed.finish);
-        Assert.True(failed.Writer?.Wait(TimeSpan.FromSeconds(10)) ?? true, "the writer still runs");
+        Assert.True(failed.WhenEnded.Wait(TimeSpan.FromSeconds(10)), "the file has not ended");
         Assert.StartsWith(error, failed.error);
         Assert.False(File.Exists(files[0].filePath));
         Assert.False(File.Exists(files[0].filePath + DownloadTask.TempSuffix));
@@ -232,22 +232,22 @@ public sealed class DownloadFilesTaskTests : IDisposable
     }
 
     [Fact]
-    public void Stopping_the_download_ends_the_writer_without_another_frame()
+    public void Stopping_the_download_ends_the_file_without_another_frame()
     {
         using var release = new RangeRelease(2 * MiB);
         ServeArchives(release, (req, _) => req.Range == "bytes=1048576-2097151" ? TestResponse.Hanging : null);
         var task = new DownloadFilesTask(Targets(release));
         var routine = _env.Runtime.StartRoutine(null, task);
-        // The first range is in and on disk: the writer has nothing to do.
-        _env.RunUntil(() => task.downloading.FirstOrDefault() is { current: MiB, QueuedRecords: 0 });
+        // The first range is in and on disk: nothing is being written.
+        _env.RunUntil(() => task.downloading.FirstOrDefault() is { current: MiB, WritesRunning: 0 });
         var file = Assert.Single(task.downloading);
-        var writer = file.Writer!;
-        Assert.False(writer.IsCompleted);
+        var ended = file.WhenEnded;
+        Assert.False(ended.IsCompleted);
 
         // The frame loop stops for good with the stop: no range ever reports its end.
         routine.Stop();
 
-        Assert.True(writer.Wait(TimeSpan.FromSeconds(10)), "the writer still runs");
+        Assert.True(ended.Wait(TimeSpan.FromSeconds(10)), "the file has not ended");
         Assert.True(file.finish);
         Assert.Equal("Aborted\n", file.error);
         Assert.Empty(Listing());

@@ -12,11 +12,18 @@ public sealed class EngineDownloadTests : IDisposable
     private readonly Dictionary<string, byte[]> _files = new();
     private readonly HashSet<string> _failing = new();
     private readonly TestHttpServer _server;
+    private int _answerMs;
+    private int _answering;
+    private int _mostAnswering;
 
     public EngineDownloadTests()
     {
         _server = new TestHttpServer(r =>
         {
+            var now = Interlocked.Increment(ref _answering);
+            InterlockedMax(ref _mostAnswering, now);
+            Thread.Sleep(_answerMs);
+            Interlocked.Decrement(ref _answering);
             var path = r.PathWithoutQuery;
             if (_failing.Contains(path))
                 return new TestResponse(500, [], new Dictionary<string, string>());
@@ -41,6 +48,13 @@ public sealed class EngineDownloadTests : IDisposable
             filePath = Path.Combine(_env.ZipPath, name),
             size = content?.Length ?? 10,
         };
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        var seen = Volatile.Read(ref target);
+        while (value > seen && Interlocked.CompareExchange(ref target, value, seen) is var was && was != seen)
+            seen = was;
     }
 
     private List<string> Fetched(string name) =>
@@ -119,6 +133,57 @@ public sealed class EngineDownloadTests : IDisposable
         _env.Run(task);
 
         Assert.Contains("404", Assert.Single(task.failedList).error);
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("gopher")]
+    public void A_request_that_ends_as_it_starts_fails_its_file_once_and_the_next_files_go_one_at_a_time(string kind)
+    {
+        AppConst.dowloadRetryTimes = 0;
+        // Answers that take a while: a second request sent while one runs is seen by the server.
+        _answerMs = 150;
+        var first = Entity("first.zip", "one");
+        var refused = new FileEntity
+        {
+            fileName = "refused.zip",
+            // Sent from the first file's transfer thread, these end inside the send.
+            fileUrl = kind == "file" ? new Uri(Path.Combine(_env.Root, "nowhere", "refused.zip")).AbsoluteUri : "gopher://127.0.0.1/refused.zip",
+            filePath = Path.Combine(_env.ZipPath, "refused.zip"),
+            size = 10,
+        };
+        var third = Entity("third.zip", "three");
+        var fourth = Entity("fourth.zip", "four");
+        var task = new EngineDownloadFilesTask([first, refused, third, fourth]);
+
+        _env.Run(task);
+
+        Assert.Same(refused, Assert.Single(task.failedList).fileEntity);
+        Assert.Equal(1, Volatile.Read(ref _mostAnswering));
+        Assert.Equal(["/res/first.zip", "/res/third.zip", "/res/fourth.zip"], _server.Requests.Select(r => r.PathWithoutQuery));
+        Assert.Equal(("one", "three", "four"), (File.ReadAllText(first.filePath), File.ReadAllText(third.filePath), File.ReadAllText(fourth.filePath)));
+        Assert.False(File.Exists(refused.filePath));
+        Assert.Equal(12, task.currentSize);
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(200_000)]
+    public void An_attempt_stopped_after_its_body_came_puts_nothing_in_place(int length)
+    {
+        // A stop can reach an attempt that has just ended, before its body is put in place.
+        var entity = Entity("stopped.zip", new string('s', length));
+        var task = new EngineDownloadTask();
+        task.Download(entity);
+        var request = task.m_webRequest!;
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Null(request.Error);
+
+        task.Dispose();
+
+        Assert.False(task.ProcessWrite());
+        Assert.False(File.Exists(entity.filePath));
+        Assert.False(File.Exists(entity.filePath + DownloadTask.TempSuffix));
     }
 
     [Theory]

@@ -44,18 +44,15 @@ public sealed class HotResDownloaderTests : IDisposable
     {
         foreach (var name in names)
             Assert.Equal(release.Files[name], File.ReadAllBytes(Path.Combine(Save, name)));
-        Assert.DoesNotContain(Listing(Save), f => f.EndsWith(".download", StringComparison.Ordinal));
+        Assert.DoesNotContain(Listing(Save), f => f.EndsWith(DownloadTask.TempSuffix, StringComparison.Ordinal));
     }
 
     [Theory]
-    [InlineData(1, false)]
-    [InlineData(1, true)]
-    [InlineData(0, false)]
-    [InlineData(0, true)]
-    public void Every_file_arrives_whole_merged_or_file_by_file_with_either_receiver(int mergeFile, bool streaming)
+    [InlineData(1)]
+    [InlineData(0)]
+    public void Every_file_arrives_whole_merged_or_file_by_file(int mergeFile)
     {
         AppConst.downloadMergeFile = mergeFile;
-        AppConst.downloadSwitch = streaming;
         using var release = new RangeRelease(3000, 5000, 120_000, 700_000, 2000, -10, 4000, 1_500_000);
         var e = release.Entries;
 
@@ -237,12 +234,9 @@ public sealed class HotResDownloaderTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_range_keeps_no_body_once_its_files_are_written_or_it_is_given_up(bool streaming)
+    [Fact]
+    public void A_range_keeps_no_body_once_its_files_are_written_or_it_is_given_up()
     {
-        AppConst.downloadSwitch = streaming;
         Downloader.MaxMergeCount = 65536;
         const int concurrent = 3;
         using var release = new RangeRelease(Enumerable.Range(0, 60).Select(i => 20_000 + 997 * i).ToArray());
@@ -269,9 +263,8 @@ public sealed class HotResDownloaderTests : IDisposable
         AssertWritten(release, ranges.Where(d => d != given).SelectMany(d => d.SaveFiles!));
         Assert.All(ranges, d => Assert.Null(d.Buff));
         Assert.Equal(0, component.HeldBytes);
-        // At most the ranges in flight and as many again waiting for the disk, plus one written in place.
-        var largest = ranges.Max(d => (long)d.EndPos![^1] - d.StartPos![0] + 1);
-        Assert.InRange(component.PeakHeldBytes, 1, (2 * concurrent + 1) * largest);
+        // Bodies go straight to their files: what is held is the write buffer of each range in flight, one file open at a time.
+        Assert.InRange(component.PeakHeldBytes, RangeFileWriter.BufferSize, concurrent * RangeFileWriter.BufferSize);
         Assert.True(component.PeakHeldBytes < release.Integration.Length / 3);
     }
 
