@@ -526,6 +526,18 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_file_saved_while_the_build_runs_is_built_again_next_time()
+    {
+        // Saved after the content was read: the package holds the old bytes, so the stamp must too.
+        ContentBuilder.Build(new BuildOptions(Content, Package), null, () => Write("lua/common/Util.lua", "Util = { saved = true }"));
+        var old = File.ReadAllBytes(Path.Combine(Package, "lua_common"));
+
+        Assert.False(Build().UpToDate);
+        Assert.NotEqual(old, File.ReadAllBytes(Path.Combine(Package, "lua_common")));
+        Assert.True(Build().UpToDate);
+    }
+
+    [Fact]
     public void The_package_version_lists_equal_what_publishing_the_package_gives()
     {
         var result = Build();

@@ -49,7 +49,10 @@ public static class ContentBuilder
     public static string StampFile(string packageDir) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(packageDir)) + ".stamp";
 
     /// <exception cref="BuildException">Bad options or content; nothing of the old package has changed.</exception>
-    public static BuildResult Build(BuildOptions options, List<string>? warnings = null)
+    public static BuildResult Build(BuildOptions options, List<string>? warnings = null) => Build(options, warnings, null);
+
+    /// <param name="contentRead">Called once the content has been read, before anything is written.</param>
+    internal static BuildResult Build(BuildOptions options, List<string>? warnings, Action? contentRead)
     {
         warnings ??= [];
         var content = new ContentFolder(Path.GetFullPath(options.ContentDir), options.ContentDir);
@@ -65,7 +68,9 @@ public static class ContentBuilder
         var updateKey = ReadUpdateKey(options.UpdateKeyFile);
         // The key is an input too: another key makes another package.
         var keyLine = updateKey is null ? "" : "update key " + updateKey + "\n";
-        if (BuildStamp.Matches(stamp, BuildStamp.Describe(content.Root, TestsFolder, outputs) + keyLine))
+        // The inputs as they are before the build reads them: a file saved while it runs leaves a stamp that does not match.
+        var inputs = BuildStamp.DescribeInputs(content.Root, TestsFolder);
+        if (BuildStamp.Matches(stamp, inputs + BuildStamp.DescribeOutputs(outputs) + keyLine))
             return new BuildResult(true, [], 0, 0, ReadVersionNumber(output));
 
         var plan = new ContentPlan();
@@ -84,6 +89,7 @@ public static class ContentBuilder
         faults.AddRange(TemplateCheck.Run(plan, templates.Select(t => (content.Show(t.Relative), t.Json)).ToList(), bundles, s_header.Length));
         if (faults.Count > 0)
             throw new BuildException(string.Join("\n", faults));
+        contentRead?.Invoke();
 
         var parent = Path.GetDirectoryName(output)!;
         Directory.CreateDirectory(parent);
@@ -122,7 +128,7 @@ public static class ContentBuilder
                 SwapIn(modules, modulesOut);
             else
                 TryDelete(modulesOut);
-            File.WriteAllText(stamp, BuildStamp.Describe(content.Root, TestsFolder, outputs) + keyLine, new UTF8Encoding(false));
+            File.WriteAllText(stamp, inputs + BuildStamp.DescribeOutputs(outputs) + keyLine, new UTF8Encoding(false));
             return new BuildResult(false, plan.Bundles.Select(b => b.Name).ToList(), plan.AssetCount, scripts.Count, number);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
