@@ -626,29 +626,20 @@ public sealed class ContentBuilderTests : IDisposable
     [Fact]
     public void The_verb_reports_a_build_a_skip_and_a_failure()
     {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        var (oldOut, oldError) = (Console.Out, Console.Error);
-        Console.SetOut(output);
-        Console.SetError(errors);
-        try
+        var (_, output, errors) = ConsoleCapture.Run(() =>
         {
             Assert.Equal(0, BuildCommand.Run(["--content", Content, "--out", Package]));
             Assert.Equal(0, BuildCommand.Run(["--content", Content, "--out", Package]));
             Assert.Equal(2, BuildCommand.Run(["--content"]));
             Assert.Equal(1, BuildCommand.Run(["--content", _folder.Combine("none"), "--out", Package]));
             Assert.Equal(1, BuildCommand.Run(["--content", Content, "--out", Path.Combine(Content, "inside")]));
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldError);
-        }
-        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            return 0;
+        });
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains("9 bundles", lines[0]);
         Assert.Contains("up to date", lines[1]);
-        Assert.Contains("content folder not found", errors.ToString());
-        Assert.Contains("must not contain each other", errors.ToString());
+        Assert.Contains("content folder not found", errors);
+        Assert.Contains("must not contain each other", errors);
     }
 
     public void Dispose()
