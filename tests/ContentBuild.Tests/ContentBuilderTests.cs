@@ -642,6 +642,26 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Contains("must not contain each other", errors);
     }
 
+    [Theory]
+    [InlineData("build", "a content file that cannot be read", "build: cannot read the content")]
+    [InlineData("build", "a file where the package's folder goes", "build: cannot write the package")]
+    [InlineData("publish", "a file where the release folder goes", "publish: cannot publish")]
+    public void A_file_that_cannot_be_read_or_written_fails_the_verb_with_one_line_and_no_stack_trace(string verb, string fault, string line)
+    {
+        var blocked = _folder.Combine("blocked");
+        File.WriteAllText(blocked, "in the way");
+        if (fault.StartsWith("a content file", StringComparison.Ordinal))
+            File.CreateSymbolicLink(Path.Combine(Content, "lua", "Gone.lua"), _folder.Combine("gone"));
+        var (code, _, errors) = ConsoleCapture.Run(() => verb == "build"
+            ? BuildCommand.Run(["--content", Content, "--out", fault.Contains("package", StringComparison.Ordinal) ? Path.Combine(blocked, "package") : Package])
+            : BuildCommand.Run(["--content", Content, "--out", Package]) + PublishCommand.Run(["--package", Package, "--out", blocked]));
+
+        Assert.Equal(1, code);
+        Assert.Contains(line, errors);
+        Assert.All(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.StartsWith(verb + ": ", l));
+        Assert.Equal(verb == "build" ? 2 : 1, errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
     public void Dispose()
     {
         _folder.Dispose();

@@ -68,34 +68,35 @@ public static class ContentBuilder
         var updateKey = ReadUpdateKey(options.UpdateKeyFile);
         // The key is an input too: another key makes another package.
         var keyLine = updateKey is null ? "" : "update key " + updateKey + "\n";
-        // The inputs as they are before the build reads them: a file saved while it runs leaves a stamp that does not match.
-        var inputs = BuildStamp.DescribeInputs(content.Root, TestsFolder);
-        if (BuildStamp.Matches(stamp, inputs + BuildStamp.DescribeOutputs(outputs) + keyLine))
-            return new BuildResult(true, [], 0, 0, ReadVersionNumber(output));
-
-        var plan = new ContentPlan();
-        ResourceScanner.Scan(content, plan, new HashSet<string>(StringComparer.Ordinal) { ScriptScanner.Root, TemplateScanner.Root, PathsFolder, TestsFolder });
-        SkeletonCheck.Check(plan);
-        AddPaths(content, plan);
-        var templates = TemplateScanner.Scan(content, plan);
-        TemplateScanner.Link(content, plan, templates);
-        var faults = new List<string>();
-        var scripts = ScriptScanner.Scan(content, plan, warnings, faults);
-        var config = ReadConfig(content);
-        if (updateKey is not null)
-            config = WithUpdateKey(config, updateKey);
-        var moduleMasks = ResolveModules(content, plan);
-        var bundles = plan.Bundles.ToDictionary(b => b.Name, b => b.ToBytes(s_header), StringComparer.Ordinal);
-        faults.AddRange(TemplateCheck.Run(plan, templates.Select(t => (content.Show(t.Relative), t.Json)).ToList(), bundles, s_header.Length));
-        if (faults.Count > 0)
-            throw new BuildException(string.Join("\n", faults));
-        contentRead?.Invoke();
-
-        var parent = Path.GetDirectoryName(output)!;
-        Directory.CreateDirectory(parent);
-        var staging = Path.Combine(parent, "." + Path.GetFileName(output) + ".build-" + Guid.NewGuid().ToString("N")[..12]);
+        string? staging = null;
         try
         {
+            // The inputs as they are before the build reads them: a file saved while it runs leaves a stamp that does not match.
+            var inputs = BuildStamp.DescribeInputs(content.Root, TestsFolder);
+            if (BuildStamp.Matches(stamp, inputs + BuildStamp.DescribeOutputs(outputs) + keyLine))
+                return new BuildResult(true, [], 0, 0, ReadVersionNumber(output));
+
+            var plan = new ContentPlan();
+            ResourceScanner.Scan(content, plan, new HashSet<string>(StringComparer.Ordinal) { ScriptScanner.Root, TemplateScanner.Root, PathsFolder, TestsFolder });
+            SkeletonCheck.Check(plan);
+            AddPaths(content, plan);
+            var templates = TemplateScanner.Scan(content, plan);
+            TemplateScanner.Link(content, plan, templates);
+            var faults = new List<string>();
+            var scripts = ScriptScanner.Scan(content, plan, warnings, faults);
+            var config = ReadConfig(content);
+            if (updateKey is not null)
+                config = WithUpdateKey(config, updateKey);
+            var moduleMasks = ResolveModules(content, plan);
+            var bundles = plan.Bundles.ToDictionary(b => b.Name, b => b.ToBytes(s_header), StringComparer.Ordinal);
+            faults.AddRange(TemplateCheck.Run(plan, templates.Select(t => (content.Show(t.Relative), t.Json)).ToList(), bundles, s_header.Length));
+            if (faults.Count > 0)
+                throw new BuildException(string.Join("\n", faults));
+            contentRead?.Invoke();
+
+            var parent = Path.GetDirectoryName(output)!;
+            staging = Path.Combine(parent, "." + Path.GetFileName(output) + ".build-" + Guid.NewGuid().ToString("N")[..12]);
+            Directory.CreateDirectory(parent);
             var package = Path.Combine(staging, "package");
             var loose = Path.Combine(staging, "Lua");
             var modules = Path.Combine(staging, "modules");
@@ -133,11 +134,14 @@ public static class ContentBuilder
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new BuildException($"cannot write the package {options.OutDir}: {ex.Message}", ex);
+            throw new BuildException(staging is null
+                ? $"cannot read the content {options.ContentDir}: {ex.Message}"
+                : $"cannot write the package {options.OutDir}: {ex.Message}", ex);
         }
         finally
         {
-            TryDelete(staging);
+            if (staging is not null)
+                TryDelete(staging);
         }
     }
 

@@ -31,7 +31,20 @@ public static class Publisher
         AppConst.HotresVersionNum + UpdateSignature.Suffix,
     };
 
+    /// <exception cref="PublishException">Bad options, rules or content, or a file that cannot be read or written.</exception>
     public static Release Publish(PublishOptions options)
+    {
+        try
+        {
+            return PublishFiles(options);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PublishException($"cannot publish {options.PackageDir} to {options.OutDir}: {ex.Message}", ex);
+        }
+    }
+
+    private static Release PublishFiles(PublishOptions options)
     {
         var package = Path.GetFullPath(options.PackageDir);
         var output = Path.GetFullPath(options.OutDir);
