@@ -53,6 +53,19 @@ public sealed class SigningTests : IDisposable
     }
 
     [Fact]
+    public void A_key_pair_that_cannot_be_written_whole_leaves_nothing_and_the_next_try_makes_one()
+    {
+        Directory.CreateDirectory(Path.Combine(Keys, "update.pub"));
+
+        Assert.Throws<PublishException>(() => UpdateKeys.Generate(Keys));
+        Assert.False(File.Exists(Path.Combine(Keys, "update.key")));
+
+        Directory.Delete(Path.Combine(Keys, "update.pub"));
+        UpdateKeys.Generate(Keys);
+        Assert.True(File.Exists(Path.Combine(Keys, "update.key")));
+    }
+
+    [Fact]
     public void A_signed_publish_writes_signatures_the_host_accepts_and_an_unsigned_one_removes_them()
     {
         Assert.Equal(0, ConsoleCapture.Run(() => KeygenCommand.Run(["--out", Keys])).Code);
