@@ -60,7 +60,7 @@ public static class ContentBuilder
         if (!Directory.Exists(content.Root))
             throw new BuildException("content folder not found: " + options.ContentDir);
         var scriptsOut = LooseScriptFolder(output);
-        if (Inside(output, content.Root) || Inside(content.Root, output) || Inside(scriptsOut, content.Root) || Inside(content.Root, scriptsOut))
+        if (Publisher.Inside(output, content.Root) || Publisher.Inside(content.Root, output) || Publisher.Inside(scriptsOut, content.Root) || Publisher.Inside(content.Root, scriptsOut))
             throw new BuildException("the package folder and the content folder must not contain each other");
         var stamp = StampFile(output);
         var modulesOut = Publisher.ModuleFolderOf(output);
@@ -336,7 +336,4 @@ public static class ContentBuilder
         {
         }
     }
-
-    private static bool Inside(string inner, string outer) =>
-        inner == outer || inner.StartsWith(Path.TrimEndingDirectorySeparator(outer) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 }

@@ -207,6 +207,7 @@ public static class Publisher
         File.Move(temp, path, overwrite: true);
     }
 
-    private static bool Inside(string inner, string outer) =>
+    /// <summary>Whether <paramref name="inner"/> is <paramref name="outer"/> or below it (full paths).</summary>
+    internal static bool Inside(string inner, string outer) =>
         inner == outer || inner.StartsWith(Path.TrimEndingDirectorySeparator(outer) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 }
