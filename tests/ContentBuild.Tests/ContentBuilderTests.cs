@@ -526,6 +526,18 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_file_saved_while_the_build_runs_is_built_again_next_time()
+    {
+        // Saved after the content was read: the package holds the old bytes, so the stamp must too.
+        ContentBuilder.Build(new BuildOptions(Content, Package), null, () => Write("lua/common/Util.lua", "Util = { saved = true }"));
+        var old = File.ReadAllBytes(Path.Combine(Package, "lua_common"));
+
+        Assert.False(Build().UpToDate);
+        Assert.NotEqual(old, File.ReadAllBytes(Path.Combine(Package, "lua_common")));
+        Assert.True(Build().UpToDate);
+    }
+
+    [Fact]
     public void The_package_version_lists_equal_what_publishing_the_package_gives()
     {
         var result = Build();
@@ -614,29 +626,40 @@ public sealed class ContentBuilderTests : IDisposable
     [Fact]
     public void The_verb_reports_a_build_a_skip_and_a_failure()
     {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        var (oldOut, oldError) = (Console.Out, Console.Error);
-        Console.SetOut(output);
-        Console.SetError(errors);
-        try
+        var (_, output, errors) = ConsoleCapture.Run(() =>
         {
             Assert.Equal(0, BuildCommand.Run(["--content", Content, "--out", Package]));
             Assert.Equal(0, BuildCommand.Run(["--content", Content, "--out", Package]));
             Assert.Equal(2, BuildCommand.Run(["--content"]));
             Assert.Equal(1, BuildCommand.Run(["--content", _folder.Combine("none"), "--out", Package]));
             Assert.Equal(1, BuildCommand.Run(["--content", Content, "--out", Path.Combine(Content, "inside")]));
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldError);
-        }
-        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            return 0;
+        });
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains("9 bundles", lines[0]);
         Assert.Contains("up to date", lines[1]);
-        Assert.Contains("content folder not found", errors.ToString());
-        Assert.Contains("must not contain each other", errors.ToString());
+        Assert.Contains("content folder not found", errors);
+        Assert.Contains("must not contain each other", errors);
+    }
+
+    [Theory]
+    [InlineData("build", "a content file that cannot be read", "build: cannot read the content")]
+    [InlineData("build", "a file where the package's folder goes", "build: cannot write the package")]
+    [InlineData("publish", "a file where the release folder goes", "publish: cannot publish")]
+    public void A_file_that_cannot_be_read_or_written_fails_the_verb_with_one_line_and_no_stack_trace(string verb, string fault, string line)
+    {
+        var blocked = _folder.Combine("blocked");
+        File.WriteAllText(blocked, "in the way");
+        if (fault.StartsWith("a content file", StringComparison.Ordinal))
+            File.CreateSymbolicLink(Path.Combine(Content, "lua", "Gone.lua"), _folder.Combine("gone"));
+        var (code, _, errors) = ConsoleCapture.Run(() => verb == "build"
+            ? BuildCommand.Run(["--content", Content, "--out", fault.Contains("package", StringComparison.Ordinal) ? Path.Combine(blocked, "package") : Package])
+            : BuildCommand.Run(["--content", Content, "--out", Package]) + PublishCommand.Run(["--package", Package, "--out", blocked]));
+
+        Assert.Equal(1, code);
+        Assert.Contains(line, errors);
+        Assert.All(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.StartsWith(verb + ": ", l));
+        Assert.Equal(verb == "build" ? 2 : 1, errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
     }
 
     public void Dispose()

@@ -24,28 +24,10 @@ public sealed class SigningTests : IDisposable
 
     private string Release => _folder.Combine("release");
 
-    private static (int Code, string Out, string Error) Run(Func<int> verb)
-    {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        var (oldOut, oldError) = (Console.Out, Console.Error);
-        Console.SetOut(output);
-        Console.SetError(errors);
-        try
-        {
-            return (verb(), output.ToString(), errors.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldError);
-        }
-    }
-
     [Fact]
     public void Keygen_makes_a_private_key_for_its_owner_only_and_a_one_line_public_key_and_never_replaces_one()
     {
-        var (code, output, _) = Run(() => KeygenCommand.Run(["--out", Keys]));
+        var (code, output, _) = ConsoleCapture.Run(() => KeygenCommand.Run(["--out", Keys]));
         Assert.Equal(0, code);
         var privatePath = Path.Combine(Keys, "update.key");
         var publicLine = File.ReadAllText(Path.Combine(Keys, "update.pub"));
@@ -63,20 +45,33 @@ public sealed class SigningTests : IDisposable
         Assert.Contains(publicLine.Trim(), output);
         Assert.Equal(["update.key", "update.pub"], Directory.GetFiles(Keys).Select(Path.GetFileName).Order(StringComparer.Ordinal));
 
-        var again = Run(() => KeygenCommand.Run(["--out", Keys]));
+        var again = ConsoleCapture.Run(() => KeygenCommand.Run(["--out", Keys]));
         Assert.Equal(1, again.Code);
         Assert.Contains("already holds", again.Error);
         Assert.Equal(secret, File.ReadAllText(privatePath));
-        Assert.Equal(2, Run(() => KeygenCommand.Run([])).Code);
+        Assert.Equal(2, ConsoleCapture.Run(() => KeygenCommand.Run([])).Code);
+    }
+
+    [Fact]
+    public void A_key_pair_that_cannot_be_written_whole_leaves_nothing_and_the_next_try_makes_one()
+    {
+        Directory.CreateDirectory(Path.Combine(Keys, "update.pub"));
+
+        Assert.Throws<PublishException>(() => UpdateKeys.Generate(Keys));
+        Assert.False(File.Exists(Path.Combine(Keys, "update.key")));
+
+        Directory.Delete(Path.Combine(Keys, "update.pub"));
+        UpdateKeys.Generate(Keys);
+        Assert.True(File.Exists(Path.Combine(Keys, "update.key")));
     }
 
     [Fact]
     public void A_signed_publish_writes_signatures_the_host_accepts_and_an_unsigned_one_removes_them()
     {
-        Assert.Equal(0, Run(() => KeygenCommand.Run(["--out", Keys])).Code);
+        Assert.Equal(0, ConsoleCapture.Run(() => KeygenCommand.Run(["--out", Keys])).Code);
         AppConst.UpdatePublicKey = File.ReadAllText(Path.Combine(Keys, "update.pub"));
 
-        var (code, output, _) = Run(() => PublishCommand.Run(["--package", Package, "--out", Release, "--sign", Path.Combine(Keys, "update.key")]));
+        var (code, output, _) = ConsoleCapture.Run(() => PublishCommand.Run(["--package", Package, "--out", Release, "--sign", Path.Combine(Keys, "update.key")]));
 
         Assert.Equal(0, code);
         Assert.Contains("lists signed", output);
@@ -90,7 +85,7 @@ public sealed class SigningTests : IDisposable
         }
         Assert.DoesNotContain(VersionList.Decode(File.ReadAllBytes(Path.Combine(Release, "hotver.txt"))), e => e.fileName.Contains(".sig"));
 
-        var unsigned = Run(() => PublishCommand.Run(["--package", Package, "--out", Release]));
+        var unsigned = ConsoleCapture.Run(() => PublishCommand.Run(["--package", Package, "--out", Release]));
         Assert.Equal(0, unsigned.Code);
         Assert.Contains("removed hotver.txt.sig", unsigned.Error);
         Assert.False(File.Exists(Path.Combine(Release, "hotver.txt.sig")));
@@ -103,14 +98,14 @@ public sealed class SigningTests : IDisposable
     [InlineData("the public key")]
     public void A_bad_signing_key_fails_the_publish_before_anything_is_written_and_is_not_echoed(string what)
     {
-        Assert.Equal(0, Run(() => KeygenCommand.Run(["--out", Keys])).Code);
+        Assert.Equal(0, ConsoleCapture.Run(() => KeygenCommand.Run(["--out", Keys])).Code);
         var key = _folder.Combine("bad.key");
         if (what == "not a key")
             File.WriteAllText(key, "-----BEGIN PRIVATE KEY-----\nc2VjcmV0IHRleHQ=\n-----END PRIVATE KEY-----\n");
         else if (what == "the public key")
             File.Copy(Path.Combine(Keys, "update.pub"), key);
 
-        var (code, _, error) = Run(() => PublishCommand.Run(["--package", Package, "--out", Release, "--sign", key]));
+        var (code, _, error) = ConsoleCapture.Run(() => PublishCommand.Run(["--package", Package, "--out", Release, "--sign", key]));
 
         Assert.Equal(1, code);
         Assert.DoesNotContain("c2VjcmV0IHRleHQ", error);

@@ -28,6 +28,7 @@ public sealed class DevServerOptionsTests
     [InlineData("--verbose")]
     [InlineData("--down-type", "two")]
     [InlineData("--throttle", "-5")]
+    [InlineData("--throttle", "2097152")]
     [InlineData("--hotres-url", "ftp://127.0.0.1/res")]
     [InlineData("--hotres-url", "res")]
     public void Bad_arguments_are_refused_with_a_reason(params string[] args)

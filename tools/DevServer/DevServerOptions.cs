@@ -37,6 +37,9 @@ public sealed record DevServerOptions
     /// <summary>Kilobytes a second each hot-resource response is sent at; 0: as fast as it goes.</summary>
     public int ThrottleKBps { get; init; }
 
+    /// <summary>The highest throttle taken (1 GiB a second): its bytes a second still fit an int.</summary>
+    public const int MaxThrottleKBps = 1024 * 1024;
+
     public bool Quiet { get; init; }
 
     public static bool TryParse(string[] args, out DevServerOptions options, out string error)
@@ -83,6 +86,11 @@ public sealed record DevServerOptions
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
                     {
                         error = $"{name}: not a whole number: {value}";
+                        return false;
+                    }
+                    if (name == "--throttle" && number > MaxThrottleKBps)
+                    {
+                        error = $"--throttle: kilobytes a second from 0 (no limit) to {MaxThrottleKBps}: {value}";
                         return false;
                     }
                     options = name switch

@@ -13,8 +13,8 @@ internal static class BuildStamp
 {
     private const string Header = "pesk content build 1";
 
-    /// <summary>The stamp text for these inputs (but the top-level folder <paramref name="notInput"/>) and outputs; the output folders are listed under their labels.</summary>
-    public static string Describe(string contentRoot, string notInput, IReadOnlyList<(string Label, string Folder)> outputs)
+    /// <summary>The first part of the stamp: the builder and the inputs (but the top-level folder <paramref name="notInput"/>), to be taken before the build reads them.</summary>
+    public static string DescribeInputs(string contentRoot, string notInput)
     {
         var sb = new StringBuilder();
         sb.Append(Header).Append('\n');
@@ -23,6 +23,13 @@ internal static class BuildStamp
             sb.Append(' ').Append(type.Assembly.ManifestModule.ModuleVersionId.ToString("N"));
         sb.Append('\n');
         AppendFolder(sb, "in", contentRoot, notInput);
+        return sb.ToString();
+    }
+
+    /// <summary>The rest of the stamp: the output folders, each listed under its label.</summary>
+    public static string DescribeOutputs(IReadOnlyList<(string Label, string Folder)> outputs)
+    {
+        var sb = new StringBuilder();
         foreach (var (label, folder) in outputs)
             AppendFolder(sb, label, folder, null);
         return sb.ToString();

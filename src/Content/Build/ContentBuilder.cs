@@ -49,7 +49,10 @@ public static class ContentBuilder
     public static string StampFile(string packageDir) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(packageDir)) + ".stamp";
 
     /// <exception cref="BuildException">Bad options or content; nothing of the old package has changed.</exception>
-    public static BuildResult Build(BuildOptions options, List<string>? warnings = null)
+    public static BuildResult Build(BuildOptions options, List<string>? warnings = null) => Build(options, warnings, null);
+
+    /// <param name="contentRead">Called once the content has been read, before anything is written.</param>
+    internal static BuildResult Build(BuildOptions options, List<string>? warnings, Action? contentRead)
     {
         warnings ??= [];
         var content = new ContentFolder(Path.GetFullPath(options.ContentDir), options.ContentDir);
@@ -57,7 +60,7 @@ public static class ContentBuilder
         if (!Directory.Exists(content.Root))
             throw new BuildException("content folder not found: " + options.ContentDir);
         var scriptsOut = LooseScriptFolder(output);
-        if (Inside(output, content.Root) || Inside(content.Root, output) || Inside(scriptsOut, content.Root) || Inside(content.Root, scriptsOut))
+        if (Publisher.Inside(output, content.Root) || Publisher.Inside(content.Root, output) || Publisher.Inside(scriptsOut, content.Root) || Publisher.Inside(content.Root, scriptsOut))
             throw new BuildException("the package folder and the content folder must not contain each other");
         var stamp = StampFile(output);
         var modulesOut = Publisher.ModuleFolderOf(output);
@@ -65,31 +68,35 @@ public static class ContentBuilder
         var updateKey = ReadUpdateKey(options.UpdateKeyFile);
         // The key is an input too: another key makes another package.
         var keyLine = updateKey is null ? "" : "update key " + updateKey + "\n";
-        if (BuildStamp.Matches(stamp, BuildStamp.Describe(content.Root, TestsFolder, outputs) + keyLine))
-            return new BuildResult(true, [], 0, 0, ReadVersionNumber(output));
-
-        var plan = new ContentPlan();
-        ResourceScanner.Scan(content, plan, new HashSet<string>(StringComparer.Ordinal) { ScriptScanner.Root, TemplateScanner.Root, PathsFolder, TestsFolder });
-        SkeletonCheck.Check(plan);
-        AddPaths(content, plan);
-        var templates = TemplateScanner.Scan(content, plan);
-        TemplateScanner.Link(content, plan, templates);
-        var faults = new List<string>();
-        var scripts = ScriptScanner.Scan(content, plan, warnings, faults);
-        var config = ReadConfig(content);
-        if (updateKey is not null)
-            config = WithUpdateKey(config, updateKey);
-        var moduleMasks = ResolveModules(content, plan);
-        var bundles = plan.Bundles.ToDictionary(b => b.Name, b => b.ToBytes(s_header), StringComparer.Ordinal);
-        faults.AddRange(TemplateCheck.Run(plan, templates.Select(t => (content.Show(t.Relative), t.Json)).ToList(), bundles, s_header.Length));
-        if (faults.Count > 0)
-            throw new BuildException(string.Join("\n", faults));
-
-        var parent = Path.GetDirectoryName(output)!;
-        Directory.CreateDirectory(parent);
-        var staging = Path.Combine(parent, "." + Path.GetFileName(output) + ".build-" + Guid.NewGuid().ToString("N")[..12]);
+        string? staging = null;
         try
         {
+            // The inputs as they are before the build reads them: a file saved while it runs leaves a stamp that does not match.
+            var inputs = BuildStamp.DescribeInputs(content.Root, TestsFolder);
+            if (BuildStamp.Matches(stamp, inputs + BuildStamp.DescribeOutputs(outputs) + keyLine))
+                return new BuildResult(true, [], 0, 0, ReadVersionNumber(output));
+
+            var plan = new ContentPlan();
+            ResourceScanner.Scan(content, plan, new HashSet<string>(StringComparer.Ordinal) { ScriptScanner.Root, TemplateScanner.Root, PathsFolder, TestsFolder });
+            SkeletonCheck.Check(plan);
+            AddPaths(content, plan);
+            var templates = TemplateScanner.Scan(content, plan);
+            TemplateScanner.Link(content, plan, templates);
+            var faults = new List<string>();
+            var scripts = ScriptScanner.Scan(content, plan, warnings, faults);
+            var config = ReadConfig(content);
+            if (updateKey is not null)
+                config = WithUpdateKey(config, updateKey);
+            var moduleMasks = ResolveModules(content, plan);
+            var bundles = plan.Bundles.ToDictionary(b => b.Name, b => b.ToBytes(s_header), StringComparer.Ordinal);
+            faults.AddRange(TemplateCheck.Run(plan, templates.Select(t => (content.Show(t.Relative), t.Json)).ToList(), bundles, s_header.Length));
+            if (faults.Count > 0)
+                throw new BuildException(string.Join("\n", faults));
+            contentRead?.Invoke();
+
+            var parent = Path.GetDirectoryName(output)!;
+            staging = Path.Combine(parent, "." + Path.GetFileName(output) + ".build-" + Guid.NewGuid().ToString("N")[..12]);
+            Directory.CreateDirectory(parent);
             var package = Path.Combine(staging, "package");
             var loose = Path.Combine(staging, "Lua");
             var modules = Path.Combine(staging, "modules");
@@ -122,16 +129,19 @@ public static class ContentBuilder
                 SwapIn(modules, modulesOut);
             else
                 TryDelete(modulesOut);
-            File.WriteAllText(stamp, BuildStamp.Describe(content.Root, TestsFolder, outputs) + keyLine, new UTF8Encoding(false));
+            File.WriteAllText(stamp, inputs + BuildStamp.DescribeOutputs(outputs) + keyLine, new UTF8Encoding(false));
             return new BuildResult(false, plan.Bundles.Select(b => b.Name).ToList(), plan.AssetCount, scripts.Count, number);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new BuildException($"cannot write the package {options.OutDir}: {ex.Message}", ex);
+            throw new BuildException(staging is null
+                ? $"cannot read the content {options.ContentDir}: {ex.Message}"
+                : $"cannot write the package {options.OutDir}: {ex.Message}", ex);
         }
         finally
         {
-            TryDelete(staging);
+            if (staging is not null)
+                TryDelete(staging);
         }
     }
 
@@ -326,7 +336,4 @@ public static class ContentBuilder
         {
         }
     }
-
-    private static bool Inside(string inner, string outer) =>
-        inner == outer || inner.StartsWith(Path.TrimEndingDirectorySeparator(outer) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 }

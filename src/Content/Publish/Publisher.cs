@@ -31,7 +31,20 @@ public static class Publisher
         AppConst.HotresVersionNum + UpdateSignature.Suffix,
     };
 
+    /// <exception cref="PublishException">Bad options, rules or content, or a file that cannot be read or written.</exception>
     public static Release Publish(PublishOptions options)
+    {
+        try
+        {
+            return PublishFiles(options);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PublishException($"cannot publish {options.PackageDir} to {options.OutDir}: {ex.Message}", ex);
+        }
+    }
+
+    private static Release PublishFiles(PublishOptions options)
     {
         var package = Path.GetFullPath(options.PackageDir);
         var output = Path.GetFullPath(options.OutDir);
@@ -194,6 +207,7 @@ public static class Publisher
         File.Move(temp, path, overwrite: true);
     }
 
-    private static bool Inside(string inner, string outer) =>
+    /// <summary>Whether <paramref name="inner"/> is <paramref name="outer"/> or below it (full paths).</summary>
+    internal static bool Inside(string inner, string outer) =>
         inner == outer || inner.StartsWith(Path.TrimEndingDirectorySeparator(outer) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 }

@@ -23,6 +23,7 @@ public static class UpdateKeys
             throw new PublishException($"{folder} already holds {PrivateName} or {PublicName}; move them away to make a new pair");
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var publicLine = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+        var madePrivate = false;
         try
         {
             Directory.CreateDirectory(folder);
@@ -30,14 +31,31 @@ public static class UpdateKeys
             if (!OperatingSystem.IsWindows())
                 options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             using (var file = new StreamWriter(new FileStream(privatePath, options)))
+            {
+                madePrivate = true;
                 file.Write(key.ExportPkcs8PrivateKeyPem());
+            }
             File.WriteAllText(publicPath, publicLine + "\n");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // Half a pair would refuse every retry: the private key this call made goes.
+            if (madePrivate)
+                TryDelete(privatePath);
             throw new PublishException($"cannot write the key pair to {folder}: {ex.Message}", ex);
         }
         return publicLine;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     /// <summary>Reads a private key made by <see cref="Generate"/> (any PKCS#8 or SEC1 PEM of a P-256 key).</summary>

@@ -81,10 +81,6 @@ internal sealed class DevContent
         {
             return ex.Message;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return $"the build cache {Cache} cannot be written: {ex.Message}";
-        }
         finally
         {
             took = watch.Elapsed;

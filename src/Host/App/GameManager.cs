@@ -206,23 +206,13 @@ public sealed class GameManager : Manager
     {
         StartupTimeline.Mark("host: package check");
         var url = AppConst.CheckStopServerUrl;
-        HttpClientRequest request;
-        try
+        if (!StartupPost.TrySend(url, StartupPost.ConnectTimeout, [("cmd", "stop_notify"), ("param", "")], OnStopServerDone, Runtime, out var error))
         {
-            request = new HttpClientRequest(url ?? "", HttpMethod.Post, OnStopServerDone);
-        }
-        catch (Exception ex) when (ex is ArgumentException or UriFormatException)
-        {
-            EngineLog.Error(string.Format("http请求错误 CheckStopServerUrl = {0}", url) + " (" + ex.Message + ")");
+            EngineLog.Error(string.Format("http请求错误 CheckStopServerUrl = {0}", url) + " (" + error + ")");
             EngineLog.Info("停服公告没有RequestUpdateUrl");
             RequestUpdateUrl();
             return;
         }
-        request.ConnectTimeout = TimeSpan.FromSeconds(4);
-        request.Timeout = AppConst.StartupTimeout;
-        request.AddField("cmd", "stop_notify");
-        request.AddField("param", "");
-        request.Send(Runtime);
 
         void OnStopServerDone(HttpClientRequest req, HttpClientResponse? resp)
         {

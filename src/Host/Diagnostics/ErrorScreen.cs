@@ -118,16 +118,11 @@ public sealed class ErrorScreen : Behaviour
         return t;
     }
 
+    /// <summary>The overlay's label, but the text shown as it is (an error may hold tags) and cut at the box's bottom.</summary>
     private static void Label(RectTransform box, string value, int size, Color color)
     {
-        var text = box.SceneObject.AddComponent<Text>();
+        var text = DebugOverlay.Label(box, value, size, color, TextAnchor.UpperLeft);
         text.SupportRichText = false;
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = TextAnchor.UpperLeft;
-        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         text.VerticalOverflow = VerticalWrapMode.Truncate;
-        text.RaycastTarget = false;
     }
 }

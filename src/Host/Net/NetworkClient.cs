@@ -227,7 +227,7 @@ public sealed class NetworkClient : ISocketClient
         }
     }
 
-    /// <summary>Shuts down and closes the socket; raises no event. A pending receive ends on its own.</summary>
+    /// <summary>Shuts down and closes the socket. A pending receive then ends, and the connection's end arrives as event 102 or 103 (logged as closed by the client, with no trace).</summary>
     public void Close()
     {
         lock (m_locker)

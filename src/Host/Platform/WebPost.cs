@@ -54,22 +54,12 @@ public sealed class WebPost : Behaviour
         if (!countdic.ContainsKey(ntype))
             countdic[ntype] = 1;
         var param = EventText(ntype, withChannelAndCount: true);
-        HttpClientRequest request;
-        try
+        if (!StartupPost.TrySend(serverURL, StartupPost.ConnectTimeout, [("cmd", "login_before"), ("param", param)], OnDone, Runtime, out var error))
         {
-            request = new HttpClientRequest(serverURL, HttpMethod.Post, OnDone);
-        }
-        catch (Exception ex) when (ex is ArgumentException or UriFormatException)
-        {
-            EngineLog.Warning("打点url连不上:: url = " + serverURL + " (" + ex.Message + ")");
+            EngineLog.Warning("打点url连不上:: url = " + serverURL + " (" + error + ")");
             onComplete?.Invoke();
             return;
         }
-        request.ConnectTimeout = TimeSpan.FromSeconds(4);
-        request.Timeout = AppConst.StartupTimeout;
-        request.AddField("cmd", "login_before");
-        request.AddField("param", param);
-        request.Send(Runtime);
 
         void OnDone(HttpClientRequest req, HttpClientResponse? resp)
         {

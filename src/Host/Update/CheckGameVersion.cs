@@ -121,23 +121,20 @@ public sealed class CheckGameVersion
     {
         var url = AppConst.UpdateUrl;
         EngineLog.Info("CheckGameVersion: asking the update server " + url);
-        HttpClientRequest request;
-        try
-        {
-            request = new HttpClientRequest(url ?? "", HttpMethod.Post, OnVersionReply) { Timeout = AppConst.StartupTimeout };
-            request.AddField("cmd", "version");
-            request.AddField("param", string.IsNullOrEmpty(AppConst.UpdateChannel) ? AppConst.Channel : AppConst.UpdateChannel);
-            request.AddField("type", PlatformFolderName(PlatformFacts.Current.Platform));
-            request.AddField("version", AppConst.AppVersion);
-        }
-        catch (Exception ex) when (ex is ArgumentException or UriFormatException)
+        (string, string)[] fields =
+        [
+            ("cmd", "version"),
+            ("param", string.IsNullOrEmpty(AppConst.UpdateChannel) ? AppConst.Channel : AppConst.UpdateChannel),
+            ("type", PlatformFolderName(PlatformFacts.Current.Platform)),
+            ("version", AppConst.AppVersion),
+        ];
+        if (!StartupPost.TrySend(url, HttpClientRequest.DefaultConnectTimeout, fields, OnVersionReply, Runtime.CurrentOrNull, out var error))
         {
             LOG.Error("接服务器失败，请检查网络");
-            EngineLog.Error("CheckGameVersion: bad update address " + url + ": " + ex.Message);
+            EngineLog.Error("CheckGameVersion: bad update address " + url + ": " + error);
             OnTaskCompelete(false, false);
             return;
         }
-        request.Send(Runtime.CurrentOrNull);
     }
 
     private void OnVersionReply(HttpClientRequest request, HttpClientResponse? response)
